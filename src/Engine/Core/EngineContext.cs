@@ -1,0 +1,336 @@
+using System.Numerics;
+using Swarmline.Engine.Logging;
+using Swarmline.Engine.Navigation;
+using Swarmline.Engine.Physics;
+using Swarmline.Engine.Scenes;
+using Swarmline.Engine.Threading;
+using Swarmline.Engine.Timing;
+using Swarmline.Engine.Tracing;
+using Swarmline.Engine.Tweening;
+
+namespace Swarmline.Engine;
+
+/// <summary>
+/// One engine: clocks, scenes, the frame loop and every platform service. The context made last on
+/// an execution flow is its <see cref="Current"/> one, which backs the few static entry points the
+/// game needs; tests make a fresh context each and share nothing.
+/// Frame order: main-thread callbacks, starts, physics steps at a fixed 0.02 s (fixed updates, then
+/// trigger reports), per-frame updates, navigation, routines, delayed calls, tweens, late updates,
+/// then end-of-frame destruction and scene loads.
+/// </summary>
+public sealed partial class EngineContext : IDisposable
+{
+    private static readonly AsyncLocal<EngineContext?> CurrentContext = new();
+
+    private double _physicsAccumulator;
+    private long _nextObjectId;
+
+    public EngineContext(int seed = 0)
+    {
+        Time = new FrameTime();
+        Random = new EngineRandom(seed);
+        Trace = new Trace(Time);
+        Log = new Log(Trace);
+        Dispatcher = new MainThreadDispatcher(Log.Exception);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCalls(this);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+        Tweens = new TweenRunner(this);
+        InitPlatform();
+        MakeCurrent();
+    }
+
+    /// <summary>The context of this execution flow.</summary>
+    public static EngineContext Current =>
+        CurrentContext.Value ?? throw new InvalidOperationException("No engine context is current; create one with new EngineContext().");
+
+    public static EngineContext? CurrentOrNull => CurrentContext.Value;
+
+    public FrameTime Time { get; }
+
+    public EngineRandom Random { get; }
+
+    public Log Log { get; }
+
+    public Trace Trace { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public DelayedCalls DelayedCalls { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public NavigationWorld Navigation { get; }
+
+    public TweenRunner Tweens { get; }
+
+    /// <summary>At most this many physics steps run in one frame; time beyond them is dropped so a stall never spirals.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Number of components that take per-frame updates.</summary>
+    public int UpdatingComponentCount => Lifecycle.UpdateCount;
+
+    public void MakeCurrent()
+    {
+        CurrentContext.Value = this;
+        Dispatcher.MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("Step called from inside a frame.");
+        }
+        if (!(deltaTime >= 0f) || float.IsInfinity(deltaTime))
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "Frame time must be a finite number of seconds, zero or more.");
+        }
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(deltaTime);
+            Dispatcher.Drain();
+            BeforeFrame();
+            Lifecycle.RunStarts();
+            RunPhysicsSteps();
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+            Navigation.Update(Time.FrameDeltaTime);
+            Routines.Tick();
+            DelayedCalls.Tick();
+            Tweens.Tick();
+            Lifecycle.RunLateUpdates();
+            Lifecycle.FlushDestroys();
+            Scenes.ApplyPendingLoad();
+            AfterFrame();
+        }
+        finally
+        {
+            Time.EndFrame();
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Destroys an object and its children: dead at once, torn down at the end of the frame (or after a delay).</summary>
+    public void Destroy(GameObject? gameObject, float delay = 0f)
+    {
+        if (gameObject is null || gameObject.IsDestroyed)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            DelayedCalls.Schedule(null, () => Destroy(gameObject), delay);
+            return;
+        }
+        Lifecycle.MarkDestroyed(gameObject);
+        if (!InFrame)
+        {
+            Lifecycle.FlushDestroys();
+        }
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed)
+        {
+            return;
+        }
+        Lifecycle.MarkDestroyed(component);
+        if (!InFrame)
+        {
+            Lifecycle.FlushDestroys();
+        }
+    }
+
+    /// <summary>Builds a fresh copy of a template, woken before this returns.</summary>
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        GameObject root;
+        using (Lifecycle.BeginBuild())
+        {
+            root = new GameObject(this, template.Name);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            template.Build(root);
+        }
+        return root;
+    }
+
+    /// <summary>Builds a fresh copy of a template at a world position and rotation, optionally under a parent.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        GameObject root;
+        using (Lifecycle.BeginBuild())
+        {
+            root = new GameObject(this, template.Name);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            template.Build(root);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// Creates objects as one build: components added inside are woken together when the scope ends.
+    /// </summary>
+    public IDisposable BeginBuild() => new BuildToken(Lifecycle);
+
+    /// <summary>The first live component of type T in the active or persistent scene, depth first.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (Scene scene in LoadedScenes())
+        {
+            foreach (GameObject root in scene.RootObjects)
+            {
+                if (root.IsDestroyed)
+                {
+                    continue;
+                }
+                T? found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (Scene scene in LoadedScenes())
+        {
+            foreach (GameObject root in scene.RootObjects)
+            {
+                if (!root.IsDestroyed)
+                {
+                    root.GetComponentsInChildren(results, includeInactive);
+                }
+            }
+        }
+    }
+
+    /// <summary>A live top-level or nested object by name, or null.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (Scene scene in LoadedScenes())
+        {
+            foreach (GameObject root in scene.RootObjects)
+            {
+                if (root.IsDestroyed)
+                {
+                    continue;
+                }
+                if (root.Name == name)
+                {
+                    return root;
+                }
+                Transform? t = root.Transform.Find(name);
+                if (t is not null && !t.GameObject.IsDestroyed)
+                {
+                    return t.GameObject;
+                }
+            }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        DisposePlatform();
+        Trace.Dispose();
+        if (CurrentContext.Value == this)
+        {
+            CurrentContext.Value = null;
+        }
+    }
+
+    internal long NextObjectId() => ++_nextObjectId;
+
+    partial void InitPlatform();
+
+    partial void DisposePlatform();
+
+    partial void BeforeFrame();
+
+    partial void AfterFrame();
+
+    private IEnumerable<Scene> LoadedScenes()
+    {
+        yield return Scenes.ActiveScene;
+        yield return Scenes.Persistent;
+    }
+
+    private void RunPhysicsSteps()
+    {
+        float step = Time.FixedDeltaTime;
+        _physicsAccumulator += Time.FrameDeltaTime;
+        int steps = 0;
+        // A small tolerance keeps 0.1 s frames at exactly five 0.02 s steps despite rounding.
+        while (_physicsAccumulator >= step - 1e-6)
+        {
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                _physicsAccumulator = 0;
+                break;
+            }
+            Time.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdates();
+                Physics.Step(step);
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+            _physicsAccumulator -= step;
+            steps++;
+        }
+        PhysicsStepsThisFrame = steps;
+    }
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int PhysicsStepsThisFrame { get; private set; }
+
+    private sealed class BuildToken : IDisposable
+    {
+        private Lifecycle? _lifecycle;
+
+        public BuildToken(Lifecycle lifecycle)
+        {
+            _lifecycle = lifecycle;
+            lifecycle.BeginBuild();
+        }
+
+        public void Dispose()
+        {
+            _lifecycle?.EndBuild();
+            _lifecycle = null;
+        }
+    }
+}

@@ -1,0 +1,415 @@
+namespace Swarmline.Engine;
+
+/// <summary>
+/// Wakes, enables, starts, calls and destroys the components of one context. Components created
+/// while a scene or template is built are woken together when the build ends, so every one of them
+/// has woken before any starts.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private const int MaxStartPasses = 16;
+
+    private readonly EngineContext _context;
+    private readonly List<Component> _pendingAwake = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _fixedUpdates = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly List<GameObject> _pendingObjectDestroys = new();
+    private readonly List<Component> _pendingComponentDestroys = new();
+    private readonly List<GameObject> _destroyScratch = new();
+    private int _batchDepth;
+    private bool _listsNeedCompaction;
+
+    public Lifecycle(EngineContext context) => _context = context;
+
+    public bool Building => _batchDepth > 0;
+
+    public int UpdateCount => _updates.Count;
+
+    public BuildScope BeginBuild()
+    {
+        _batchDepth++;
+        return new BuildScope(this);
+    }
+
+    public void EndBuild()
+    {
+        if (_batchDepth == 0)
+        {
+            throw new InvalidOperationException("EndBuild without BeginBuild.");
+        }
+        if (--_batchDepth > 0)
+        {
+            return;
+        }
+        // Index loop: an Awake may add components, which join the same pass.
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            Component c = _pendingAwake[i];
+            if (!c.Awoken && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                c.Awoken = true;
+                Call(c, Phase.Awake);
+            }
+        }
+        for (int i = 0; i < _pendingAwake.Count; i++)
+        {
+            Component c = _pendingAwake[i];
+            if (c.Awoken && c.IsActiveAndEnabled)
+            {
+                Call(c, Phase.OnEnable);
+                QueueStart(c);
+            }
+        }
+        _pendingAwake.Clear();
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        if (Building)
+        {
+            _pendingAwake.Add(c);
+        }
+        else if (c.GameObject.ActiveInHierarchy)
+        {
+            Wake(c);
+        }
+    }
+
+    public void Enable(Component c)
+    {
+        Call(c, Phase.OnEnable);
+        QueueStart(c);
+    }
+
+    public void Disable(Component c) => Call(c, Phase.OnDisable);
+
+    public void ObjectActivated(GameObject go)
+    {
+        List<Component> list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.Destroyed)
+            {
+                continue;
+            }
+            if (!c.Awoken)
+            {
+                if (!Building)
+                {
+                    Wake(c);
+                }
+            }
+            else if (c.Enabled)
+            {
+                Enable(c);
+            }
+        }
+    }
+
+    public void ObjectDeactivated(GameObject go)
+    {
+        List<Component> list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.Awoken && c.Enabled && !c.Destroyed)
+            {
+                Disable(c);
+            }
+            _context.Routines.StopAll(c);
+        }
+    }
+
+    public void RunStarts()
+    {
+        for (int pass = 0; pass < MaxStartPasses && _startQueue.Count > 0; pass++)
+        {
+            int count = _startQueue.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Component c = _startQueue[i];
+                c.StartQueued = false;
+                if (c.Started || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                c.Started = true;
+                Register(c);
+                Call(c, Phase.Start);
+            }
+            _startQueue.RemoveRange(0, count);
+        }
+    }
+
+    public void RunFixedUpdates()
+    {
+        List<Component> list = _fixedUpdates;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.IsActiveAndEnabled)
+            {
+                try
+                {
+                    c.CallFixedUpdate();
+                }
+                catch (Exception e)
+                {
+                    Report(c, Phase.FixedUpdate, e);
+                }
+            }
+        }
+    }
+
+    public void RunUpdates()
+    {
+        List<Component> list = _updates;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.IsActiveAndEnabled)
+            {
+                try
+                {
+                    c.CallUpdate();
+                }
+                catch (Exception e)
+                {
+                    Report(c, Phase.Update, e);
+                }
+            }
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        List<Component> list = _lateUpdates;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.IsActiveAndEnabled)
+            {
+                try
+                {
+                    c.CallLateUpdate();
+                }
+                catch (Exception e)
+                {
+                    Report(c, Phase.LateUpdate, e);
+                }
+            }
+        }
+    }
+
+    /// <summary>Marks an object and its descendants destroyed now; they are torn down at the end of the frame.</summary>
+    public void MarkDestroyed(GameObject go)
+    {
+        if (go.IsDestroyed)
+        {
+            return;
+        }
+        MarkSubtree(go);
+        _pendingObjectDestroys.Add(go);
+    }
+
+    public void MarkDestroyed(Component c)
+    {
+        if (c.Destroyed)
+        {
+            return;
+        }
+        c.Destroyed = true;
+        _pendingComponentDestroys.Add(c);
+    }
+
+    /// <summary>Tears down everything destroyed this frame.</summary>
+    public void FlushDestroys()
+    {
+        // Teardown callbacks may destroy more; keep going until nothing is left.
+        while (_pendingObjectDestroys.Count > 0 || _pendingComponentDestroys.Count > 0)
+        {
+            for (int i = 0; i < _pendingComponentDestroys.Count; i++)
+            {
+                Component c = _pendingComponentDestroys[i];
+                TearDown(c, wasActive: c.GameObject.ActiveInHierarchy);
+                c.GameObject.ComponentList.Remove(c);
+            }
+            _pendingComponentDestroys.Clear();
+
+            _destroyScratch.Clear();
+            _destroyScratch.AddRange(_pendingObjectDestroys);
+            _pendingObjectDestroys.Clear();
+            foreach (GameObject go in _destroyScratch)
+            {
+                TearDownSubtree(go);
+                Transform? parent = go.Transform.Parent;
+                if (parent is not null)
+                {
+                    parent.RemoveChildForDestroy(go.Transform);
+                }
+                else
+                {
+                    go.Scene.RemoveRoot(go);
+                }
+            }
+            _destroyScratch.Clear();
+        }
+        if (_listsNeedCompaction)
+        {
+            _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
+            _updates.RemoveAll(static c => c.IsDestroyed);
+            _lateUpdates.RemoveAll(static c => c.IsDestroyed);
+            _startQueue.RemoveAll(static c => c.IsDestroyed);
+            _listsNeedCompaction = false;
+        }
+    }
+
+    private void Wake(Component c)
+    {
+        c.Awoken = true;
+        Call(c, Phase.Awake);
+        if (c.IsActiveAndEnabled)
+        {
+            Call(c, Phase.OnEnable);
+            QueueStart(c);
+        }
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    private void Register(Component c)
+    {
+        if (c.InUpdateLists)
+        {
+            return;
+        }
+        c.InUpdateLists = true;
+        if ((c.Callbacks & ComponentCallbacks.FixedUpdate) != 0)
+        {
+            _fixedUpdates.Add(c);
+        }
+        if ((c.Callbacks & ComponentCallbacks.Update) != 0)
+        {
+            _updates.Add(c);
+        }
+        if ((c.Callbacks & ComponentCallbacks.LateUpdate) != 0)
+        {
+            _lateUpdates.Add(c);
+        }
+    }
+
+    private void MarkSubtree(GameObject go)
+    {
+        go.IsDestroyed = true;
+        IReadOnlyList<Transform> children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            MarkSubtree(children[i].GameObject);
+        }
+    }
+
+    private void TearDownSubtree(GameObject go)
+    {
+        bool wasActive = go.ActiveInHierarchy;
+        List<Component> list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (!c.Destroyed)
+            {
+                c.Destroyed = true;
+                TearDown(c, wasActive);
+            }
+        }
+        IReadOnlyList<Transform> children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            TearDownSubtree(children[i].GameObject);
+        }
+    }
+
+    private void TearDown(Component c, bool wasActive)
+    {
+        _listsNeedCompaction = true;
+        _context.Routines.StopAll(c);
+        _context.DelayedCalls.Cancel(c, null);
+        if (!c.Awoken)
+        {
+            return;
+        }
+        if (wasActive && c.Enabled)
+        {
+            Call(c, Phase.OnDisable);
+        }
+        Call(c, Phase.OnDestroy);
+    }
+
+    private void Call(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Awake:
+                    c.CallAwake();
+                    break;
+                case Phase.OnEnable:
+                    c.CallOnEnable();
+                    break;
+                case Phase.Start:
+                    c.CallStart();
+                    break;
+                case Phase.OnDisable:
+                    c.CallOnDisable();
+                    break;
+                case Phase.OnDestroy:
+                    c.CallOnDestroy();
+                    break;
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(phase));
+            }
+        }
+        catch (Exception e)
+        {
+            Report(c, phase, e);
+        }
+    }
+
+    internal void Report(Component c, Phase phase, Exception e) =>
+        _context.Log.Exception($"{c.GetType().Name}.{phase} on '{c.GameObject.Name}' failed", e);
+
+    internal enum Phase
+    {
+        Awake,
+        OnEnable,
+        Start,
+        FixedUpdate,
+        Update,
+        LateUpdate,
+        TriggerEnter,
+        TriggerStay,
+        TriggerExit,
+        OnDisable,
+        OnDestroy,
+    }
+
+    /// <summary>Ends a build when disposed.</summary>
+    public readonly struct BuildScope : IDisposable
+    {
+        private readonly Lifecycle _owner;
+
+        public BuildScope(Lifecycle owner) => _owner = owner;
+
+        public void Dispose() => _owner.EndBuild();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Swarmline.Engine;
+
+/// <summary>
+/// Angle and rotation helpers. The engine's frame is Y up, Z forward, X right; Euler angles are in
+/// degrees and applied Z first, then X, then Y (roll, pitch, yaw).
+/// </summary>
+public static class MathUtil
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    public static Quaternion Euler(float x, float y, float z) =>
+        Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+
+    public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
+
+    /// <summary>Euler angles in degrees, each in [0, 360), of a rotation built as <see cref="Euler(float, float, float)"/> builds it.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Rotation matrix terms for the Y * X * Z composition.
+        float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
+        float pitch, yaw, roll;
+        if (MathF.Abs(sinPitch) >= 0.99999f)
+        {
+            // Gimbal lock: fold the roll into the yaw.
+            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
+            yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            roll = 0f;
+        }
+        else
+        {
+            pitch = MathF.Asin(sinPitch);
+            yaw = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            roll = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+    }
+
+    /// <summary>An angle in degrees brought into [0, 360).</summary>
+    public static float Wrap360(float degrees)
+    {
+        float r = degrees % 360f;
+        if (r < 0f)
+        {
+            r += 360f;
+        }
+        return r >= 360f ? 0f : r;
+    }
+
+    /// <summary>The signed difference from one angle to another in (-180, 180], in degrees.</summary>
+    public static float DeltaAngle(float from, float to)
+    {
+        float d = Wrap360(to - from);
+        return d > 180f ? d - 360f : d;
+    }
+
+    public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+
+    public static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
+    {
+        Vector3 d = target - current;
+        float len = d.Length();
+        return len <= maxDistance || len == 0f ? target : current + d / len * maxDistance;
+    }
+}

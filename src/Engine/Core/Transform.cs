@@ -1,0 +1,288 @@
+using System.Numerics;
+
+namespace Swarmline.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a game object, local to its parent, with the world pose cached
+/// until the object or one of its ancestors changes.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private bool _dirty;
+
+    internal Transform(GameObject gameObject) => GameObject = gameObject;
+
+    public GameObject GameObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>The children in sibling order; do not modify.</summary>
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Transform Root => Parent is null ? this : Parent.Root;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(_localRotation);
+        set => LocalRotation = MathUtil.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            Refresh();
+            return _worldPosition;
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                LocalPosition = value;
+            }
+            else
+            {
+                LocalPosition = Parent.InverseTransformPoint(value);
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                LocalRotation = value;
+            }
+            else
+            {
+                LocalRotation = Quaternion.Inverse(Parent.Rotation) * Quaternion.Normalize(value);
+            }
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return _lossyScale;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>A point in this transform's local space, in world space.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return _worldPosition + Vector3.Transform(local * _lossyScale, _worldRotation);
+    }
+
+    /// <summary>A world-space point in this transform's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        Vector3 local = Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation));
+        return new Vector3(
+            _lossyScale.X == 0f ? 0f : local.X / _lossyScale.X,
+            _lossyScale.Y == 0f ? 0f : local.Y / _lossyScale.Y,
+            _lossyScale.Z == 0f ? 0f : local.Z / _lossyScale.Z);
+    }
+
+    public void Translate(Vector3 worldOffset) => Position += worldOffset;
+
+    /// <summary>Turns the forward axis towards a world point, keeping the world up axis up.</summary>
+    public void LookAt(Vector3 worldTarget)
+    {
+        Vector3 dir = worldTarget - Position;
+        if (dir.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        dir = Vector3.Normalize(dir);
+        float yaw = MathF.Atan2(dir.X, dir.Z);
+        float pitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f));
+        Rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+    }
+
+    /// <summary>
+    /// Moves this transform under a new parent (or to the top level when null). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local pose is.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+        for (Transform? p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant '{parent!.GameObject.Name}'.");
+            }
+        }
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Vector3 worldScale = LossyScale;
+
+        Parent?._children.Remove(this);
+        Transform? oldParent = Parent;
+        Parent = parent;
+        parent?._children.Add(this);
+        GameObject.OnParentChanged(oldParent);
+
+        if (worldPositionStays)
+        {
+            if (parent is null)
+            {
+                _localPosition = worldPos;
+                _localRotation = worldRot;
+                _localScale = worldScale;
+            }
+            else
+            {
+                Vector3 ps = parent.LossyScale;
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+                _localScale = new Vector3(
+                    ps.X == 0f ? 0f : worldScale.X / ps.X,
+                    ps.Y == 0f ? 0f : worldScale.Y / ps.Y,
+                    ps.Z == 0f ? 0f : worldScale.Z / ps.Z);
+                _localPosition = parent.InverseTransformPoint(worldPos);
+            }
+        }
+        MarkDirty();
+    }
+
+    public int GetSiblingIndex() => Parent is null ? GameObject.Scene?.IndexOfRoot(GameObject) ?? 0 : Parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            GameObject.Scene?.MoveRoot(GameObject, index);
+            return;
+        }
+        List<Transform> list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>A direct or deeper child by name, depth first; null when there is none.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (Transform child in _children)
+        {
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+            Transform? deeper = child.Find(name);
+            if (deeper is not null)
+            {
+                return deeper;
+            }
+        }
+        return null;
+    }
+
+    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+
+    private void MarkDirty()
+    {
+        // A dirty transform's descendants are always dirty too, since refreshing one refreshes its ancestors first.
+        if (_dirty)
+        {
+            return;
+        }
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkDirty();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+        if (Parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            Parent.Refresh();
+            _worldRotation = Quaternion.Normalize(Parent._worldRotation * _localRotation);
+            _lossyScale = Parent._lossyScale * _localScale;
+            _worldPosition = Parent._worldPosition + Vector3.Transform(_localPosition * Parent._lossyScale, Parent._worldRotation);
+        }
+        _dirty = false;
+    }
+}

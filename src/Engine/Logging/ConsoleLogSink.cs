@@ -1,0 +1,18 @@
+namespace Swarmline.Engine.Logging;
+
+/// <summary>Writes log lines to standard error, so standard output stays free for the run summary.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly LogLevel _minimum;
+
+    public ConsoleLogSink(LogLevel minimum = LogLevel.Info) => _minimum = minimum;
+
+    public void Write(LogLevel level, string text, Exception? exception)
+    {
+        if (level > _minimum)
+        {
+            return;
+        }
+        Console.Error.WriteLine($"[{Log.LevelName(level)}] {text}");
+    }
+}

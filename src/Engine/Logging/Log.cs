@@ -1,0 +1,81 @@
+using Swarmline.Engine.Tracing;
+
+namespace Swarmline.Engine.Logging;
+
+/// <summary>
+/// The platform log: error, warning and information lines to every sink (console, file, memory) and
+/// to the trace. Safe to call from any thread.
+/// </summary>
+public sealed class Log
+{
+    private readonly object _gate = new();
+    private readonly List<ILogSink> _sinks = new();
+    private readonly Trace _trace;
+
+    internal Log(Trace trace) => _trace = trace;
+
+    public int ErrorCount { get; private set; }
+
+    public int WarningCount { get; private set; }
+
+    public void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (_gate)
+        {
+            _sinks.Add(sink);
+        }
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate)
+        {
+            _sinks.Remove(sink);
+        }
+    }
+
+    public void Error(string text) => Write(LogLevel.Error, text, null);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text, null);
+
+    public void Info(string text) => Write(LogLevel.Info, text, null);
+
+    /// <summary>An error line naming what failed and the exception's type and message; sinks get the whole exception.</summary>
+    public void Exception(string what, Exception exception) =>
+        Write(LogLevel.Error, $"{what}: {exception.GetType().Name}: {exception.Message}", exception);
+
+    public void Write(LogLevel level, string text, Exception? exception)
+    {
+        lock (_gate)
+        {
+            if (level == LogLevel.Error)
+            {
+                ErrorCount++;
+            }
+            else if (level == LogLevel.Warning)
+            {
+                WarningCount++;
+            }
+            for (int i = 0; i < _sinks.Count; i++)
+            {
+                try
+                {
+                    _sinks[i].Write(level, text, exception);
+                }
+                catch (IOException)
+                {
+                    // A full disk must not take the game down with it.
+                }
+            }
+            _trace.Log(level, text);
+        }
+    }
+
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Error => "error",
+        LogLevel.Warning => "warning",
+        _ => "info",
+    };
+}

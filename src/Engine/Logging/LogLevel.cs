@@ -1,0 +1,8 @@
+namespace Swarmline.Engine.Logging;
+
+public enum LogLevel
+{
+    Error,
+    Warning,
+    Info,
+}

@@ -1,0 +1,49 @@
+using System.Collections.Concurrent;
+
+namespace Swarmline.Engine.Threading;
+
+/// <summary>
+/// Callbacks from other threads (network completions, the ads SDK) posted here run on the main
+/// thread at the start of the next frame.
+/// </summary>
+public sealed class MainThreadDispatcher
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly Action<string, Exception> _report;
+
+    internal MainThreadDispatcher(Action<string, Exception> report)
+    {
+        _report = report;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The thread that runs the frame loop; the one that made the context until the loop claims it.</summary>
+    public int MainThreadId { get; internal set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public int PendingCount => _queue.Count;
+
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _queue.Enqueue(action);
+    }
+
+    /// <summary>Runs the callbacks queued before this call; later ones wait for the next frame.</summary>
+    internal void Drain()
+    {
+        int n = _queue.Count;
+        for (int i = 0; i < n && _queue.TryDequeue(out Action? action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                _report("A main-thread callback failed", e);
+            }
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Swarmline.Engine.Timing;
+
+/// <summary>
+/// Calls after a delay in game seconds: a component's own parameterless method by name, or an action.
+/// A call fires in the first frame whose game time has reached its due time, never earlier, and is
+/// dropped when its component is destroyed first.
+/// </summary>
+public sealed class DelayedCalls
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+
+    private readonly EngineContext _context;
+    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _due = new();
+    private long _sequence;
+
+    internal DelayedCalls(EngineContext context) => _context = context;
+
+    public int PendingCount => _entries.Count;
+
+    public void Schedule(Component owner, string methodName, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        MethodInfo? method = Methods.GetOrAdd((owner.GetType(), methodName), static key => FindMethod(key.Item1, key.Item2));
+        if (method is null)
+        {
+            _context.Log.Error($"Invoke: {owner.GetType().Name} on '{owner.GameObject.Name}' has no parameterless method '{methodName}'.");
+            return;
+        }
+        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        Add(owner, methodName, action, delay);
+    }
+
+    public void Schedule(Component? owner, Action action, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Add(owner, null, action, delay);
+    }
+
+    public bool IsPending(Component owner, string methodName)
+    {
+        foreach (Entry e in _entries)
+        {
+            if (e.Owner == owner && e.Name == methodName)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Cancels the owner's calls of one method, or all of its calls when the name is null.</summary>
+    public void Cancel(Component owner, string? methodName)
+    {
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            Entry e = _entries[i];
+            if (e.Owner == owner && (methodName is null || e.Name == methodName))
+            {
+                _entries.RemoveAt(i);
+            }
+        }
+    }
+
+    internal void Tick()
+    {
+        if (_entries.Count == 0)
+        {
+            return;
+        }
+        double now = _context.Time.Time;
+        _due.Clear();
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            Entry e = _entries[i];
+            if (now >= e.DueAt)
+            {
+                _due.Add(e);
+                _entries.RemoveAt(i);
+            }
+        }
+        if (_due.Count == 0)
+        {
+            return;
+        }
+        // Earliest due first; equal due times in the order they were made.
+        _due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Sequence.CompareTo(b.Sequence));
+        foreach (Entry e in _due)
+        {
+            if (e.Owner is not null && e.Owner.IsDestroyed)
+            {
+                continue;
+            }
+            try
+            {
+                e.Action();
+            }
+            catch (Exception ex)
+            {
+                string who = e.Owner is null ? "a delayed call" : $"{e.Owner.GetType().Name}.{e.Name ?? "delayed call"} on '{e.Owner.GameObject.Name}'";
+                _context.Log.Exception($"{who} failed", ex);
+            }
+        }
+        _due.Clear();
+    }
+
+    private void Add(Component? owner, string? name, Action action, float delay)
+    {
+        double due = _context.Time.Time + Math.Max(0f, delay);
+        _entries.Add(new Entry(owner, name, action, due, _sequence++));
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            MethodInfo? m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void))
+            {
+                return m;
+            }
+        }
+        return null;
+    }
+
+    private readonly record struct Entry(Component? Owner, string? Name, Action Action, double DueAt, long Sequence);
+}
