@@ -113,6 +113,7 @@ public sealed partial class EngineContext : IDisposable
             Routines.Tick();
             DelayedCalls.Tick();
             Tweens.Tick();
+            TickPresentation();
             Lifecycle.RunLateUpdates();
             Lifecycle.FlushDestroys();
             Scenes.ApplyPendingLoad();
@@ -278,6 +279,8 @@ public sealed partial class EngineContext : IDisposable
     partial void BeforeFrame();
 
     partial void AfterFrame();
+
+    partial void TickPresentation();
 
     private IEnumerable<Scene> LoadedScenes()
     {
