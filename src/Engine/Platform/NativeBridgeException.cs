@@ -1,0 +1,10 @@
+namespace Swarmline.Engine.Platform;
+
+/// <summary>A call through the native bridge failed: unknown member, wrong result type, or the stand-in itself failed.</summary>
+public class NativeBridgeException : Exception
+{
+    public NativeBridgeException(string message, Exception? innerException = null)
+        : base(message, innerException)
+    {
+    }
+}

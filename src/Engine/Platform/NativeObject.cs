@@ -1,0 +1,53 @@
+namespace Swarmline.Engine.Platform;
+
+/// <summary>An instance handed out by a native stand-in: instance methods by name, called like the phone's objects.</summary>
+public sealed class NativeObject
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Func<object?[], object?>> _methods = new(StringComparer.Ordinal);
+
+    /// <exception cref="ArgumentException">The class name is empty.</exception>
+    public NativeObject(string className)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(className);
+        ClassName = className;
+    }
+
+    public string ClassName { get; }
+
+    /// <summary>Adds (or replaces) an instance method.</summary>
+    public NativeObject Method(string name, Func<object?[], object?> body)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(body);
+        lock (_gate)
+        {
+            _methods[name] = body;
+        }
+        return this;
+    }
+
+    /// <exception cref="NativeMemberNotFoundException">No such method.</exception>
+    /// <exception cref="NativeBridgeException">The stand-in failed, or returned another type than <typeparamref name="T"/>.</exception>
+    public T Call<T>(string method, params object?[] args) =>
+        NativeCalls.Convert<T>(ClassName, method, Call(method, args));
+
+    /// <exception cref="NativeMemberNotFoundException">No such method.</exception>
+    /// <exception cref="NativeBridgeException">The stand-in failed.</exception>
+    public object? Call(string method, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        Func<object?[], object?>? body;
+        lock (_gate)
+        {
+            _methods.TryGetValue(method, out body);
+        }
+        if (body is null)
+        {
+            throw new NativeMemberNotFoundException(ClassName, method, "method");
+        }
+        return NativeCalls.Run(ClassName, method, body, args ?? []);
+    }
+
+    public override string ToString() => ClassName;
+}

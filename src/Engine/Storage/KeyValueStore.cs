@@ -1,0 +1,409 @@
+using System.Globalization;
+using Swarmline.Engine.Logging;
+using Swarmline.Engine.Tracing;
+
+namespace Swarmline.Engine.Storage;
+
+/// <summary>
+/// The player's persistent values by string key: 32-bit integers, plus floats and texts. A key that is
+/// absent reads as the caller's default. A file-backed store persists every write before the call
+/// returns (temporary file, flush to disk, atomic rename), so a killed process leaves the old or the
+/// new file, never a broken one. A new context starts with an in-memory store; the host opens the
+/// file-backed one with <see cref="Open"/>. Thread-safe, though the game uses it from the main thread.
+/// </summary>
+public sealed class KeyValueStore
+{
+    /// <summary>Name of the store's file inside the data folder.</summary>
+    public const string FileName = "store.json";
+
+    private const string TempSuffix = ".tmp";
+    private const string DamagedInfix = ".damaged-";
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private readonly Trace _trace;
+    private readonly string? _directory;
+    private readonly string? _path;
+    private bool _unsaved;
+
+    /// <summary>An in-memory store: the same semantics, nothing on disk (the default of a new context).</summary>
+    public KeyValueStore(Log log, Trace trace)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(trace);
+        _log = log;
+        _trace = trace;
+    }
+
+    private KeyValueStore(Log log, Trace trace, string directory, string path)
+        : this(log, trace)
+    {
+        _directory = directory;
+        _path = path;
+    }
+
+    /// <summary>Full path of the store's file, or null for an in-memory store.</summary>
+    public string? FilePath => _path;
+
+    public bool IsPersistent => _path is not null;
+
+    /// <summary>True after a write that could not reach the disk; the next write or <see cref="Save"/> tries again.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _unsaved;
+            }
+        }
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _values.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Opens the file-backed store in <paramref name="dataDirectory"/>, creating the folder if needed.
+    /// A damaged file is moved aside under a name with the UTC time, logged at error level, and the
+    /// store starts empty; temporary files left by a killed write are removed.
+    /// </summary>
+    /// <exception cref="DataDirectoryException">The folder cannot be created, read or written.</exception>
+    /// <exception cref="ArgumentException"><paramref name="dataDirectory"/> is empty.</exception>
+    public static KeyValueStore Open(string dataDirectory, Log log, Trace trace, TimeProvider? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(trace);
+        clock ??= TimeProvider.System;
+
+        string directory;
+        try
+        {
+            directory = Path.GetFullPath(dataDirectory);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DataDirectoryException(dataDirectory, "the path is not valid: " + e.Message, e);
+        }
+        PrepareDirectory(directory);
+
+        string path = Path.Combine(directory, FileName);
+        var store = new KeyValueStore(log, trace, directory, path);
+        store.RemoveLeftoverTempFiles();
+        store.Load(clock);
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out StoredValue v) && v.Kind == StoredValueKind.Int ? v.Int : defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out StoredValue v) && v.Kind == StoredValueKind.Float ? v.Float : defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out StoredValue v) && v.Kind == StoredValueKind.String ? v.String! : defaultValue;
+        }
+    }
+
+    /// <summary>Whether the key holds a value of any type.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    /// <summary>The type the key's value was written with, or null when absent.</summary>
+    public StoredValueKind? KindOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out StoredValue v) ? v.Kind : null;
+        }
+    }
+
+    /// <summary>Stores an integer and persists it before returning; then traces a <c>store</c> event.</summary>
+    /// <exception cref="ArgumentException">The key is not valid UTF-16 text.</exception>
+    public void SetInt(string key, int value)
+    {
+        ValidateText(key, nameof(key));
+        bool durable;
+        lock (_gate)
+        {
+            durable = Write(key, StoredValue.Of(value));
+        }
+        if (durable)
+        {
+            _trace.Store(key, value);
+        }
+    }
+
+    /// <exception cref="ArgumentException">The value is not finite, or the key is not valid UTF-16 text.</exception>
+    public void SetFloat(string key, float value)
+    {
+        ValidateText(key, nameof(key));
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentException($"Only finite numbers can be stored; '{key}' was given {value}.", nameof(value));
+        }
+        lock (_gate)
+        {
+            Write(key, StoredValue.Of(value));
+        }
+    }
+
+    /// <exception cref="ArgumentException">The key or value is not valid UTF-16 text.</exception>
+    public void SetString(string key, string value)
+    {
+        ValidateText(key, nameof(key));
+        ValidateText(value, nameof(value));
+        lock (_gate)
+        {
+            Write(key, StoredValue.Of(value));
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        bool durable;
+        lock (_gate)
+        {
+            if (!_values.Remove(key) && !_unsaved)
+            {
+                return;
+            }
+            durable = Persist();
+        }
+        if (durable && _trace.Enabled)
+        {
+            using TraceEvent e = _trace.Begin("store_delete");
+            e.Field("key", key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        bool durable;
+        lock (_gate)
+        {
+            if (_values.Count == 0 && !_unsaved)
+            {
+                return;
+            }
+            _values.Clear();
+            durable = Persist();
+        }
+        if (durable && _trace.Enabled)
+        {
+            using TraceEvent e = _trace.Begin("store_clear");
+        }
+    }
+
+    /// <summary>Every write is already on disk; this only retries a write that failed earlier.</summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (_unsaved)
+            {
+                Persist();
+            }
+        }
+    }
+
+    private static void PrepareDirectory(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new DataDirectoryException(directory, "it cannot be created: " + e.Message, e);
+        }
+
+        // Creating a folder can succeed where writing into it does not (read-only mounts, permissions).
+        string probe = Path.Combine(directory, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.WriteByte(0);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(probe);
+            throw new DataDirectoryException(directory, "it cannot be written: " + e.Message, e);
+        }
+    }
+
+    private static void ValidateText(string text, string parameterName)
+    {
+        ArgumentNullException.ThrowIfNull(text, parameterName);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                throw new ArgumentException($"The text has an unpaired surrogate at index {i} and cannot be saved.", parameterName);
+            }
+        }
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Sets the value and persists it; true once it is durable.</summary>
+    private bool Write(string key, StoredValue value)
+    {
+        if (!_unsaved && _values.TryGetValue(key, out StoredValue old) && old.Equals(value))
+        {
+            // Already on disk as it is; nothing to rewrite.
+            return true;
+        }
+        _values[key] = value;
+        return Persist();
+    }
+
+    private bool Persist()
+    {
+        if (_path is null)
+        {
+            return true;
+        }
+        byte[] bytes = StoreFile.Serialize(_values);
+        string temp = $"{_path}.{Guid.NewGuid():N}{TempSuffix}";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            _unsaved = true;
+            _log.Error($"Could not save '{_path}': {e.Message}. The values are kept in memory and saved with the next write.");
+            return false;
+        }
+        DirectorySync.TryFlush(_directory!);
+        _unsaved = false;
+        return true;
+    }
+
+    private void RemoveLeftoverTempFiles()
+    {
+        string[] leftovers;
+        try
+        {
+            leftovers = Directory.GetFiles(_directory!, FileName + ".*" + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataDirectoryException(_directory!, "it cannot be listed: " + e.Message, e);
+        }
+        foreach (string leftover in leftovers)
+        {
+            if (TryDelete(leftover))
+            {
+                _log.Info($"Removed '{leftover}', left over from an interrupted save.");
+            }
+        }
+    }
+
+    private void Load(TimeProvider clock)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(_path))
+            {
+                if (Directory.Exists(_path))
+                {
+                    throw new DataDirectoryException(_path!, "a folder stands where the store file belongs");
+                }
+                return;
+            }
+            bytes = File.ReadAllBytes(_path!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataDirectoryException(_path!, "the store file cannot be read: " + e.Message, e);
+        }
+
+        if (StoreFile.TryParse(bytes, _values, out string reason))
+        {
+            return;
+        }
+        _values.Clear();
+        MoveAside(reason, clock);
+    }
+
+    private void MoveAside(string reason, TimeProvider clock)
+    {
+        string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = _path + DamagedInfix + stamp;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = _path + DamagedInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        try
+        {
+            File.Move(_path!, target);
+            _log.Error($"The saved data '{_path}' is damaged ({reason}); moved it to '{target}' and started from defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"The saved data '{_path}' is damaged ({reason}) and could not be moved aside ({e.Message}); started from defaults, the next write replaces it.");
+        }
+    }
+}
