@@ -1,0 +1,159 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+
+namespace Swarmline;
+
+/// <summary>Turns the arguments into <see cref="GameOptions"/>, or into a clear message and exit code 2.</summary>
+public static class CommandLine
+{
+    public const int BadUsageExitCode = 2;
+
+    public static RootCommand BuildCommand(out CommandLineSymbols symbols)
+    {
+        symbols = new CommandLineSymbols();
+        var root = new RootCommand("Swarmline: steer a swarm of bees through gates, fights and hazards to the honeycomb.");
+        root.Options.Add(symbols.Headless);
+        root.Options.Add(symbols.Frames);
+        root.Options.Add(symbols.FrameTime);
+        root.Options.Add(symbols.Seed);
+        root.Options.Add(symbols.DataDir);
+        root.Options.Add(symbols.Trace);
+        return root;
+    }
+
+    /// <summary>
+    /// Parses the arguments. Returns the options, or null with the exit code to end with: 0 after
+    /// help was shown, 2 after a bad option was reported on standard error.
+    /// </summary>
+    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        RootCommand root = BuildCommand(out CommandLineSymbols s);
+        ParseResult result = root.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+        var problems = new List<string>();
+        foreach (var e in result.Errors)
+        {
+            problems.Add(e.Message);
+        }
+        if (problems.Count == 0)
+        {
+            long? frames = result.GetValue(s.Frames);
+            float? dt = result.GetValue(s.FrameTime);
+            if (dt is not null && (!float.IsFinite(dt.Value) || dt.Value <= 0f || dt.Value > 1f))
+            {
+                problems.Add($"--dt must be a number of seconds above 0 and at most 1, not {dt.Value.ToString(CultureInfo.InvariantCulture)}.");
+            }
+            string? dataDir = result.GetValue(s.DataDir);
+            if (dataDir is not null && string.IsNullOrWhiteSpace(dataDir))
+            {
+                problems.Add("--data-dir must name a folder.");
+            }
+            string? trace = result.GetValue(s.Trace);
+            if (trace is not null && string.IsNullOrWhiteSpace(trace))
+            {
+                problems.Add("--trace must name a file.");
+            }
+            if (problems.Count == 0)
+            {
+                exitCode = 0;
+                return new GameOptions
+                {
+                    Headless = result.GetValue(s.Headless),
+                    Frames = frames,
+                    FrameTime = dt,
+                    Seed = result.GetValue(s.Seed),
+                    DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory()),
+                    TracePath = trace is null ? null : Path.GetFullPath(trace),
+                };
+            }
+        }
+        foreach (string p in problems)
+        {
+            error.WriteLine($"swarmline: {p}");
+        }
+        error.WriteLine("Run 'swarmline --help' for the options.");
+        exitCode = BadUsageExitCode;
+        return null;
+    }
+
+    /// <summary>The player's data folder: the platform's per-user application data folder.</summary>
+    public static string DefaultDataDirectory()
+    {
+        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir))
+        {
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(baseDir, "Swarmline");
+    }
+
+    /// <summary>The options of the root command, kept together so parsing can read them back.</summary>
+    public sealed class CommandLineSymbols
+    {
+        public Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window (no drawing, no sound)." };
+
+        public Option<long?> Frames { get; } = new("--frames") { Description = "Stop after N frames.", HelpName = "N", CustomParser = r => ParseInteger(r, "--frames", 0, long.MaxValue) };
+
+        public Option<float?> FrameTime { get; } = new("--dt")
+        {
+            Description = "Fixed frame time in seconds (headless default 1/60).",
+            HelpName = "SECONDS",
+            CustomParser = ParseSeconds,
+        };
+
+        public Option<int> Seed { get; } = new("--seed")
+        {
+            Description = "Seed of the game's random source.",
+            HelpName = "N",
+            CustomParser = r => (int)(ParseInteger(r, "--seed", int.MinValue, int.MaxValue) ?? 0),
+        };
+
+        public Option<string?> DataDir { get; } = new("--data-dir")
+        {
+            Description = "Folder for this player's saved progress, logs and screenshots (default: the user's data folder).",
+            HelpName = "DIR",
+        };
+
+        public Option<string?> Trace { get; } = new("--trace") { Description = "Write a JSON-lines event trace to FILE.", HelpName = "FILE" };
+
+        private static long? ParseInteger(System.CommandLine.Parsing.ArgumentResult result, string option, long min, long max)
+        {
+            if (result.Tokens.Count == 0)
+            {
+                result.AddError($"{option} needs a whole number.");
+                return null;
+            }
+            string text = result.Tokens[0].Value;
+            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) && v >= min && v <= max)
+            {
+                return v;
+            }
+            string range = max == long.MaxValue
+                ? $"of {min.ToString(CultureInfo.InvariantCulture)} or more"
+                : $"from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+            result.AddError($"{option} must be a whole number {range}, not '{text}'.");
+            return null;
+        }
+
+        private static float? ParseSeconds(System.CommandLine.Parsing.ArgumentResult result)
+        {
+            if (result.Tokens.Count == 0)
+            {
+                result.AddError("--dt needs a number of seconds.");
+                return null;
+            }
+            string text = result.Tokens[0].Value;
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
+            {
+                return v;
+            }
+            result.AddError($"--dt must be a number of seconds, not '{text}'.");
+            return null;
+        }
+    }
+}

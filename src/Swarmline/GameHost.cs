@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Swarmline.Engine;
+using Swarmline.Engine.Desktop;
+using Swarmline.Engine.Logging;
+using Swarmline.Engine.Scenes;
+
+namespace Swarmline;
+
+/// <summary>Composes the engine with the player's data folder and runs the frame loop, headless or in a window.</summary>
+public static class GameHost
+{
+    /// <summary>Name of the scene at build index 0.</summary>
+    public const string BootSceneName = "Boot";
+
+    public const int DataDirectoryExitCode = 2;
+
+    public static int Run(GameOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        var wall = Stopwatch.StartNew();
+        using var engine = new EngineContext(options.Seed);
+        engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+
+        if (options.TracePath is not null)
+        {
+            try
+            {
+                engine.Trace.Open(options.TracePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"swarmline: cannot write the trace file '{options.TracePath}': {e.Message}");
+                return CommandLine.BadUsageExitCode;
+            }
+        }
+
+        FileLogSink? fileLog;
+        try
+        {
+            fileLog = PlayerData.Open(engine, options.DataDirectory);
+        }
+        catch (Engine.Storage.DataDirectoryException e)
+        {
+            stderr.WriteLine($"swarmline: {e.Message}");
+            return DataDirectoryExitCode;
+        }
+
+        using (fileLog)
+        {
+            using var quit = new QuitSignal();
+            engine.Scenes.Register(new SceneDefinition(BootSceneName, 0, static (_, _) => { }));
+            engine.Scenes.LoadScene(0);
+
+            string exit;
+            if (options.Headless)
+            {
+                exit = RunHeadless(engine, options, quit);
+            }
+            else
+            {
+                using var window = new DesktopWindow(engine, new DesktopWindowOptions());
+                exit = window.Run(options.Frames, options.FrameTime, () => quit.Requested);
+            }
+            engine.Application.NotifyQuit();
+
+            var summary = new RunSummary
+            {
+                Exit = exit,
+                Frames = engine.Time.FrameCount,
+                GameTime = Math.Round(engine.Time.Time, 6),
+                Scene = engine.Scenes.ActiveScene.Name,
+                Seed = options.Seed,
+                Errors = engine.Log.ErrorCount,
+                Warnings = engine.Log.WarningCount,
+                WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 3),
+                DataDirectory = options.DataDirectory,
+            };
+            stdout.WriteLine(JsonSerializer.Serialize(summary));
+        }
+        return 0;
+    }
+
+    private static string RunHeadless(EngineContext engine, GameOptions options, QuitSignal quit)
+    {
+        float dt = options.FrameTime ?? GameOptions.DefaultHeadlessFrameTime;
+        for (long i = 0; options.Frames is null || i < options.Frames; i++)
+        {
+            if (quit.Requested || engine.Application.QuitRequested)
+            {
+                return "quit";
+            }
+            engine.Step(dt);
+        }
+        return "frames";
+    }
+
+    /// <summary>Ctrl+C and SIGTERM ask the loop to stop at the next frame instead of killing it mid-write.</summary>
+    private sealed class QuitSignal : IDisposable
+    {
+        private readonly PosixSignalRegistration? _term;
+        private volatile bool _requested;
+
+        public QuitSignal()
+        {
+            Console.CancelKeyPress += OnCancel;
+            if (!OperatingSystem.IsWindows())
+            {
+                _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+                {
+                    c.Cancel = true;
+                    _requested = true;
+                });
+            }
+        }
+
+        public bool Requested => _requested;
+
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            _term?.Dispose();
+        }
+
+        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            _requested = true;
+        }
+    }
+}

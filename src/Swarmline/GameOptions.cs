@@ -1,0 +1,21 @@
+namespace Swarmline;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record GameOptions
+{
+    public const float DefaultHeadlessFrameTime = 1f / 60f;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the game quits.</summary>
+    public long? Frames { get; init; }
+
+    /// <summary>Fixed frame time in seconds; null means the headless default or the window's real time.</summary>
+    public float? FrameTime { get; init; }
+
+    public int Seed { get; init; }
+
+    public required string DataDirectory { get; init; }
+
+    public string? TracePath { get; init; }
+}

@@ -1,0 +1,10 @@
+namespace Swarmline;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        GameOptions? options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
+        return options is null ? exitCode : GameHost.Run(options, Console.Out, Console.Error);
+    }
+}

@@ -1,0 +1,34 @@
+using System.Text.Json.Serialization;
+
+namespace Swarmline;
+
+/// <summary>The one-line JSON summary printed on standard output when the game exits.</summary>
+public sealed record RunSummary
+{
+    [JsonPropertyName("exit")]
+    public required string Exit { get; init; }
+
+    [JsonPropertyName("frames")]
+    public long Frames { get; init; }
+
+    [JsonPropertyName("time")]
+    public double GameTime { get; init; }
+
+    [JsonPropertyName("scene")]
+    public string? Scene { get; init; }
+
+    [JsonPropertyName("seed")]
+    public int Seed { get; init; }
+
+    [JsonPropertyName("errors")]
+    public int Errors { get; init; }
+
+    [JsonPropertyName("warnings")]
+    public int Warnings { get; init; }
+
+    [JsonPropertyName("wall_seconds")]
+    public double WallSeconds { get; init; }
+
+    [JsonPropertyName("data_dir")]
+    public string? DataDirectory { get; init; }
+}

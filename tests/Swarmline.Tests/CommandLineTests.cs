@@ -1,0 +1,82 @@
+using System.Text.Json;
+
+namespace Swarmline.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("swarmline-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData("--frames", "-1", "--frames")]
+    [InlineData("--frames", "many", "many")]
+    [InlineData("--dt", "0", "--dt")]
+    [InlineData("--dt", "abc", "abc")]
+    [InlineData("--dt", "NaN", "--dt")]
+    [InlineData("--seed", "1.5", "1.5")]
+    [InlineData("--bogus", "1", "--bogus")]
+    public void Bad_options_should_name_the_problem_and_exit_with_code_2(string option, string value, string named)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        GameOptions? options = CommandLine.Parse([option, value], output, error, out int exitCode);
+
+        Assert.Null(options);
+        Assert.Equal(2, exitCode);
+        Assert.Contains(named, error.ToString());
+    }
+
+    [Fact]
+    public void Help_should_list_every_option_and_exit_with_code_0()
+    {
+        var output = new StringWriter();
+
+        GameOptions? options = CommandLine.Parse(["--help"], output, new StringWriter(), out int exitCode);
+
+        Assert.Null(options);
+        Assert.Equal(0, exitCode);
+        foreach (string name in new[] { "--headless", "--frames", "--dt", "--seed", "--data-dir", "--trace" })
+        {
+            Assert.Contains(name, output.ToString());
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_should_stop_after_its_frames_print_a_summary_and_trace_the_boot_scene()
+    {
+        string trace = Path.Combine(_dir, "t.jsonl");
+        GameOptions options = CommandLine.Parse(["--headless", "--frames", "600", "--seed", "7", "--data-dir", Path.Combine(_dir, "data"), "--trace", trace], TextWriter.Null, TextWriter.Null, out _)!;
+        var output = new StringWriter();
+
+        int exitCode = GameHost.Run(options, output, new StringWriter());
+
+        Assert.Equal(0, exitCode);
+        using JsonDocument summary = JsonDocument.Parse(output.ToString().Trim());
+        Assert.Equal("frames", summary.RootElement.GetProperty("exit").GetString());
+        Assert.Equal(600, summary.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(10.0, summary.RootElement.GetProperty("time").GetDouble(), 3);
+        Assert.Equal(0, summary.RootElement.GetProperty("errors").GetInt32());
+        string first = File.ReadLines(trace).First();
+        using JsonDocument scene = JsonDocument.Parse(first);
+        Assert.Equal("scene", scene.RootElement.GetProperty("type").GetString());
+        Assert.Equal(GameHost.BootSceneName, scene.RootElement.GetProperty("name").GetString());
+        Assert.Equal(0, scene.RootElement.GetProperty("frame").GetInt64());
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_should_end_the_run_with_code_2_and_say_where()
+    {
+        string blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        string dataDir = Path.Combine(blocker, "data");
+        GameOptions options = CommandLine.Parse(["--headless", "--frames", "1", "--data-dir", dataDir], TextWriter.Null, TextWriter.Null, out _)!;
+        var error = new StringWriter();
+
+        int exitCode = GameHost.Run(options, new StringWriter(), error);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains(dataDir, error.ToString());
+    }
+}
