@@ -8,7 +8,7 @@ namespace Swarmline.Engine.Tests.Net;
 
 public sealed class HttpServiceTests : IDisposable
 {
-    private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(90);
 
     private readonly EngineContext _engine = new();
     private readonly MemoryLogSink _log = new();
@@ -117,6 +117,8 @@ public sealed class HttpServiceTests : IDisposable
     [Fact]
     public void An_unknown_host_is_a_name_resolution_error()
     {
+        // A resolver that drops queries answers only after its own retries; leave it time to say no.
+        _engine.Http.Timeout = TimeSpan.FromSeconds(60);
         HttpRequest request = _engine.Http.Get("http://no-such-host.invalid/");
         RunUntilDone(request);
 
