@@ -8,12 +8,12 @@ public sealed class JsonReaderTests
     public void Values_become_nested_maps_lists_and_scalars()
     {
         object? value = JsonReader.Parse("""
-            {"Store":"GooglePlay","Payload":"{\"json\":\"x\"}","n":3,"big":12345678901234567890,
+            {"Store":"ExampleStore","Payload":"{\"json\":\"x\"}","n":3,"big":12345678901234567890,
              "f":-0.5,"yes":true,"no":false,"none":null,"list":[1,"two",[3],{}]}
             """);
 
         var map = Assert.IsType<Dictionary<string, object?>>(value);
-        Assert.Equal("GooglePlay", map["Store"]);
+        Assert.Equal("ExampleStore", map["Store"]);
         Assert.Equal("{\"json\":\"x\"}", map["Payload"]);
         Assert.Equal(3L, map["n"]);
         Assert.Equal(12345678901234567890d, map["big"]);
