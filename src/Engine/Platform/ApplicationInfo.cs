@@ -33,7 +33,7 @@ public sealed class ApplicationInfo
         set => _deviceModel = NotEmpty(value);
     }
 
-    /// <summary>"Linux", "Windows", "macOS" or what the host sets (a phone build would say "Android").</summary>
+    /// <summary>"Linux", "Windows", "macOS", or what the host sets (a phone build names its own system).</summary>
     /// <exception cref="ArgumentException">Set to an empty text.</exception>
     public string Platform
     {

@@ -166,6 +166,7 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Stores a float and persists it before returning (not traced: the trace reports integer values).</summary>
     /// <exception cref="ArgumentException">The value is not finite, or the key is not valid UTF-16 text.</exception>
     public void SetFloat(string key, float value)
     {
@@ -180,6 +181,7 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Stores a text and persists it before returning (not traced: the trace reports integer values).</summary>
     /// <exception cref="ArgumentException">The key or value is not valid UTF-16 text.</exception>
     public void SetString(string key, string value)
     {
@@ -191,6 +193,7 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Removes a key and persists that; traced as a <c>store_delete</c> event.</summary>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -210,6 +213,7 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Removes every key and persists that; traced as a <c>store_clear</c> event.</summary>
     public void DeleteAll()
     {
         bool durable;

@@ -98,6 +98,23 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_replaces_the_file_whole_and_never_rewrites_it_in_place()
+    {
+        KeyValueStore store = Open();
+        store.SetInt("Level", 1);
+        byte[] before = File.ReadAllBytes(StorePath);
+        using var oldFile = new FileStream(StorePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        store.SetInt("Level", 2);
+
+        // The old file is untouched (a reader, or a kill mid-write, sees all of it); the name now holds the new one.
+        var seenThroughOldHandle = new byte[before.Length + 16];
+        int n = oldFile.Read(seenThroughOldHandle);
+        Assert.Equal(before, seenThroughOldHandle[..n]);
+        Assert.Equal(2, Open().GetInt("Level", 0));
+    }
+
+    [Fact]
     public void Deleting_keys_is_persisted()
     {
         KeyValueStore store = Open();
