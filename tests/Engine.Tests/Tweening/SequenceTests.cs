@@ -158,6 +158,25 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_restarting_chain_of_moves_of_one_value_should_start_each_loop_from_the_first_start()
+    {
+        var go = new GameObject(_engine, "go");
+        _engine.Tweens.Sequence()
+            .Append(go.Transform.LocalMoveX(1f, 1f).SetEase(Ease.Linear))
+            .Append(go.Transform.LocalMoveX(3f, 1f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Restart);
+
+        Run(19);
+        Assert.Equal(2.8f, go.Transform.LocalPosition.X, 4);
+        Run(1);
+        Assert.Equal(0f, go.Transform.LocalPosition.X, 4);
+        Run(5);
+        Assert.Equal(0.5f, go.Transform.LocalPosition.X, 4);
+        Run(15);
+        Assert.Equal(3f, go.Transform.LocalPosition.X);
+    }
+
+    [Fact]
     public void A_sequence_should_refuse_changes_once_it_plays_and_tweens_that_cannot_be_nested()
     {
         var go = new GameObject(_engine, "go");
