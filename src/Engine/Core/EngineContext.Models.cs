@@ -5,7 +5,7 @@ using Swarmline.Engine.UI;
 
 namespace Swarmline.Engine;
 
-/// <summary>The presentation models: what the host feeds in (input, screen) and what the presenter reads out (UI, particles, sound).</summary>
+// The presentation models: what the host feeds in (input, screen) and what the presenter reads out (UI, particles, sound).
 public sealed partial class EngineContext
 {
     private InputState? _input;
