@@ -1,0 +1,68 @@
+namespace Swarmline.Engine.Animation;
+
+/// <summary>
+/// Shared animation data, set up with the scene: named states (the first one added is the default),
+/// float parameters with their defaults. Many animators may use one controller.
+/// </summary>
+public sealed class AnimatorController
+{
+    private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
+    private readonly List<AnimatorState> _ordered = new();
+    private readonly Dictionary<string, float> _floatDefaults = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedNames = new(StringComparer.Ordinal);
+
+    public AnimatorController(string name = "Controller")
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<AnimatorState> States => _ordered;
+
+    /// <summary>The state an animator enters first: the first state added unless set.</summary>
+    public AnimatorState? DefaultState { get; private set; }
+
+    internal IReadOnlyDictionary<string, float> FloatDefaults => _floatDefaults;
+
+    /// <summary>Adds a state of <paramref name="length"/> seconds.</summary>
+    /// <exception cref="ArgumentException">The name is empty or already used.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The length is not a positive finite number.</exception>
+    public AnimatorState AddState(string name, float length = 1f, bool loop = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!(length > 0f) || float.IsInfinity(length))
+        {
+            throw new ArgumentOutOfRangeException(nameof(length), length, "A state's length must be a positive number of seconds.");
+        }
+        if (_states.ContainsKey(name))
+        {
+            throw new ArgumentException($"Controller '{Name}' already has a state '{name}'.", nameof(name));
+        }
+        var state = new AnimatorState(name, length, loop);
+        _states.Add(name, state);
+        _ordered.Add(state);
+        DefaultState ??= state;
+        return state;
+    }
+
+    /// <exception cref="ArgumentException">The controller has no such state.</exception>
+    public void SetDefaultState(string name) =>
+        DefaultState = GetState(name) ?? throw new ArgumentException($"Controller '{Name}' has no state '{name}'.", nameof(name));
+
+    public AnimatorState? GetState(string name) => name is not null && _states.TryGetValue(name, out AnimatorState? s) ? s : null;
+
+    public bool HasState(string name) => GetState(name) is not null;
+
+    /// <summary>Declares a float parameter and its starting value on every animator of this controller.</summary>
+    public AnimatorController AddFloat(string name, float defaultValue = 0f)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _floatDefaults[name] = defaultValue;
+        return this;
+    }
+
+    /// <summary>True the first time a missing name is reported, so each one is logged once per controller.</summary>
+    internal bool FirstWarning(string name) => _warnedNames.Add(name);
+}

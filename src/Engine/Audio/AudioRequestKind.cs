@@ -1,0 +1,13 @@
+namespace Swarmline.Engine.Audio;
+
+public enum AudioRequestKind
+{
+    /// <summary>Play the source's own clip from its start, replacing whatever clip it played.</summary>
+    Play,
+
+    /// <summary>Play a clip once over whatever the source plays.</summary>
+    PlayOneShot,
+
+    /// <summary>Silence the source, one-shots included.</summary>
+    Stop,
+}

@@ -1,0 +1,49 @@
+using Swarmline.Engine.Effects;
+
+namespace Swarmline.Engine.Audio;
+
+/// <summary>
+/// The sound requests of one context, in the order made, for the presenter to play, and the master
+/// volume. Holds the latest <see cref="Capacity"/> requests; older ones are dropped when nobody drains them.
+/// </summary>
+public sealed class AudioSystem
+{
+    public const int Capacity = 256;
+
+    private readonly RequestQueue<AudioRequest> _requests = new(Capacity);
+    private float _masterVolume = 1f;
+
+    internal AudioSystem()
+    {
+    }
+
+    /// <summary>Scales every request's volume, 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public int PendingCount => _requests.Count;
+
+    public long DroppedCount => _requests.Dropped;
+
+    public bool TryDequeue(out AudioRequest request) => _requests.TryDequeue(out request);
+
+    /// <summary>Moves every pending request into <paramref name="into"/> (appended) and returns how many.</summary>
+    public int Drain(List<AudioRequest> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        int n = 0;
+        while (_requests.TryDequeue(out AudioRequest r))
+        {
+            into.Add(r);
+            n++;
+        }
+        return n;
+    }
+
+    public void Clear() => _requests.Clear();
+
+    internal void Add(in AudioRequest request) => _requests.Enqueue(request);
+}

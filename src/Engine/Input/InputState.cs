@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Swarmline.Engine.Input;
+
+/// <summary>
+/// The primary pointer (touch or mouse) as the host reports it, in screen pixels from the
+/// lower-left corner (y upwards). The host calls <see cref="SetPointer"/> before each frame (or
+/// whenever the pointer changes); a press or release counts for exactly one frame: the next one to
+/// run, or the current one when reported during a frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly EngineContext _context;
+    private readonly List<Joystick> _joysticks = new();
+    private long _downFrame = -1;
+    private long _upFrame = -1;
+    private long _sequence;
+    private long _downSequence;
+    private long _upSequence;
+
+    internal InputState(EngineContext context) => _context = context;
+
+    /// <summary>True while the pointer is held down.</summary>
+    public bool Held { get; private set; }
+
+    /// <summary>True in the frame in which the pointer went down.</summary>
+    public bool WentDownThisFrame => _downFrame == _context.Time.FrameCount;
+
+    /// <summary>True in the frame in which the pointer was released.</summary>
+    public bool WentUpThisFrame => _upFrame == _context.Time.FrameCount;
+
+    /// <summary>Where the pointer is (or was last seen).</summary>
+    public Vector2 Position { get; private set; }
+
+    /// <summary>Where the pointer last went down.</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    /// <summary>Where the pointer was last released.</summary>
+    public Vector2 ReleasePosition { get; private set; }
+
+    /// <summary>A steering axis from keys (-1 to 1 each), which enabled joysticks report instead of the touch while it is not zero.</summary>
+    public Vector2 KeyboardAxis { get; private set; }
+
+    public IReadOnlyList<Joystick> Joysticks => _joysticks;
+
+    /// <summary>When the pointer was both pressed and released this frame: whether the release came last.</summary>
+    internal bool ReleasedAfterPress => _upSequence > _downSequence;
+
+    /// <summary>Reports the pointer's state and position; enabled joysticks follow at once.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The position is not finite.</exception>
+    public void SetPointer(bool held, Vector2 position)
+    {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+        {
+            throw new ArgumentOutOfRangeException(nameof(position), position, "The pointer position must be finite.");
+        }
+        long frame = _context.Time.FrameCount;
+        bool pressed = held && !Held;
+        if (pressed)
+        {
+            _downFrame = frame;
+            _downSequence = ++_sequence;
+            PressPosition = position;
+        }
+        else if (!held && Held)
+        {
+            _upFrame = frame;
+            _upSequence = ++_sequence;
+            ReleasePosition = position;
+        }
+        Held = held;
+        Position = position;
+        for (int i = 0; i < _joysticks.Count; i++)
+        {
+            _joysticks[i].Follow(pressed, held, position);
+        }
+    }
+
+    /// <summary>Sets the key steering axis, each value limited to -1..1; (0, 0) gives the joysticks back to the touch.</summary>
+    public void SetKeyboardAxis(float horizontal, float vertical) => KeyboardAxis = Joystick.ClampAxis(horizontal, vertical);
+
+    internal void Register(Joystick joystick)
+    {
+        if (!_joysticks.Contains(joystick))
+        {
+            _joysticks.Add(joystick);
+        }
+    }
+
+    internal void Unregister(Joystick joystick) => _joysticks.Remove(joystick);
+}

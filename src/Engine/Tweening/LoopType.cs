@@ -1,0 +1,11 @@
+namespace Swarmline.Engine.Tweening;
+
+/// <summary>How a looping tween starts its next loop.</summary>
+public enum LoopType
+{
+    /// <summary>Every loop runs from the start value to the end value again.</summary>
+    Restart,
+
+    /// <summary>Loops alternate forth and back: the second loop plays the first one in reverse.</summary>
+    Yoyo,
+}

@@ -1,0 +1,10 @@
+namespace Swarmline.Engine.UI;
+
+public enum ImageType
+{
+    /// <summary>The whole sprite over the element's rectangle.</summary>
+    Simple,
+
+    /// <summary>Only the part given by the fill amount and method.</summary>
+    Filled,
+}

@@ -1,0 +1,28 @@
+namespace Swarmline.Engine.UI;
+
+/// <summary>
+/// A button: a click (pointer down and up on it) calls <see cref="OnClick"/> while it is
+/// interactable. It needs a raycast-target graphic on its object or a child to be hit.
+/// </summary>
+public sealed class UiButton : Component, IPointerClickHandler
+{
+    public UiButton() => OnClick = new UiEvent(this);
+
+    public UiEvent OnClick { get; }
+
+    /// <summary>A button that is not interactable still catches the pointer but does not click.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>True while the primary pointer is held after going down on this button, for a pressed look.</summary>
+    public bool IsPressed { get; internal set; }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (Interactable && IsActiveAndEnabled)
+        {
+            OnClick.Invoke();
+        }
+    }
+
+    protected override void OnDisable() => IsPressed = false;
+}

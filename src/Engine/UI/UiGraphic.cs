@@ -1,0 +1,10 @@
+namespace Swarmline.Engine.UI;
+
+/// <summary>Something drawn on a canvas; with <see cref="RaycastTarget"/> it also catches the pointer, hiding what lies below.</summary>
+public abstract class UiGraphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether pointer hits stop at this graphic; they then go to the handlers of its object and its parents.</summary>
+    public bool RaycastTarget { get; set; } = true;
+}

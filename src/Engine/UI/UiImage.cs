@@ -1,0 +1,26 @@
+namespace Swarmline.Engine.UI;
+
+/// <summary>
+/// A sprite (by name; the presenter maps it to a picture or a plain shape) tinted by its colour.
+/// A filled image shows the part given by <see cref="FillAmount"/>, e.g. a progress bar.
+/// </summary>
+public sealed class UiImage : UiGraphic
+{
+    private float _fillAmount = 1f;
+
+    /// <summary>The sprite's name; null draws a plain rectangle of the colour.</summary>
+    public string? Sprite { get; set; }
+
+    public ImageType Type { get; set; } = ImageType.Simple;
+
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>0 to 1; values outside are limited to it and a value that is not a number counts as 0.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool PreserveAspect { get; set; }
+}
