@@ -1,0 +1,25 @@
+namespace Swarmline.Engine.Rendering;
+
+/// <summary>A text label placed in the world (a gate's value, a count above an area), drawn facing the camera.</summary>
+public sealed class WorldText : Component
+{
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Height of a line of text in world units.</summary>
+    public float Size { get; set; } = 1f;
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Colour of the outline that keeps the text readable on any background.</summary>
+    public Color Outline { get; set; } = Color.Black;
+
+    protected override void OnEnable() => Engine.Rendering.Add(this);
+
+    protected override void OnDisable() => Engine.Rendering.Remove(this);
+}
