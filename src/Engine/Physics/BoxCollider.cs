@@ -20,7 +20,7 @@ public sealed class BoxCollider : Collider
         {
             if (!(value.X >= 0f && value.Y >= 0f && value.Z >= 0f) || float.IsInfinity(value.X) || float.IsInfinity(value.Y) || float.IsInfinity(value.Z))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"Box size of '{Name}' must have finite edges, zero or more.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Box size of {this} must have finite edges, zero or more.");
             }
             _size = value;
         }

@@ -16,7 +16,7 @@ public sealed class SphereCollider : Collider
         {
             if (!(value >= 0f) || float.IsInfinity(value))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, $"Sphere radius of '{Name}' must be a finite number, zero or more.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Sphere radius of {this} must be a finite number, zero or more.");
             }
             _radius = value;
         }
