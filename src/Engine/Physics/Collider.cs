@@ -57,6 +57,9 @@ public abstract class Collider : Component
 
     internal bool Registered { get; set; }
 
+    /// <summary>The object's transform, kept while registered so queries skip a hop per candidate.</summary>
+    internal Transform? CachedTransform { get; set; }
+
     internal abstract ColliderShape ComputeShape();
 
     /// <summary>Looks the attached rigid body up again, whatever the cache says (the physics step does this for every collider).</summary>

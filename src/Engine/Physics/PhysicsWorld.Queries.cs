@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         // The cheap test first: a candidate that cannot beat the best so far needs no more work.
-        float d2 = Vector3.DistanceSquared(c.Transform.Position, center);
+        float d2 = Vector3.DistanceSquared(c.CachedTransform!.Position, center);
         if (!(d2 < best.DistanceSquared || (d2 == best.DistanceSquared && c.Id < best.Id)))
         {
             return;

@@ -165,6 +165,7 @@ public sealed partial class PhysicsWorld
         _visitStamp[slot] = 0;
         c.Slot = slot;
         c.Registered = true;
+        c.CachedTransform = c.Transform;
         ColliderCount++;
         if (_pendingCount < MaxPendingBeforeRebuild)
         {
