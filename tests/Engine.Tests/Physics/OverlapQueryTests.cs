@@ -238,6 +238,23 @@ public sealed class OverlapQueryTests : IDisposable
     }
 
     [Fact]
+    public void A_query_after_navigation_sees_where_the_agents_have_just_moved()
+    {
+        SphereCollider runner = Body(_engine, "runner", Vector3.Zero, radius: 0.2f, tag: "Ally");
+        var agent = runner.GameObject.AddComponent<Swarmline.Engine.Navigation.NavigationAgent>();
+        agent.Speed = 300f;
+        agent.Acceleration = 1e6f;
+        agent.SetDestination(new Vector3(0, 0, 100));
+        var asker = new GameObject(_engine, "asker").AddComponent<LateAsker>();
+
+        _engine.Step(1f / 60f);
+
+        // Five units in one frame, two cells away, and found in the late update all the same.
+        Assert.Equal(5f, runner.Transform.Position.Z, 3);
+        Assert.Same(runner, asker.Found);
+    }
+
+    [Fact]
     public void Query_arguments_are_checked()
     {
         Assert.Throws<ArgumentNullException>(() => Physics.OverlapSphere(Vector3.Zero, 1f, null!));
@@ -269,5 +286,14 @@ public sealed class OverlapQueryTests : IDisposable
             Engine.Physics.SyncTransforms();
             FoundAfterSync = Engine.Physics.FindNearest(Center, Radius, "Enemy");
         }
+    }
+
+    private sealed class LateAsker : Component
+    {
+        public Collider? Found { get; private set; }
+
+        protected override void Update() => Engine.Physics.FindNearest(Vector3.Zero, 0.5f, "Ally");
+
+        protected override void LateUpdate() => Found = Engine.Physics.FindNearest(new Vector3(0, 0, 5), 0.5f, "Ally");
     }
 }
