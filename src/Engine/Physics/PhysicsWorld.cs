@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders taking part now.</summary>
     public int ColliderCount { get; private set; }
 
-    /// <summary>Overlapping pairs found by the last physics step.</summary>
+    /// <summary>Overlapping pairs found by the last physics step whose colliders are still in.</summary>
     public int PairCount => _prevCount;
 
     /// <summary>Occupied grid cells after the last rebuild.</summary>
