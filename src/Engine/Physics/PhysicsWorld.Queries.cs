@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace Swarmline.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private Collider[] _hits = new Collider[32];
+    private int[] _hitIds = new int[32];
+    private int _hitCount;
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every collider, trigger or not, that
+    /// overlaps or touches the sphere, in ascending id order; returns their number.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="results"/> is null.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="radius"/> is negative or not a number.</exception>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        CheckRadius(radius);
+        results.Clear();
+        _hitCount = 0;
+        if (UseSpatialGrid)
+        {
+            EnsureSynced();
+            NextVisit();
+            GetCellRange(center, radius, out int x0, out int x1, out int z0, out int z1);
+            if (RangeCovers(x0, x1, z0, z1) > _grid.CellCount)
+            {
+                ReadOnlySpan<int> all = _grid.Entries;
+                for (int i = 0; i < all.Length; i++)
+                {
+                    CollectIfOverlapping(all[i], center, radius);
+                }
+            }
+            else
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        ReadOnlySpan<int> run = _grid.Lookup(x, z);
+                        for (int i = 0; i < run.Length; i++)
+                        {
+                            CollectIfOverlapping(run[i], center, radius);
+                        }
+                    }
+                }
+            }
+            ReadOnlySpan<int> big = _grid.Oversized;
+            for (int i = 0; i < big.Length; i++)
+            {
+                CollectIfOverlapping(big[i], center, radius);
+            }
+            for (int i = 0; i < _pendingCount; i++)
+            {
+                CollectIfOverlapping(_pendingSlots[i], center, radius);
+            }
+        }
+        else
+        {
+            NextVisit();
+            for (int slot = 0; slot < _slotCount; slot++)
+            {
+                CollectIfOverlapping(slot, center, radius);
+            }
+        }
+        Array.Sort(_hitIds, _hits, 0, _hitCount);
+        for (int i = 0; i < _hitCount; i++)
+        {
+            results.Add(_hits[i]);
+        }
+        Array.Clear(_hits, 0, _hitCount);
+        int count = _hitCount;
+        _hitCount = 0;
+        return count;
+    }
+
+    /// <summary>
+    /// The collider overlapping the sphere whose attached rigid body's object carries
+    /// <paramref name="rigidbodyTag"/> and whose own object's position is nearest to
+    /// <paramref name="center"/>; of equally near ones the lowest id, which is the first in
+    /// <see cref="OverlapSphere"/> order. Null when there is none. <paramref name="exclude"/>, such as
+    /// the asker's own collider, is never returned.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="rigidbodyTag"/> is null.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="radius"/> is negative or not a number.</exception>
+    public Collider? FindNearest(Vector3 center, float radius, string rigidbodyTag, Collider? exclude = null)
+    {
+        ArgumentNullException.ThrowIfNull(rigidbodyTag);
+        CheckRadius(radius);
+        var best = new Nearest { DistanceSquared = float.PositiveInfinity, Id = int.MaxValue };
+        if (UseSpatialGrid)
+        {
+            EnsureSynced();
+            GetCellRange(center, radius, out int x0, out int x1, out int z0, out int z1);
+            if (RangeCovers(x0, x1, z0, z1) > _grid.CellCount)
+            {
+                ReadOnlySpan<int> all = _grid.Entries;
+                for (int i = 0; i < all.Length; i++)
+                {
+                    Consider(all[i], center, radius, rigidbodyTag, exclude, ref best);
+                }
+            }
+            else
+            {
+                for (int x = x0; x <= x1; x++)
+                {
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        ReadOnlySpan<int> run = _grid.Lookup(x, z);
+                        for (int i = 0; i < run.Length; i++)
+                        {
+                            Consider(run[i], center, radius, rigidbodyTag, exclude, ref best);
+                        }
+                    }
+                }
+            }
+            ReadOnlySpan<int> big = _grid.Oversized;
+            for (int i = 0; i < big.Length; i++)
+            {
+                Consider(big[i], center, radius, rigidbodyTag, exclude, ref best);
+            }
+            for (int i = 0; i < _pendingCount; i++)
+            {
+                Consider(_pendingSlots[i], center, radius, rigidbodyTag, exclude, ref best);
+            }
+        }
+        else
+        {
+            for (int slot = 0; slot < _slotCount; slot++)
+            {
+                Consider(slot, center, radius, rigidbodyTag, exclude, ref best);
+            }
+        }
+        return best.Collider;
+    }
+
+    private void Consider(int slot, Vector3 center, float radius, string tag, Collider? exclude, ref Nearest best)
+    {
+        Collider? c = _slots[slot];
+        if (c is null || c == exclude)
+        {
+            return;
+        }
+        // The cheap test first: a candidate that cannot beat the best so far needs no more work.
+        float d2 = Vector3.DistanceSquared(c.CachedTransform!.Position, center);
+        if (!(d2 < best.DistanceSquared || (d2 == best.DistanceSquared && c.Id < best.Id)))
+        {
+            return;
+        }
+        if (!c.IsActiveAndEnabled || !c.ComputeShape().OverlapsSphere(center, radius))
+        {
+            return;
+        }
+        Rigidbody? rb = c.AttachedRigidbody;
+        if (rb is null || !string.Equals(rb.GameObject.Tag, tag, StringComparison.Ordinal))
+        {
+            return;
+        }
+        best.Collider = c;
+        best.DistanceSquared = d2;
+        best.Id = c.Id;
+    }
+
+    private void CollectIfOverlapping(int slot, Vector3 center, float radius)
+    {
+        if (_visitStamp[slot] == _visit)
+        {
+            return;
+        }
+        _visitStamp[slot] = _visit;
+        Collider? c = _slots[slot];
+        if (c is null || !c.IsActiveAndEnabled || !c.ComputeShape().OverlapsSphere(center, radius))
+        {
+            return;
+        }
+        if (_hitCount == _hits.Length)
+        {
+            Array.Resize(ref _hits, _hitCount * 2);
+            Array.Resize(ref _hitIds, _hitCount * 2);
+        }
+        _hits[_hitCount] = c;
+        _hitIds[_hitCount++] = c.Id;
+    }
+
+    private void GetCellRange(Vector3 center, float radius, out int x0, out int x1, out int z0, out int z1)
+    {
+        float r = radius + _queryMargin;
+        x0 = _grid.Cell(center.X - r);
+        x1 = _grid.Cell(center.X + r);
+        z0 = _grid.Cell(center.Z - r);
+        z1 = _grid.Cell(center.Z + r);
+    }
+
+    private static long RangeCovers(int x0, int x1, int z0, int z1) => ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+
+    private void NextVisit()
+    {
+        if (++_visit == int.MaxValue)
+        {
+            Array.Clear(_visitStamp);
+            _visit = 1;
+        }
+    }
+
+    private static void CheckRadius(float radius)
+    {
+        if (!(radius >= 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "Query radius must be zero or more.");
+        }
+    }
+
+    private struct Nearest
+    {
+        public Collider? Collider;
+        public float DistanceSquared;
+        public int Id;
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace Swarmline.Engine.Physics;
+
+/// <summary>
+/// A uniform grid of square columns over the ground plane (x and z; heights are left to the exact
+/// tests, since the game lives on one plane). Occupied cells sit in an open-addressing hash, and
+/// each cell's entries are one run of a shared array, so a rebuild allocates nothing once the
+/// buffers have grown. An entry is a slot number; a shape is entered in every cell its box covers,
+/// except one that covers very many cells, which is kept aside and tested by every search.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    /// <summary>A shape covering more cells than this goes to the oversized list.</summary>
+    public const int MaxCellsPerShape = 64;
+
+    private const int CellLimit = 1 << 29;
+
+    private float _inverseCellSize = 1f;
+
+    // Hash of occupied cells: key, cell index, and the build mark that says the bucket is in use.
+    private long[] _keys = new long[256];
+    private int[] _values = new int[256];
+    private int[] _marks = new int[256];
+    private int _mark = 1;
+    private int _hashBits = 8;
+
+    private int[] _cellStart = new int[128];
+    private int[] _cellLength = new int[128];
+    private int[] _cellX = new int[128];
+    private int[] _cellZ = new int[128];
+    private int _cellCount;
+
+    private int[] _entries = new int[256];
+    private int[] _pendingCell = new int[256];
+    private int[] _pendingSlot = new int[256];
+    private int _entryCount;
+
+    private int[] _oversized = new int[16];
+    private int _oversizedCount;
+
+    public float CellSize { get; private set; } = 1f;
+
+    public int CellCount => _cellCount;
+
+    public int EntryCount => _entryCount;
+
+    public int OversizedCount => _oversizedCount;
+
+    public ReadOnlySpan<int> Oversized => new(_oversized, 0, _oversizedCount);
+
+    public ReadOnlySpan<int> Entries => new(_entries, 0, _entryCount);
+
+    public void Begin(float cellSize)
+    {
+        CellSize = cellSize;
+        _inverseCellSize = 1f / cellSize;
+        _cellCount = 0;
+        _entryCount = 0;
+        _oversizedCount = 0;
+        if (++_mark == int.MaxValue)
+        {
+            Array.Clear(_marks);
+            _mark = 1;
+        }
+    }
+
+    /// <summary>Enters a slot in every cell its box covers.</summary>
+    public void Add(int slot, Vector3 min, Vector3 max)
+    {
+        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
+        long cells = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        if (cells > MaxCellsPerShape)
+        {
+            Append(ref _oversized, ref _oversizedCount, slot);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                int cell = FindOrAddCell(x, z);
+                _cellLength[cell]++;
+                EnsureEntryCapacity(_entryCount + 1);
+                _pendingCell[_entryCount] = cell;
+                _pendingSlot[_entryCount] = slot;
+                _entryCount++;
+            }
+        }
+    }
+
+    /// <summary>Sorts the entries into runs by cell (a counting sort, stable in insertion order).</summary>
+    public void End()
+    {
+        int start = 0;
+        for (int c = 0; c < _cellCount; c++)
+        {
+            _cellStart[c] = start;
+            start += _cellLength[c];
+            _cellLength[c] = 0;
+        }
+        for (int i = 0; i < _entryCount; i++)
+        {
+            int c = _pendingCell[i];
+            _entries[_cellStart[c] + _cellLength[c]++] = _pendingSlot[i];
+        }
+    }
+
+    /// <summary>The cell coordinate of a world coordinate, kept well inside the integer range.</summary>
+    public int Cell(float v)
+    {
+        float f = MathF.Floor(v * _inverseCellSize);
+        if (f >= CellLimit)
+        {
+            return CellLimit;
+        }
+        // Not-a-number lands in cell 0 rather than anywhere.
+        return f > -CellLimit ? (int)f : float.IsNaN(f) ? 0 : -CellLimit;
+    }
+
+    /// <summary>The run of slots in cell (x, z); empty when the cell holds nothing.</summary>
+    public ReadOnlySpan<int> Lookup(int x, int z)
+    {
+        long key = Key(x, z);
+        int mask = (1 << _hashBits) - 1;
+        for (int i = Hash(key); ; i = (i + 1) & mask)
+        {
+            if (_marks[i] != _mark)
+            {
+                return ReadOnlySpan<int>.Empty;
+            }
+            if (_keys[i] == key)
+            {
+                int c = _values[i];
+                return new ReadOnlySpan<int>(_entries, _cellStart[c], _cellLength[c]);
+            }
+        }
+    }
+
+    /// <summary>The slots of occupied cell number <paramref name="cell"/> (0 to <see cref="CellCount"/> − 1) and its coordinates.</summary>
+    public ReadOnlySpan<int> CellEntries(int cell, out int x, out int z)
+    {
+        x = _cellX[cell];
+        z = _cellZ[cell];
+        return new ReadOnlySpan<int>(_entries, _cellStart[cell], _cellLength[cell]);
+    }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private int Hash(long key) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> (64 - _hashBits));
+
+    private int FindOrAddCell(int x, int z)
+    {
+        long key = Key(x, z);
+        int mask = (1 << _hashBits) - 1;
+        int i = Hash(key);
+        while (_marks[i] == _mark)
+        {
+            if (_keys[i] == key)
+            {
+                return _values[i];
+            }
+            i = (i + 1) & mask;
+        }
+        int cell = _cellCount++;
+        if (cell == _cellX.Length)
+        {
+            int size = cell * 2;
+            Array.Resize(ref _cellX, size);
+            Array.Resize(ref _cellZ, size);
+            Array.Resize(ref _cellStart, size);
+            Array.Resize(ref _cellLength, size);
+        }
+        _cellX[cell] = x;
+        _cellZ[cell] = z;
+        _cellLength[cell] = 0;
+        _marks[i] = _mark;
+        _keys[i] = key;
+        _values[i] = cell;
+        // Keep the load at one half at most.
+        if (_cellCount * 2 > (1 << _hashBits))
+        {
+            Rehash();
+        }
+        return cell;
+    }
+
+    private void Rehash()
+    {
+        _hashBits++;
+        int size = 1 << _hashBits;
+        _keys = new long[size];
+        _values = new int[size];
+        _marks = new int[size];
+        _mark = 1;
+        int mask = size - 1;
+        for (int c = 0; c < _cellCount; c++)
+        {
+            long key = Key(_cellX[c], _cellZ[c]);
+            int i = Hash(key);
+            while (_marks[i] == _mark)
+            {
+                i = (i + 1) & mask;
+            }
+            _marks[i] = _mark;
+            _keys[i] = key;
+            _values[i] = c;
+        }
+    }
+
+    private void EnsureEntryCapacity(int count)
+    {
+        if (count <= _entries.Length)
+        {
+            return;
+        }
+        int size = Math.Max(count, _entries.Length * 2);
+        Array.Resize(ref _entries, size);
+        Array.Resize(ref _pendingCell, size);
+        Array.Resize(ref _pendingSlot, size);
+    }
+
+    private static void Append(ref int[] array, ref int count, int value)
+    {
+        if (count == array.Length)
+        {
+            Array.Resize(ref array, count * 2);
+        }
+        array[count++] = value;
+    }
+}
