@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using RColor = Raylib_cs.Color;
 
 namespace Swarmline.Engine.Desktop;
 
@@ -64,12 +65,12 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
-        Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(135, 206, 250, 255), new Color(255, 236, 179, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, h, new RColor(135, 206, 250, 255), new RColor(255, 236, 179, 255));
         const string title = "Swarmline";
         int size = Math.Max(24, w / 10);
         int tw = Raylib.MeasureText(title, size);
-        Raylib.DrawText(title, (w - tw) / 2, h / 3, size, new Color(60, 40, 10, 255));
-        Raylib.DrawCircleV(new Vector2(w / 2f, h / 2f), w / 12f, new Color(255, 200, 40, 255));
+        Raylib.DrawText(title, (w - tw) / 2, h / 3, size, new RColor(60, 40, 10, 255));
+        Raylib.DrawCircleV(new Vector2(w / 2f, h / 2f), w / 12f, new RColor(255, 200, 40, 255));
         Raylib.EndDrawing();
     }
 }
