@@ -31,17 +31,7 @@ public sealed class AudioSystem
     public bool TryDequeue(out AudioRequest request) => _requests.TryDequeue(out request);
 
     /// <summary>Moves every pending request into <paramref name="into"/> (appended) and returns how many.</summary>
-    public int Drain(List<AudioRequest> into)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        int n = 0;
-        while (_requests.TryDequeue(out AudioRequest r))
-        {
-            into.Add(r);
-            n++;
-        }
-        return n;
-    }
+    public int Drain(List<AudioRequest> into) => _requests.Drain(into);
 
     public void Clear() => _requests.Clear();
 

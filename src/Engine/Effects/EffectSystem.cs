@@ -21,17 +21,7 @@ public sealed class EffectSystem
     public bool TryDequeue(out ParticleRequest request) => _requests.TryDequeue(out request);
 
     /// <summary>Moves every pending request into <paramref name="into"/> (appended) and returns how many.</summary>
-    public int Drain(List<ParticleRequest> into)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        int n = 0;
-        while (_requests.TryDequeue(out ParticleRequest r))
-        {
-            into.Add(r);
-            n++;
-        }
-        return n;
-    }
+    public int Drain(List<ParticleRequest> into) => _requests.Drain(into);
 
     public void Clear() => _requests.Clear();
 

@@ -43,6 +43,19 @@ internal sealed class RequestQueue<T>
         return true;
     }
 
+    /// <summary>Moves every pending request into <paramref name="into"/> (appended) and returns how many.</summary>
+    public int Drain(List<T> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        int n = 0;
+        while (TryDequeue(out T item))
+        {
+            into.Add(item);
+            n++;
+        }
+        return n;
+    }
+
     public void Clear()
     {
         while (TryDequeue(out _))
