@@ -4,7 +4,8 @@ namespace Pebblewick.Modules.CoreModule;
 
 /// <summary>
 /// Turns the engine's focus, pause and quit notifications into the three <see cref="ILifecycle"/>
-/// events for as long as its object lives. Listeners may be added and removed from any thread.
+/// events, from the moment the component wakes until it is destroyed. Listeners may be added and
+/// removed from any thread.
 /// </summary>
 public sealed class Lifecycle : Component, ILifecycle
 {
@@ -48,32 +49,17 @@ public sealed class Lifecycle : Component, ILifecycle
         _focusSubscription = _pauseSubscription = _quitSubscription = null;
     }
 
-    private void OnApplicationFocus(bool hasFocus) => Raise(Volatile.Read(ref _onApplicationFocus), hasFocus, nameof(onApplicationFocus));
+    private void OnApplicationFocus(bool hasFocus) =>
+        Raise(Volatile.Read(ref _onApplicationFocus), hasFocus, static (l, v) => ((Action<bool>)l)(v), nameof(onApplicationFocus));
 
-    private void OnApplicationPause(bool pauseStatus) => Raise(Volatile.Read(ref _onApplicationPause), pauseStatus, nameof(onApplicationPause));
+    private void OnApplicationPause(bool pauseStatus) =>
+        Raise(Volatile.Read(ref _onApplicationPause), pauseStatus, static (l, v) => ((Action<bool>)l)(v), nameof(onApplicationPause));
 
-    private void OnApplicationQuit()
-    {
-        Action? listeners = Volatile.Read(ref _onApplicationQuit);
-        if (listeners is null)
-        {
-            return;
-        }
-        foreach (Delegate listener in listeners.GetInvocationList())
-        {
-            try
-            {
-                ((Action)listener)();
-            }
-            catch (Exception e)
-            {
-                Engine.Log.Exception($"A listener of {nameof(onApplicationQuit)} on '{Name}' failed", e);
-            }
-        }
-    }
+    private void OnApplicationQuit() =>
+        Raise(Volatile.Read(ref _onApplicationQuit), false, static (l, _) => ((Action)l)(), nameof(onApplicationQuit));
 
     // One failing listener must not keep the others from hearing about the change.
-    private void Raise(Action<bool>? listeners, bool value, string eventName)
+    private void Raise(Delegate? listeners, bool value, Action<Delegate, bool> call, string eventName)
     {
         if (listeners is null)
         {
@@ -83,7 +69,7 @@ public sealed class Lifecycle : Component, ILifecycle
         {
             try
             {
-                ((Action<bool>)listener)(value);
+                call(listener, value);
             }
             catch (Exception e)
             {
@@ -92,28 +78,17 @@ public sealed class Lifecycle : Component, ILifecycle
         }
     }
 
-    // Compare-and-swap: a concurrent change makes the exchange fail, and the combination is redone on the new list.
-    private static void Add<T>(ref T? field, T? value) where T : Delegate
-    {
-        T? current = Volatile.Read(ref field);
-        while (true)
-        {
-            T? next = (T?)Delegate.Combine(current, value);
-            T? seen = Interlocked.CompareExchange(ref field, next, current);
-            if (ReferenceEquals(seen, current))
-            {
-                return;
-            }
-            current = seen;
-        }
-    }
+    private static void Add<T>(ref T? field, T? value) where T : Delegate => Swap(ref field, value, Delegate.Combine);
 
-    private static void Remove<T>(ref T? field, T? value) where T : Delegate
+    private static void Remove<T>(ref T? field, T? value) where T : Delegate => Swap(ref field, value, Delegate.Remove);
+
+    // Compare-and-swap: a concurrent change makes the exchange fail, and the change is redone on the new list.
+    private static void Swap<T>(ref T? field, T? value, Func<Delegate?, Delegate?, Delegate?> change) where T : Delegate
     {
         T? current = Volatile.Read(ref field);
         while (true)
         {
-            T? next = (T?)Delegate.Remove(current, value);
+            var next = (T?)change(current, value);
             T? seen = Interlocked.CompareExchange(ref field, next, current);
             if (ReferenceEquals(seen, current))
             {
