@@ -18,6 +18,9 @@ public sealed class RoutineHandle : IAwaitable
 
     internal double ResumeAt;
 
+    // The frame of the last yield: no wait ends in the frame it began, so a routine started in an update resumes next frame at the earliest.
+    internal long YieldFrame;
+
     /// <summary>The component the routine belongs to; null for routines of the context itself.</summary>
     public Component? Owner { get; }
 

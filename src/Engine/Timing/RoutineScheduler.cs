@@ -87,6 +87,10 @@ public sealed class RoutineScheduler
 
     private bool IsReady(RoutineHandle h)
     {
+        if (h.YieldFrame == _context.Time.FrameCount)
+        {
+            return false;
+        }
         Wait w = h.Current;
         return w.Kind switch
         {
@@ -123,6 +127,8 @@ public sealed class RoutineScheduler
         }
         Wait w = h.Routine.Current;
         h.Current = w;
+        // Between frames the frame count already names the coming frame, which may resume it.
+        h.YieldFrame = _context.InFrame ? _context.Time.FrameCount : _context.Time.FrameCount - 1;
         h.ResumeAt = w.Kind switch
         {
             WaitKind.Seconds => _context.Time.Time + w.Duration,

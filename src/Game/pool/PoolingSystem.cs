@@ -259,15 +259,7 @@ public sealed class PoolingSystem : Component
 
     private static IEnumerator<Wait> Deactivate(GameObject myObject, float mytime)
     {
-        EngineContext context = myObject.Context;
-        // A routine resumes in the frame it was started in when that frame's routines have not run yet;
-        // the deactivation must wait for a later frame all the same.
-        long earliestFrame = context.InFrame ? context.Time.FrameCount + 1 : context.Time.FrameCount;
         yield return mytime > 0f ? Wait.Seconds(mytime) : Wait.NextFrame;
-        while (context.Time.FrameCount < earliestFrame)
-        {
-            yield return Wait.NextFrame;
-        }
         if (myObject.IsAlive())
         {
             myObject.SetActive(false);

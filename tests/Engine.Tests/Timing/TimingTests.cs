@@ -119,6 +119,35 @@ public sealed class TimingTests : IDisposable
         Assert.Equal(new[] { "begin 0", "resumed 2" }, log);
     }
 
+    private sealed class Starter : Component
+    {
+        public Func<IEnumerator<Wait>>? Routine;
+
+        protected override void Update()
+        {
+            if (Routine is not null)
+            {
+                StartRoutine(Routine());
+                Routine = null;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(-1.0)]
+    public void A_routine_started_in_an_update_should_resume_in_the_next_frame_at_the_earliest(double seconds)
+    {
+        var log = new List<string>();
+        Starter starter = new GameObject(_engine, "starter").AddComponent<Starter>();
+        starter.Routine = () => Steps(log, () => seconds < 0 ? Wait.NextFrame : Wait.Seconds(seconds), _engine);
+
+        _engine.Step(0.1f);
+        _engine.Step(0.1f);
+
+        Assert.Equal(new[] { "begin 0", "resumed 1" }, log);
+    }
+
     private sealed class FakeRequest : IAwaitable
     {
         public bool IsDone { get; set; }
