@@ -20,6 +20,11 @@ public sealed class GeoTable
     public static GeoTable Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"The geo table file '{path}' does not exist.", path);
+        }
+
         using var stream = File.OpenRead(path);
         return Parse(stream, path);
     }
@@ -94,6 +99,20 @@ public sealed class GeoTable
         return _fallback;
     }
 
+    private static bool HostBitsAreZero(IPAddress address, int prefix)
+    {
+        var bytes = address.GetAddressBytes();
+        for (var bit = prefix; bit < bytes.Length * 8; bit++)
+        {
+            if ((bytes[bit / 8] & (0x80 >> (bit % 8))) != 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static (IPNetwork, string) ReadRange(JsonElement entry, string source, int index)
     {
         var where = $"{source}: ranges[{index}]";
@@ -120,15 +139,12 @@ public sealed class GeoTable
             throw new InvalidDataException($"{where}: \"{text}\" has a prefix length outside 0-{maxPrefix}.");
         }
 
-        IPNetwork network;
-        try
+        if (!HostBitsAreZero(address, prefix))
         {
-            network = new IPNetwork(address, prefix);
+            throw new InvalidDataException($"{where}: \"{text}\" has bits set after its prefix.");
         }
-        catch (ArgumentException e)
-        {
-            throw new InvalidDataException($"{where}: \"{text}\" has bits set after its prefix.", e);
-        }
+
+        var network = new IPNetwork(address, prefix);
 
         var code = codeElement.GetString();
         if (!CountryCode.IsValid(code))

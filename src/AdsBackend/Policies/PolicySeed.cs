@@ -25,6 +25,11 @@ public sealed class PolicySeed
     public static PolicySeed Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"The policies file '{path}' does not exist.", path);
+        }
+
         using var stream = File.OpenRead(path);
         return Parse(stream, path);
     }
