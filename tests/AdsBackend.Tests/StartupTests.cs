@@ -119,6 +119,21 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public async Task A_port_already_in_use_stops_the_start_with_an_io_error()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var second = new AdsBackendServer();
+
+        await Assert.ThrowsAnyAsync<IOException>(() => second.StartAsync(new AdsBackendOptions
+        {
+            Url = $"http://127.0.0.1:{backend.Server.BaseAddress.Port}",
+            DatabasePath = Path.Combine(backend.Folder, "second.db"),
+        }));
+
+        Assert.Equal("127.0.0.1", await backend.Client.GetStringAsync("ip"));
+    }
+
+    [Fact]
     public void The_command_line_reads_every_option()
     {
         var options = BackendCommandLine.Parse(
