@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -92,6 +93,10 @@ public sealed class AdsBackendServer : IAsyncDisposable
             }
 
             app = builder.Build();
+
+            // A failure of our own (a locked or full database) still answers in the shape of every other refusal.
+            app.UseExceptionHandler(failed => failed.Run(context => new FormError(null, "The backend failed to handle the request.")
+                .ToResult(StatusCodes.Status500InternalServerError).ExecuteAsync(context)));
             PolicyEndpoint.Map(app, database);
             RevenueEndpoint.Map(app, database);
             AddressEndpoints.Map(app, geo, options.LoopbackCountryCode);

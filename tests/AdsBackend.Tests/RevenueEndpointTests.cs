@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -156,6 +157,25 @@ public sealed class RevenueEndpointTests
 
         Assert.Equal(3, await second.Server.Database.CountRecordsAsync());
         Assert.Equal("wal", await second.Server.Database.GetJournalModeAsync());
+    }
+
+    [Fact]
+    public async Task A_database_failure_is_answered_500_in_the_error_shape()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using (var connection = new SqliteConnection($"Data Source={backend.Server.Database.Path};Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var drop = connection.CreateCommand();
+            drop.CommandText = "DROP TABLE revenue_records";
+            await drop.ExecuteNonQueryAsync();
+        }
+
+        using var response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal("error", error.RootElement.GetProperty("status").GetString());
     }
 
     private static string Encode(IEnumerable<(string Key, string Value)> fields) =>
