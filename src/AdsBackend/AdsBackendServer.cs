@@ -1,0 +1,158 @@
+using System.Reflection;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Swarmline.AdsBackend.Endpoints;
+using Swarmline.AdsBackend.Geo;
+using Swarmline.AdsBackend.Policies;
+using Swarmline.AdsBackend.Storage;
+
+namespace Swarmline.AdsBackend;
+
+/// <summary>The dev ads backend on Kestrel: policy, revenue records, IP echo and geo lookup. Start once, stop once.</summary>
+public sealed class AdsBackendServer : IAsyncDisposable
+{
+    private const long MaxBodyBytes = 16 * 1024;
+
+    private WebApplication? _app;
+    private BackendDatabase? _database;
+    private Uri? _baseAddress;
+
+    /// <summary>The bound address, e.g. http://127.0.0.1:41234/.</summary>
+    /// <exception cref="InvalidOperationException">The server is not running.</exception>
+    public Uri BaseAddress => _baseAddress ?? throw new InvalidOperationException("The ads backend is not running.");
+
+    /// <summary>Address of the public-IP echo: the caller's address as plain text.</summary>
+    public Uri PublicIpAddress => new(BaseAddress, "ip");
+
+    /// <summary>Base of the geo lookup, ending in "/": append the address and "/json/".</summary>
+    public Uri GeoBaseAddress => new(BaseAddress, "geo/");
+
+    /// <summary>The database of the running server.</summary>
+    /// <exception cref="InvalidOperationException">The server is not running.</exception>
+    public BackendDatabase Database => _database ?? throw new InvalidOperationException("The ads backend is not running.");
+
+    /// <summary>Opens the database (seeding it on first use), binds Kestrel and returns the bound base address.</summary>
+    /// <exception cref="ArgumentException">An option is invalid.</exception>
+    /// <exception cref="InvalidDataException">The seed policies file or the geo table is malformed.</exception>
+    /// <exception cref="FileNotFoundException">A named seed or geo file does not exist.</exception>
+    /// <exception cref="InvalidOperationException">The server was already started.</exception>
+    public async Task<Uri> StartAsync(AdsBackendOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (_app is not null)
+        {
+            throw new InvalidOperationException("The ads backend was already started.");
+        }
+
+        var endpoint = options.Validate();
+        var seed = options.SeedPoliciesPath is null
+            ? PolicySeed.Parse(OpenBuiltIn("policies.json"), "built-in policies.json")
+            : PolicySeed.Load(options.SeedPoliciesPath);
+        var geo = options.GeoTablePath is null
+            ? GeoTable.Parse(OpenBuiltIn("geo.json"), "built-in geo.json")
+            : GeoTable.Load(options.GeoTablePath);
+
+        var database = await BackendDatabase.OpenAsync(options.DatabasePath, seed, cancellationToken).ConfigureAwait(false);
+        WebApplication? app = null;
+        try
+        {
+            // No args and the assembly's folder as content root: the host's own working folder and settings stay out.
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                Args = [],
+                ContentRootPath = AppContext.BaseDirectory,
+                EnvironmentName = Environments.Production,
+            });
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.WebHost.ConfigureKestrel(kestrel =>
+            {
+                kestrel.Listen(endpoint);
+                kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+                kestrel.AddServerHeader = false;
+            });
+            builder.Services.Configure<FormOptions>(form =>
+            {
+                form.ValueCountLimit = 32;
+                form.KeyLengthLimit = 64;
+                form.ValueLengthLimit = 4096;
+            });
+            if (!options.HandleConsoleSignals)
+            {
+                // An embedding game keeps its own Ctrl+C handling.
+                builder.Services.AddSingleton<IHostLifetime, QuietHostLifetime>();
+            }
+
+            app = builder.Build();
+
+            // A failure of our own (a locked or full database) still answers in the shape of every other refusal.
+            app.UseExceptionHandler(failed => failed.Run(context => new FormError(null, "The backend failed to handle the request.")
+                .ToResult(StatusCodes.Status500InternalServerError).ExecuteAsync(context)));
+            PolicyEndpoint.Map(app, database);
+            RevenueEndpoint.Map(app, database);
+            AddressEndpoints.Map(app, geo, options.LoopbackCountryCode);
+            DashboardPage.Map(app, database);
+
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+                .Addresses.First();
+            _baseAddress = new Uri(bound.EndsWith('/') ? bound : bound + "/");
+            _app = app;
+            _database = database;
+            return _baseAddress;
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+
+            database.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Completes when the server stops (by <see cref="StopAsync"/> or, if handled, a console signal).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) =>
+        (_app ?? throw new InvalidOperationException("The ads backend is not running.")).WaitForShutdownAsync(cancellationToken);
+
+    /// <summary>Stops accepting requests, lets running ones finish and releases the database. Safe to call twice.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        var app = _app;
+        _app = null;
+        if (app is not null)
+        {
+            await app.StopAsync(cancellationToken).ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
+
+        _database?.Dispose();
+        _database = null;
+        _baseAddress = null;
+    }
+
+    /// <summary>Same as <see cref="StopAsync"/>.</summary>
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private static Stream OpenBuiltIn(string name) =>
+        Assembly.GetExecutingAssembly().GetManifestResourceStream("Swarmline.AdsBackend." + name)
+        ?? throw new InvalidOperationException($"Built-in resource {name} is missing from the assembly.");
+
+    private sealed class QuietHostLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

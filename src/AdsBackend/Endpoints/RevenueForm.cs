@@ -1,0 +1,83 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
+using Swarmline.AdsBackend.Storage;
+
+namespace Swarmline.AdsBackend.Endpoints;
+
+/// <summary>Checks the seven fields of a revenue form.</summary>
+public static class RevenueForm
+{
+    /// <summary>Longest accepted value of any field.</summary>
+    public const int MaxFieldLength = 256;
+
+    /// <summary>The form keys in the order the game sends them.</summary>
+    public static IReadOnlyList<string> FieldNames { get; } =
+        ["idfa", "bundle_id", "revenue", "ad_type", "device", "countryCode", "network"];
+
+    // The advertising identifier and the device name may legitimately be empty text; the rest name something.
+    private static readonly HashSet<string> _mayBeEmpty = new(StringComparer.Ordinal) { "idfa", "device" };
+
+    /// <summary>Reads the record from <paramref name="form"/>, or the first problem found in field order.</summary>
+    public static bool TryRead(IFormCollection form, out RevenueSubmission record, out FormError? error)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        record = null!;
+        var values = new string[FieldNames.Count];
+        for (var i = 0; i < values.Length; i++)
+        {
+            var name = FieldNames[i];
+            if (!TryReadField(form, name, out values[i], out error))
+            {
+                return false;
+            }
+        }
+
+        var revenueText = values[2];
+        if (!double.TryParse(revenueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var revenue)
+            || !double.IsFinite(revenue) || revenue < 0)
+        {
+            error = new FormError("revenue", $"Field 'revenue' must be a finite number, 0 or more, with a decimal point; got '{Shorten(revenueText)}'.");
+            return false;
+        }
+
+        // "-0" is zero; store it without its sign.
+        record = new RevenueSubmission(values[0], values[1], revenueText, revenue + 0.0, values[3], values[4], values[5], values[6]);
+        error = null;
+        return true;
+    }
+
+    private static bool TryReadField(IFormCollection form, string name, out string value, out FormError? error)
+    {
+        value = "";
+        if (!form.TryGetValue(name, out StringValues values) || values.Count == 0)
+        {
+            error = new FormError(name, $"Field '{name}' is missing.");
+            return false;
+        }
+
+        if (values.Count > 1)
+        {
+            error = new FormError(name, $"Field '{name}' is given {values.Count} times; send it once.");
+            return false;
+        }
+
+        value = values[0] ?? "";
+        if (value.Length > MaxFieldLength)
+        {
+            error = new FormError(name, $"Field '{name}' has {value.Length} characters; at most {MaxFieldLength} are accepted.");
+            return false;
+        }
+
+        if (value.Length == 0 && !_mayBeEmpty.Contains(name))
+        {
+            error = new FormError(name, $"Field '{name}' is empty.");
+            return false;
+        }
+
+        error = null;
+        return true;
+    }
+
+    private static string Shorten(string text) => text.Length <= 32 ? text : text[..32] + "...";
+}

@@ -1,0 +1,183 @@
+using Microsoft.Data.Sqlite;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+
+namespace Swarmline.AdsBackend.Tests;
+
+public sealed class RevenueEndpointTests
+{
+    public static TheoryData<string, string, string> BadForms()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var (key, _) in TestBackend.ValidFields())
+        {
+            data.Add("missing " + key, key, Encode(TestBackend.ValidFields().Where(f => f.Key != key)));
+            data.Add("over-long " + key, key, Encode(TestBackend.ValidFields().Select(f => f.Key == key ? (f.Key, new string('7', 257)) : f)));
+        }
+
+        foreach (var key in new[] { "bundle_id", "revenue", "ad_type", "countryCode", "network" })
+        {
+            data.Add("empty " + key, key, Encode(TestBackend.ValidFields().Select(f => f.Key == key ? (f.Key, "") : f)));
+        }
+
+        foreach (var revenue in new[] { "abc", "NaN", "Infinity", "-Infinity", "1e400", "-0.5", "0,0125", "1,000.5", "0x10", " " })
+        {
+            data.Add("revenue " + revenue, "revenue", Encode(TestBackend.ValidFields().Select(f => f.Key == "revenue" ? (f.Key, revenue) : f)));
+        }
+
+        data.Add("repeated network", "network", Encode(TestBackend.ValidFields().Append(("network", "Other"))));
+        return data;
+    }
+
+    [Fact]
+    public async Task A_valid_form_is_stored_as_one_row_and_answered_with_message_and_status()
+    {
+        await using var backend = await TestBackend.StartAsync();
+
+        using var response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal(["message", "status"], answer.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("ok", answer.RootElement.GetProperty("status").GetString());
+        Assert.False(string.IsNullOrEmpty(answer.RootElement.GetProperty("message").GetString()));
+
+        var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
+        Assert.Equal("5b2c9a7e-0000-4000-8000-000000000001", record.Idfa);
+        Assert.Equal("com.brightmoor.swarmline", record.BundleId);
+        Assert.Equal("0.0125", record.RevenueText);
+        Assert.Equal(0.0125, record.Revenue);
+        Assert.Equal("rewarded", record.AdType);
+        Assert.Equal("Linux X64", record.Device);
+        Assert.Equal("None", record.CountryCode);
+        Assert.Equal("GoogleAds", record.Network);
+    }
+
+    [Theory]
+    [InlineData("0", 0.0)]
+    [InlineData("-0", 0.0)]
+    [InlineData("1E-05", 0.00001)]
+    [InlineData("12.5", 12.5)]
+    public async Task Revenue_is_read_in_the_invariant_number_format(string text, double expected)
+    {
+        await using var backend = await TestBackend.StartAsync();
+
+        using var response = await backend.Client.PostAsync(
+            "send_current_time", TestBackend.Form(TestBackend.ValidFields().Select(f => f.Key == "revenue" ? (f.Key, text) : f).ToArray()));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
+        Assert.Equal(expected, record.Revenue);
+        Assert.False(double.IsNegative(record.Revenue));
+    }
+
+    [Fact]
+    public async Task Empty_advertising_identifier_and_device_are_stored_as_sent()
+    {
+        await using var backend = await TestBackend.StartAsync();
+
+        using var response = await backend.Client.PostAsync(
+            "send_current_time", TestBackend.Form(TestBackend.ValidFields().Select(f => f.Key is "idfa" or "device" ? (f.Key, "") : f).ToArray()));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
+        Assert.Equal("", record.Idfa);
+        Assert.Equal("", record.Device);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadForms))]
+    public async Task A_bad_form_is_refused_naming_the_field_and_nothing_is_stored(string _, string field, string body)
+    {
+        await using var backend = await TestBackend.StartAsync();
+
+        using var response = await backend.Client.PostAsync(
+            "send_current_time", new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal("error", error.RootElement.GetProperty("status").GetString());
+        Assert.Equal(field, error.RootElement.GetProperty("field").GetString());
+        Assert.Contains(field, error.RootElement.GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Equal(0, await backend.Server.Database.CountRecordsAsync());
+    }
+
+    [Fact]
+    public async Task A_body_that_is_not_a_form_is_refused_and_nothing_is_stored()
+    {
+        await using var backend = await TestBackend.StartAsync();
+
+        using var response = await backend.Client.PostAsync(
+            "send_current_time", new StringContent("""{"idfa":"a"}""", Encoding.UTF8, "application/json"));
+
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+        Assert.Equal(0, await backend.Server.Database.CountRecordsAsync());
+    }
+
+    [Fact]
+    public async Task A_body_over_the_size_limit_is_refused_and_nothing_is_stored()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var fields = TestBackend.ValidFields().Append(("padding", new string('x', 64 * 1024))).ToArray();
+
+        using var response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(fields));
+
+        Assert.True(response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge, response.StatusCode.ToString());
+        Assert.Equal(0, await backend.Server.Database.CountRecordsAsync());
+    }
+
+    [Fact]
+    public async Task Quotes_and_sql_text_in_fields_are_stored_verbatim()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        const string Hostile = "x'); DROP TABLE revenue_records; --";
+
+        using var response = await backend.Client.PostAsync(
+            "send_current_time", TestBackend.Form(TestBackend.ValidFields().Select(f => f.Key == "device" ? (f.Key, Hostile) : f).ToArray()));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(Hostile, Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission.Device);
+    }
+
+    [Fact]
+    public async Task Records_survive_a_restart_and_the_file_is_in_wal_mode()
+    {
+        var folder = TestBackend.NewFolder();
+        await using (var first = await TestBackend.StartAsync(folder: folder, keepFolder: true))
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                using var response = await first.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
+                response.EnsureSuccessStatusCode();
+            }
+        }
+
+        await using var second = await TestBackend.StartAsync(folder: folder);
+
+        Assert.Equal(3, await second.Server.Database.CountRecordsAsync());
+        Assert.Equal("wal", await second.Server.Database.GetJournalModeAsync());
+    }
+
+    [Fact]
+    public async Task A_database_failure_is_answered_500_in_the_error_shape()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using (var connection = new SqliteConnection($"Data Source={backend.Server.Database.Path};Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var drop = connection.CreateCommand();
+            drop.CommandText = "DROP TABLE revenue_records";
+            await drop.ExecuteNonQueryAsync();
+        }
+
+        using var response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        Assert.Equal("error", error.RootElement.GetProperty("status").GetString());
+    }
+
+    private static string Encode(IEnumerable<(string Key, string Value)> fields) =>
+        string.Join('&', fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
+}
