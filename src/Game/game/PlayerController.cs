@@ -51,6 +51,9 @@ public sealed partial class PlayerController : Component
 
     internal bool Steering => _controlFlag;
 
+    /// <summary>The leader's x when the current touch began.</summary>
+    internal float StartJoystickPos => _startJoystickPos;
+
     /// <summary>Stops the leader at a fight area; the fight handlers of the areas use these two.</summary>
     internal void HaltAtArea() => _move = false;
 
