@@ -34,6 +34,23 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void A_win_that_advances_past_any_scene_reports_it_and_plays_level_1_again()
+    {
+        var (engine, _) = Boot(false, e => e.Store.SetInt("Level", 42));
+        using (engine)
+        {
+            engine.Step(1f / 60f);
+            SaveController.NextLevel();
+            GameManager.singleton!.LoadNextLevel();
+            engine.Step(1f / 60f);
+            engine.Step(1f / 60f);
+            Assert.Equal("Level_1", engine.Scenes.ActiveScene.Name);
+            Assert.Equal(43, SaveController.GetLevel());
+            Assert.Equal(2, engine.Log.ErrorCount);
+        }
+    }
+
+    [Fact]
     public void Restart_passes_through_the_boot_scene_back_into_the_level()
     {
         var (engine, _) = Boot(false, e => e.Store.SetInt("Level", 4));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Platform;
 
@@ -54,8 +55,22 @@ public sealed class GameManager : Component
         timer -= Engine.Time.DeltaTime;
     }
 
-    /// <summary>Loads the level scene of the stored level; the stored level itself is left as it is.</summary>
-    public void LoadNextLevel() => Engine.Scenes.LoadScene("Level_" + SaveController.GetLevel());
+    /// <summary>
+    /// Loads the level scene of the stored level; the stored level itself is left as it is. A stored
+    /// level with no scene goes through the boot scene, which reports it and falls back to level 1.
+    /// </summary>
+    public void LoadNextLevel()
+    {
+        string name = "Level_" + SaveController.GetLevel().ToString(CultureInfo.InvariantCulture);
+        if (Engine.Scenes.Exists(name))
+        {
+            Engine.Scenes.LoadScene(name);
+        }
+        else
+        {
+            Engine.Scenes.LoadScene(0);
+        }
+    }
 
     /// <summary>The level's metrics hook. The game has no analytics sink, so the map is built and dropped.</summary>
     public void SendMetricaEvent(string message, EventMessageType type)
