@@ -8,13 +8,17 @@ using Swarmline.Engine;
 internal sealed class ContextSlot<T>
 {
     private readonly ConditionalWeakTable<EngineContext, Box> _values = new();
-    private readonly T _initial;
+    private readonly ConditionalWeakTable<EngineContext, Box>.CreateValueCallback _create;
 
-    public ContextSlot(T initial) => _initial = initial;
+    public ContextSlot(T initial)
+    {
+        // Made once: every bee asks for the hub every frame, and a lambda per call would allocate.
+        _create = _ => new Box(initial);
+    }
 
-    public T Get(EngineContext context) => _values.GetValue(context, _ => new Box(_initial)).Value;
+    public T Get(EngineContext context) => _values.TryGetValue(context, out Box? box) ? box.Value : _values.GetValue(context, _create).Value;
 
-    public void Set(EngineContext context, T value) => _values.GetValue(context, _ => new Box(_initial)).Value = value;
+    public void Set(EngineContext context, T value) => _values.GetValue(context, _create).Value = value;
 
     private sealed class Box
     {
