@@ -30,7 +30,7 @@ public static class LevelSceneBuilder
         c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.LeaderLayer);
         c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.ZoneLayer);
 
-        new GameObject(c, "GameManager").AddComponent<GameManager>();
+        GameManager hub = new GameObject(c, "GameManager").AddComponent<GameManager>();
         BuildTrack(c, level);
         for (int i = 0; i < level.Items.Count; i++)
         {
@@ -58,7 +58,10 @@ public static class LevelSceneBuilder
         joystick.DeadZone = 0.02f;
         PlayerController leader = BuildLeader(c, joystick);
         BuildCamera(c, leader.GameObject);
-        BuildAudio(c);
+        AudioManager audio = BuildAudio(c);
+        // Scene wiring of the sound effects: the result jingles follow the hub's result hooks.
+        hub.WinGame += audio.PlayWonGame;
+        hub.LoseGame += audio.PlayLostGame;
         LevelScreen.Build(c, settings);
     }
 
@@ -88,7 +91,8 @@ public static class LevelSceneBuilder
         gate.Transform.Position = new Vector3(item.X, 0f, item.Z);
         var box = gate.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(item.Width, 4f, 0.4f);
+        // Deep enough that a long frame (the leader moves once a frame) cannot step over it.
+        box.Size = new Vector3(item.Width, 4f, 1f);
         box.Center = new Vector3(0f, 1.5f, 0f);
 
         var panel = new GameObject(c, "Panel");
@@ -194,7 +198,9 @@ public static class LevelSceneBuilder
         finish.Transform.Position = new Vector3(0f, 0f, item.Z);
         var box = finish.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, 0.6f);
+        // Reaches past the line so that no frame time can step over it.
+        box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, 6f);
+        box.Center = new Vector3(0f, 0f, 3f);
         var line = new GameObject(c, "Line");
         line.Transform.SetParent(finish.Transform, worldPositionStays: false);
         line.Transform.LocalScale = new Vector3(2f * LevelLoader.TrackHalfWidth + 1.6f, 1f, 1.2f);
@@ -242,7 +248,7 @@ public static class LevelSceneBuilder
         cam.AddComponent<CameraFollower>().Target = leader;
     }
 
-    private static void BuildAudio(EngineContext c)
+    private static AudioManager BuildAudio(EngineContext c)
     {
         var audio = new GameObject(c, "Audio");
         audio.AddComponent<AudioSource>();
@@ -251,5 +257,6 @@ public static class LevelSceneBuilder
         manager._goal = new AudioClip("goal", 0.8f);
         manager._lostGame = new AudioClip("lose", 1.2f);
         manager._wonGame = new AudioClip("win", 1.5f);
+        return manager;
     }
 }
