@@ -30,7 +30,9 @@ public sealed class GameManager : Component
         get
         {
             EngineContext? context = EngineContext.CurrentOrNull;
-            return context is null ? null : Current.Get(context);
+            GameManager? hub = context is null ? null : Current.Get(context);
+            // Between levels (the boot scene) there is no hub.
+            return hub is not null && !hub.IsDestroyed ? hub : null;
         }
     }
 
