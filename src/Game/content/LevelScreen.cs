@@ -126,7 +126,7 @@ internal static class LevelScreen
 
     private static void BuildProgressBar(EngineContext c, Transform parent)
     {
-        GameObject group = Ui.Rect(c, parent, "LevelProgress", Top, new Vector2(0f, -190f), new Vector2(700f, 70f));
+        GameObject group = Ui.Rect(c, parent, "LevelProgress", Top, new Vector2(0f, -320f), new Vector2(700f, 70f));
         var bar = group.AddComponent<ProgressBarController>();
         GameObject back = Ui.Rect(c, group.Transform, "Back", Middle, new Vector2(40f, 0f), new Vector2(560f, 40f));
         Ui.Image(back, Ui.Panel, "rounded");
