@@ -19,6 +19,10 @@ public static class CommandLine
         root.Options.Add(symbols.Seed);
         root.Options.Add(symbols.DataDir);
         root.Options.Add(symbols.Trace);
+        root.Options.Add(symbols.Autoplay);
+        root.Options.Add(symbols.Set);
+        root.Options.Add(symbols.LevelsDir);
+        root.Options.Add(symbols.Dev);
         return root;
     }
 
@@ -58,6 +62,24 @@ public static class CommandLine
             {
                 problems.Add("--trace must name a file.");
             }
+            string? levelsDir = result.GetValue(s.LevelsDir);
+            if (levelsDir is not null && string.IsNullOrWhiteSpace(levelsDir))
+            {
+                problems.Add("--levels-dir must name a folder.");
+            }
+            var settings = new List<KeyValuePair<string, int>>();
+            foreach (string item in result.GetValue(s.Set) ?? [])
+            {
+                string? problem = Swarmline.Game.Content.GameSession.TryParseSetting(item, out string key, out int value);
+                if (problem is null)
+                {
+                    settings.Add(new KeyValuePair<string, int>(key, value));
+                }
+                else
+                {
+                    problems.Add(problem);
+                }
+            }
             if (problems.Count == 0)
             {
                 exitCode = 0;
@@ -69,6 +91,10 @@ public static class CommandLine
                     Seed = result.GetValue(s.Seed),
                     DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory()),
                     TracePath = trace is null ? null : Path.GetFullPath(trace),
+                    Autoplay = result.GetValue(s.Autoplay),
+                    Settings = settings,
+                    LevelsDirectory = levelsDir is null ? null : Path.GetFullPath(levelsDir),
+                    Dev = result.GetValue(s.Dev),
                 };
             }
         }
@@ -120,6 +146,19 @@ public static class CommandLine
         };
 
         public Option<string?> Trace { get; } = new("--trace") { Description = "Write a JSON-lines event trace to FILE.", HelpName = "FILE" };
+
+        public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Let a bot play: buy upgrades, start, steer to the better gate, tap the result buttons." };
+
+        public Option<string[]> Set { get; } = new("--set")
+        {
+            Description = "Write a stored progress value before boot, e.g. --set Level=10 (repeatable).",
+            HelpName = "KEY=VALUE",
+            AllowMultipleArgumentsPerToken = false,
+        };
+
+        public Option<string?> LevelsDir { get; } = new("--levels-dir") { Description = "Read the level files Level_1.json to Level_10.json from DIR.", HelpName = "DIR" };
+
+        public Option<bool> Dev { get; } = new("--dev") { Description = "Show the developer buttons (+200, -200, clear progress)." };
 
         private static long? ParseInteger(System.CommandLine.Parsing.ArgumentResult result, string option, long min, long max)
         {

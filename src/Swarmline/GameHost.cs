@@ -5,6 +5,7 @@ using Swarmline.Engine;
 using Swarmline.Engine.Desktop;
 using Swarmline.Engine.Logging;
 using Swarmline.Engine.Scenes;
+using Swarmline.Game.Content;
 
 namespace Swarmline;
 
@@ -49,7 +50,12 @@ public static class GameHost
         using (fileLog)
         {
             using var quit = new QuitSignal();
-            engine.Scenes.Register(new SceneDefinition(BootSceneName, 0, static (_, _) => { }));
+            GameSession? session = GameSetup.Prepare(engine, options, stderr);
+            if (session is null)
+            {
+                return GameSetup.LevelFileExitCode;
+            }
+            engine.Scenes.Register(new SceneDefinition(BootSceneName, 0, session.BuildBoot));
             engine.Scenes.LoadScene(0);
 
             string exit;
@@ -75,6 +81,11 @@ public static class GameHost
                 Warnings = engine.Log.WarningCount,
                 WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 3),
                 DataDirectory = options.DataDirectory,
+                Level = engine.Store.GetInt(SaveController.LevelKey, 1),
+                LevelCount = engine.Store.GetInt(SaveController.LevelCountKey, 1),
+                Coins = engine.Store.GetInt(SaveController.CoinsKey, 0),
+                Wins = session.Wins,
+                Losses = session.Losses,
             };
             stdout.WriteLine(JsonSerializer.Serialize(summary));
         }

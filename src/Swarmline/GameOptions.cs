@@ -18,4 +18,15 @@ public sealed record GameOptions
     public required string DataDirectory { get; init; }
 
     public string? TracePath { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>Stored progress values to write before boot, in the order given.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Settings { get; init; } = [];
+
+    /// <summary>Where the level files are; null means the shipped ones.</summary>
+    public string? LevelsDirectory { get; init; }
+
+    /// <summary>Show the developer buttons.</summary>
+    public bool Dev { get; init; }
 }

@@ -29,6 +29,21 @@ public sealed record RunSummary
     [JsonPropertyName("wall_seconds")]
     public double WallSeconds { get; init; }
 
+    [JsonPropertyName("level")]
+    public int Level { get; init; }
+
+    [JsonPropertyName("levelCount")]
+    public int LevelCount { get; init; }
+
+    [JsonPropertyName("coins")]
+    public int Coins { get; init; }
+
+    [JsonPropertyName("wins")]
+    public int Wins { get; init; }
+
+    [JsonPropertyName("losses")]
+    public int Losses { get; init; }
+
     [JsonPropertyName("data_dir")]
     public string? DataDirectory { get; init; }
 }

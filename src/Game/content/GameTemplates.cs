@@ -1,0 +1,98 @@
+using System.Numerics;
+using Swarmline.Engine;
+using Swarmline.Engine.Animation;
+using Swarmline.Engine.Effects;
+using Swarmline.Engine.Navigation;
+using Swarmline.Engine.Physics;
+using Swarmline.Engine.Rendering;
+using Swarmline.Engine.Scenes;
+using Swarmline.Engine.UI;
+
+namespace Swarmline.Game.Content;
+
+/// <summary>The object templates of a level: the swarm bee and the two result panels.</summary>
+public static class GameTemplates
+{
+    /// <summary>Layers that keep trigger pairs to the ones the rules need: bees never pair with each other, the leader or gates.</summary>
+    public const int BeeLayer = 1;
+    public const int LeaderLayer = 2;
+    public const int ZoneLayer = 3;
+
+    public static readonly Color BeeTint = Color.FromBytes(255, 205, 40);
+
+    private static readonly AnimatorController BeeAnimations = BuildBeeAnimations();
+
+    /// <summary>A swarm bee: tagged "Ally", with its body, trigger, agent (off until a fight), animator, model and death puff.</summary>
+    public static Template Bee { get; } = new("Bee", root =>
+    {
+        root.Tag = "Ally";
+        root.Layer = BeeLayer;
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        var collider = root.AddComponent<SphereCollider>();
+        collider.IsTrigger = true;
+        collider.Radius = 0.15f;
+        var agent = root.AddComponent<NavigationAgent>();
+        agent.Speed = 9f;
+        agent.Acceleration = 40f;
+        agent.StoppingDistance = 0.1f;
+        agent.Radius = 0.1f;
+        agent.Enabled = false;
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = BeeAnimations;
+        var model = new GameObject(root.Context, "Model");
+        model.Transform.SetParent(root.Transform, worldPositionStays: false);
+        model.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        model.Transform.LocalScale = new Vector3(0.32f);
+        var mesh = model.AddComponent<MeshRenderer>();
+        mesh.Mesh = "bee";
+        mesh.Tint = BeeTint;
+        mesh.CastsShadow = true;
+        var puff = root.AddComponent<ParticleEffect>();
+        puff.Preset = "puff";
+        var bee = root.AddComponent<AddBeeController>();
+        bee._animator = animator;
+        bee._model = model;
+        bee._deathEffect = puff;
+    });
+
+    public static Template WinPanel { get; } = new("WinPanel", root => BuildPanel(root, win: true));
+
+    public static Template LosePanel { get; } = new("LosePanel", root => BuildPanel(root, win: false));
+
+    private static AnimatorController BuildBeeAnimations()
+    {
+        var controller = new AnimatorController("Bee");
+        controller.AddFloat("Fly", 1f).AddFloat("Attack", 1.5f).AddFloat("Multi", 1f);
+        controller.AddState(AddBeeController.FlyState, 0.4f).AddBehaviour(new RandomFly());
+        controller.AddState(AddBeeController.AttackState, 0.3f).AddBehaviour(new RandomFly());
+        controller.AddState(AddBeeController.HoneyState, 0.8f).AddBehaviour(new RandowWing());
+        return controller;
+    }
+
+    private static void BuildPanel(GameObject root, bool win)
+    {
+        EngineContext c = root.Context;
+        root.AddComponent<UiRect>().Stretch();
+        Ui.Image(root, new Color(0f, 0f, 0f, 0.55f), raycast: true);
+        GameObject card = Ui.Rect(c, root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(860f, 900f));
+        Ui.Image(card, Ui.Panel, "rounded");
+        Ui.Text(c, card.Transform, "Title", win ? "LEVEL COMPLETE!" : "OUT OF BEES", 84, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(820f, 120f), win ? Ui.Honey : Ui.Red);
+        GameObject icon = Ui.Rect(c, card.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(260f, 260f));
+        Ui.Image(icon, win ? Ui.Honey : Ui.Cream, win ? "trophy" : "broken_heart");
+        UiText score = Ui.Text(c, card.Transform, "Score", "Score: 0", 72, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(820f, 100f), Ui.Cream);
+        UiButton button = Ui.Button(c, card.Transform, win ? "NextButton" : "RetryButton", win ? "NEXT" : "RETRY",
+            new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 150f), win ? Ui.Green : Ui.Blue, 72);
+        if (win)
+        {
+            var panel = root.AddComponent<WinPanelController>();
+            panel._winButton = button;
+            panel._scoreText = score;
+        }
+        else
+        {
+            var panel = root.AddComponent<LosePanelController>();
+            panel._restartlButton = button;
+            panel._scoreText = score;
+        }
+    }
+}

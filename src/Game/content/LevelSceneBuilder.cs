@@ -1,0 +1,262 @@
+using System.Numerics;
+using Swarmline.Engine;
+using Swarmline.Engine.Audio;
+using Swarmline.Engine.Effects;
+using Swarmline.Engine.Input;
+using Swarmline.Engine.Physics;
+using Swarmline.Engine.Rendering;
+using Swarmline.Engine.Scenes;
+
+namespace Swarmline.Game.Content;
+
+/// <summary>Builds a level scene from its file: hub, track, items, the leader and its bees, camera, sound and the level screen.</summary>
+public static class LevelSceneBuilder
+{
+    public static readonly Vector3 CameraOffset = new(0f, 9f, -10.5f);
+
+    private static readonly Color GateBlue = Color.FromBytes(60, 150, 255, 200);
+    private static readonly Color GateRed = Color.FromBytes(255, 70, 80, 200);
+
+    public static SceneDefinition Definition(LevelData level, int buildIndex, LevelSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(settings);
+        return new SceneDefinition(level.Name, buildIndex, (c, _) => Build(c, level, settings));
+    }
+
+    public static void Build(EngineContext c, LevelData level, LevelSettings settings)
+    {
+        c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.BeeLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.LeaderLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.ZoneLayer);
+
+        GameManager hub = new GameObject(c, "GameManager").AddComponent<GameManager>();
+        BuildTrack(c, level);
+        for (int i = 0; i < level.Items.Count; i++)
+        {
+            LevelItem item = level.Items[i];
+            switch (item.Kind)
+            {
+                case LevelItemKind.Gate:
+                    BuildGate(c, item);
+                    break;
+                case LevelItemKind.Saw:
+                    BuildSaw(c, item);
+                    break;
+                case LevelItemKind.Swatter:
+                    BuildSwatter(c, item);
+                    break;
+                case LevelItemKind.Honeycomb:
+                    BuildHoneycombZone(c, item);
+                    break;
+                case LevelItemKind.Finish:
+                    BuildFinish(c, item);
+                    break;
+            }
+        }
+        var joystick = new GameObject(c, "Joystick").AddComponent<Joystick>();
+        joystick.DeadZone = 0.02f;
+        PlayerController leader = BuildLeader(c, joystick);
+        BuildCamera(c, leader.GameObject);
+        AudioManager audio = BuildAudio(c);
+        // Scene wiring of the sound effects: the result jingles follow the hub's result hooks.
+        hub.WinGame += audio.PlayWonGame;
+        hub.LoseGame += audio.PlayLostGame;
+        LevelScreen.Build(c, settings);
+    }
+
+    private static void BuildTrack(EngineContext c, LevelData level)
+    {
+        float finish = level.Finish.Z;
+        float start = -15f;
+        float end = finish + 25f;
+        var track = new GameObject(c, "Track");
+        track.Transform.Position = new Vector3(0f, -0.05f, (start + end) / 2f);
+        track.Transform.LocalScale = new Vector3(2f * LevelLoader.TrackHalfWidth + 1.6f, 0.1f, end - start);
+        track.AddComponent<MeshRenderer>().Mesh = "track";
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var edge = new GameObject(c, side < 0 ? "EdgeLeft" : "EdgeRight");
+            edge.Transform.Position = new Vector3(side * (LevelLoader.TrackHalfWidth + 1f), 0.15f, (start + end) / 2f);
+            edge.Transform.LocalScale = new Vector3(0.3f, 0.3f, end - start);
+            var mesh = edge.AddComponent<MeshRenderer>();
+            mesh.Mesh = "cube";
+            mesh.Tint = Color.FromBytes(255, 170, 40);
+        }
+    }
+
+    private static void BuildGate(EngineContext c, LevelItem item)
+    {
+        var gate = new GameObject(c, "Gate") { Tag = "Wall", Layer = GameTemplates.ZoneLayer };
+        gate.Transform.Position = new Vector3(item.X, 0f, item.Z);
+        var box = gate.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        // Deep enough that a long frame (the leader moves once a frame) cannot step over it.
+        box.Size = new Vector3(item.Width, 4f, 1f);
+        box.Center = new Vector3(0f, 1.5f, 0f);
+
+        var panel = new GameObject(c, "Panel");
+        panel.Transform.SetParent(gate.Transform, worldPositionStays: false);
+        panel.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        panel.Transform.LocalScale = new Vector3(item.Width, 3f, 0.15f);
+        var panelMesh = panel.AddComponent<MeshRenderer>();
+        panelMesh.Mesh = "gate";
+        panelMesh.Tint = GateBlue;
+
+        var label = new GameObject(c, "Label");
+        label.Transform.SetParent(gate.Transform, worldPositionStays: false);
+        label.Transform.LocalPosition = new Vector3(0f, 1.7f, -0.2f);
+        var text = label.AddComponent<WorldText>();
+        text.Size = 1.3f;
+        text.Color = Color.White;
+
+        var controller = gate.AddComponent<IncreasementAreaController>();
+        controller._wallImage = panelMesh;
+        controller._blueRedSprites = [GateBlue, GateRed];
+        controller._valueText = text;
+        controller._sign = item.Sign;
+        controller._value = item.Value;
+    }
+
+    private static void BuildSaw(EngineContext c, LevelItem item)
+    {
+        var group = new GameObject(c, "SawGroup");
+        group.Transform.Position = new Vector3(item.X, 0f, item.Z);
+
+        var rail = new GameObject(c, "Rail");
+        rail.Transform.SetParent(group.Transform, worldPositionStays: false);
+        rail.Transform.LocalRotation = MathUtil.Euler(0f, 90f, 0f);
+        rail.Transform.LocalScale = new Vector3(0.35f, 0.12f, 2.4f);
+        var railMesh = rail.AddComponent<MeshRenderer>();
+        railMesh.Mesh = "cube";
+        railMesh.Tint = Color.FromBytes(90, 90, 110);
+
+        var saw = new GameObject(c, "Saw") { Tag = "Saw" };
+        saw.Transform.SetParent(group.Transform, worldPositionStays: false);
+        saw.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        var collider = saw.AddComponent<SphereCollider>();
+        collider.Radius = 0.75f;
+        var mesh = saw.AddComponent<MeshRenderer>();
+        mesh.Mesh = "saw";
+        mesh.Tint = Color.FromBytes(210, 215, 225);
+        mesh.CastsShadow = true;
+        var controller = saw.AddComponent<SawController>();
+        controller._type = item.Travel;
+        controller._startDelay = item.StartDelay;
+        controller._border = rail;
+    }
+
+    private static void BuildSwatter(EngineContext c, LevelItem item)
+    {
+        // The hinge stands at a track edge; the right one is the left one turned round.
+        var group = new GameObject(c, "SwatterGroup");
+        group.Transform.Position = new Vector3(item.RightSide ? LevelLoader.TrackHalfWidth + 0.6f : -LevelLoader.TrackHalfWidth - 0.6f, -0.3f, item.Z);
+        group.Transform.Rotation = MathUtil.Euler(0f, item.RightSide ? 180f : 0f, 0f);
+
+        var hinge = new GameObject(c, "Swatter");
+        hinge.Transform.SetParent(group.Transform, worldPositionStays: false);
+        var controller = hinge.AddComponent<SwatterController>();
+        controller._startDelay = item.StartDelay;
+
+        var model = new GameObject(c, "Model");
+        model.Transform.SetParent(hinge.Transform, worldPositionStays: false);
+        model.Transform.LocalPosition = new Vector3(0f, 3.2f, 0f);
+        model.Transform.LocalScale = new Vector3(1.6f, 6.4f, 0.3f);
+        var mesh = model.AddComponent<MeshRenderer>();
+        mesh.Mesh = "swatter";
+        mesh.Tint = Color.FromBytes(230, 60, 90);
+        mesh.CastsShadow = true;
+
+        // Spheres along the blade stand in for its shape, so the hit area follows the swing exactly.
+        for (int i = 0; i < 6; i++)
+        {
+            var part = new GameObject(c, "Blade" + i) { Tag = "Swatter" };
+            part.Transform.SetParent(hinge.Transform, worldPositionStays: false);
+            part.Transform.LocalPosition = new Vector3(0f, 1.2f + i * 0.95f, 0f);
+            part.AddComponent<SphereCollider>().Radius = 0.75f;
+        }
+    }
+
+    private static void BuildHoneycombZone(EngineContext c, LevelItem item)
+    {
+        var zone = new GameObject(c, "HoneycombApproach") { Tag = "Honeycomb", Layer = GameTemplates.ZoneLayer };
+        zone.Transform.Position = new Vector3(0f, 0f, item.Z + item.Length / 2f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, item.Length);
+        var mark = new GameObject(c, "HoneyPath");
+        mark.Transform.SetParent(zone.Transform, worldPositionStays: false);
+        mark.Transform.LocalScale = new Vector3(3f, 0.02f, item.Length);
+        var mesh = mark.AddComponent<MeshRenderer>();
+        mesh.Mesh = "honey";
+        mesh.Tint = Color.FromBytes(255, 190, 50);
+    }
+
+    private static void BuildFinish(EngineContext c, LevelItem item)
+    {
+        var finish = new GameObject(c, "Finish") { Tag = "Finish", Layer = GameTemplates.ZoneLayer };
+        finish.Transform.Position = new Vector3(0f, 0f, item.Z);
+        var box = finish.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        // Reaches past the line so that no frame time can step over it.
+        box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, 6f);
+        box.Center = new Vector3(0f, 0f, 3f);
+        var line = new GameObject(c, "Line");
+        line.Transform.SetParent(finish.Transform, worldPositionStays: false);
+        line.Transform.LocalScale = new Vector3(2f * LevelLoader.TrackHalfWidth + 1.6f, 1f, 1.2f);
+        line.AddComponent<MeshRenderer>().Mesh = "finish_line";
+        var confetti = new GameObject(c, "Confetti");
+        confetti.Transform.SetParent(finish.Transform, worldPositionStays: false);
+        confetti.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        var effect = confetti.AddComponent<ParticleEffect>();
+        effect.Preset = "confetti";
+        finish.AddComponent<FinishLvlController>()._confettiEffect = effect;
+    }
+
+    private static PlayerController BuildLeader(EngineContext c, Joystick joystick)
+    {
+        var leader = new GameObject(c, "Player") { Tag = "Player", Layer = GameTemplates.LeaderLayer };
+        leader.AddComponent<Rigidbody>().IsKinematic = true;
+        var collider = leader.AddComponent<SphereCollider>();
+        collider.IsTrigger = true;
+        collider.Radius = 0.4f;
+
+        var label = new GameObject(c, "CountLabel");
+        label.Transform.SetParent(leader.Transform, worldPositionStays: false);
+        label.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
+        var text = new GameObject(c, "Count");
+        text.Transform.SetParent(label.Transform, worldPositionStays: false);
+        var count = text.AddComponent<WorldText>();
+        count.Size = 1.1f;
+        count.Color = Color.White;
+
+        var player = leader.AddComponent<PlayerController>();
+        player._beesText = count;
+        player._joystick = joystick;
+        player._addBeePrefab = GameTemplates.Bee;
+        return player;
+    }
+
+    private static void BuildCamera(EngineContext c, GameObject leader)
+    {
+        var cam = new GameObject(c, "Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = leader.Transform.Position + CameraOffset;
+        cam.Transform.Rotation = MathUtil.Euler(36f, 0f, 0f);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.Background = Color.FromBytes(120, 200, 255);
+        cam.AddComponent<CameraFollower>().Target = leader;
+    }
+
+    private static AudioManager BuildAudio(EngineContext c)
+    {
+        var audio = new GameObject(c, "Audio");
+        audio.AddComponent<AudioSource>();
+        var manager = audio.AddComponent<AudioManager>();
+        manager._puckCollision = new AudioClip("puck", 0.2f);
+        manager._goal = new AudioClip("goal", 0.8f);
+        manager._lostGame = new AudioClip("lose", 1.2f);
+        manager._wonGame = new AudioClip("win", 1.5f);
+        return manager;
+    }
+}

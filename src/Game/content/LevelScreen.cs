@@ -1,0 +1,152 @@
+using System.Numerics;
+using Swarmline.Engine;
+using Swarmline.Engine.UI;
+
+namespace Swarmline.Game.Content;
+
+/// <summary>
+/// The level screen on a 1080 x 1920 canvas: coin counter and progress bar at the top, the start
+/// control, the shop and the tutorial below, the gameplay group and the honey bar waiting above the
+/// screen to slide in. The positions fit the slides of <see cref="UIController"/>.
+/// </summary>
+internal static class LevelScreen
+{
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    public static UIController Build(EngineContext c, LevelSettings settings)
+    {
+        var root = new GameObject(c, "Canvas");
+        root.AddComponent<Canvas>();
+        Transform t = root.Transform;
+
+        // The safe area holds everything that must stay clear of notches.
+        GameObject safe = Ui.Stretch(c, t, "SafeArea");
+        var fit = safe.AddComponent<AdaptiveUi>();
+        fit._panel = safe.GetComponent<UiRect>();
+        fit.canvas = root.GetComponent<Canvas>();
+        Transform s = safe.Transform;
+
+        UiButton start = BuildStartControl(c, s);
+        GameObject tutorial = BuildTutorial(c, s);
+        GameObject shop = BuildShop(c, s);
+        GameObject gameplay = BuildGameplay(c, s, out UiButton restart);
+        GameObject honey = BuildHoneyBar(c, s);
+        BuildProgressBar(c, s);
+        UiText coins = BuildCoinCounter(c, s);
+
+        var ui = root.AddComponent<UIController>();
+        ui._startGame = start;
+        ui._turorialHub = tutorial;
+        ui._levelingHub = shop;
+        ui._gameplayUI = gameplay;
+        ui._restart = restart;
+        ui._honeyProgressBar = honey;
+        ui._coinsValue = coins;
+        ui._winPanel = GameTemplates.WinPanel;
+        ui._losePanel = GameTemplates.LosePanel;
+        if (settings.DeveloperButtons)
+        {
+            var left = new Vector2(0f, 0.5f);
+            ui.plus = Ui.Button(c, s, "DevPlus", "+200", left, new Vector2(100f, 300f), new Vector2(160f, 90f), Ui.Panel, 40);
+            ui.minus = Ui.Button(c, s, "DevMinus", "-200", left, new Vector2(100f, 190f), new Vector2(160f, 90f), Ui.Panel, 40);
+            ui.clear = Ui.Button(c, s, "DevClear", "CLEAR", left, new Vector2(100f, 80f), new Vector2(160f, 90f), Ui.Panel, 36);
+        }
+        return ui;
+    }
+
+    private static UiButton BuildStartControl(EngineContext c, Transform parent)
+    {
+        GameObject area = Ui.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 250f), new Vector2(1080f, 900f));
+        Ui.Image(area, Color.Clear, raycast: true);
+        var button = area.AddComponent<UiButton>();
+        area.AddComponent<CustomButton>();
+        Ui.Text(c, area.Transform, "Hint", "HOLD TO START", 88, Middle, new Vector2(0f, -40f), new Vector2(1000f, 120f), Color.White);
+        return button;
+    }
+
+    private static GameObject BuildTutorial(EngineContext c, Transform parent)
+    {
+        GameObject group = Ui.Rect(c, parent, "Tutorial", Middle, new Vector2(0f, 60f), new Vector2(600f, 260f));
+        Ui.Text(c, group.Transform, "Text", "DRAG TO STEER", 54, Middle, new Vector2(0f, -110f), new Vector2(600f, 80f), Ui.Cream);
+        GameObject track = Ui.Rect(c, group.Transform, "Track", Middle, new Vector2(0f, 20f), new Vector2(420f, 16f));
+        Ui.Image(track, Color.White.WithAlpha(0.4f), "rounded");
+        GameObject hand = Ui.Rect(c, group.Transform, "Hand", Middle, new Vector2(-150f, 20f), new Vector2(130f, 130f));
+        Ui.Image(hand, Color.White, "hand");
+        hand.AddComponent<TutorialControllers>();
+        return group;
+    }
+
+    private static GameObject BuildShop(EngineContext c, Transform parent)
+    {
+        GameObject shop = Ui.Rect(c, parent, "Shop", Middle, new Vector2(0f, -690f), new Vector2(1000f, 380f));
+        var controller = shop.AddComponent<LevelingController>();
+        controller._beeOn = "upgrade_bee_on";
+        controller._beeOff = "upgrade_bee_off";
+        controller._incomeOn = "upgrade_income_on";
+        controller._incomeOff = "upgrade_income_off";
+        controller._addBee = Card(c, shop.Transform, "AddBeeCard", -250f, "BEES", out controller._addBeeImage, out controller._addBeeLvl, out controller._addBeePrice);
+        controller._incrIncome = Card(c, shop.Transform, "IncomeCard", 250f, "INCOME", out controller._incrIncomeImage, out controller._incomeLvl, out controller._incomePrice);
+        return shop;
+    }
+
+    private static UiButton Card(EngineContext c, Transform parent, string name, float x, string title, out UiImage? image, out UiText? level, out UiText? price)
+    {
+        GameObject card = Ui.Rect(c, parent, name, Middle, new Vector2(x, 0f), new Vector2(440f, 360f));
+        image = Ui.Image(card, Color.White, raycast: true);
+        var button = card.AddComponent<UiButton>();
+        Ui.Text(c, card.Transform, "Title", title, 52, Top, new Vector2(0f, -50f), new Vector2(420f, 70f), Color.White);
+        level = Ui.Text(c, card.Transform, "Level", "1", 44, Top, new Vector2(0f, -120f), new Vector2(420f, 60f), Ui.Cream, bold: false);
+        GameObject coin = Ui.Rect(c, card.Transform, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-90f, 70f), new Vector2(64f, 64f));
+        Ui.Image(coin, Ui.Honey, "coin");
+        price = Ui.Text(c, card.Transform, "Price", "0", 60, new Vector2(0.5f, 0f), new Vector2(40f, 70f), new Vector2(240f, 80f), Color.White);
+        return button;
+    }
+
+    private static GameObject BuildGameplay(EngineContext c, Transform parent, out UiButton restart)
+    {
+        GameObject group = Ui.Rect(c, parent, "GameplayUI", Middle, new Vector2(0f, 1300f), new Vector2(1080f, 140f));
+        restart = Ui.Button(c, group.Transform, "Restart", "", new Vector2(0f, 0.5f), new Vector2(90f, -40f), new Vector2(110f, 110f), Ui.Panel);
+        GameObject icon = Ui.Rect(c, restart.Transform, "Icon", Middle, Vector2.Zero, new Vector2(70f, 70f));
+        Ui.Image(icon, Color.White, "restart");
+        return group;
+    }
+
+    private static GameObject BuildHoneyBar(EngineContext c, Transform parent)
+    {
+        GameObject bar = Ui.Rect(c, parent, "HoneyProgressBar", Middle, new Vector2(0f, 1300f), new Vector2(760f, 90f));
+        Ui.Image(bar, Ui.Panel, "rounded");
+        GameObject fill = Ui.Rect(c, bar.Transform, "Fill", Middle, Vector2.Zero, new Vector2(720f, 56f));
+        UiImage image = Ui.Image(fill, Ui.Honey, "rounded");
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0f;
+        Ui.Text(c, bar.Transform, "Percent", "0%", 48, Middle, Vector2.Zero, new Vector2(720f, 60f), Color.White);
+        return bar;
+    }
+
+    private static void BuildProgressBar(EngineContext c, Transform parent)
+    {
+        GameObject group = Ui.Rect(c, parent, "LevelProgress", Top, new Vector2(0f, -320f), new Vector2(700f, 70f));
+        var bar = group.AddComponent<ProgressBarController>();
+        GameObject back = Ui.Rect(c, group.Transform, "Back", Middle, new Vector2(40f, 0f), new Vector2(560f, 40f));
+        Ui.Image(back, Ui.Panel, "rounded");
+        GameObject fill = Ui.Rect(c, back.Transform, "Fill", Middle, Vector2.Zero, new Vector2(548f, 28f));
+        UiImage image = Ui.Image(fill, Ui.Honey, "rounded");
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0f;
+        bar._foreground = image;
+        GameObject badge = Ui.Rect(c, group.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(110f, 110f));
+        Ui.Image(badge, Ui.Honey, "circle");
+        Ui.Text(c, badge.Transform, "Caption", "LEVEL", 22, Middle, new Vector2(0f, 30f), new Vector2(110f, 30f), Ui.Panel);
+        bar._lvlNumber = Ui.Text(c, badge.Transform, "Number", "1", 48, Middle, new Vector2(0f, -10f), new Vector2(110f, 60f), Ui.Panel);
+    }
+
+    private static UiText BuildCoinCounter(EngineContext c, Transform parent)
+    {
+        GameObject pill = Ui.Rect(c, parent, "Coins", new Vector2(1f, 1f), new Vector2(-190f, -70f), new Vector2(320f, 90f));
+        Ui.Image(pill, Ui.Panel, "rounded");
+        GameObject icon = Ui.Rect(c, pill.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(70f, 70f));
+        Ui.Image(icon, Ui.Honey, "coin");
+        return Ui.Text(c, pill.Transform, "Value", "0", 56, Middle, new Vector2(30f, 0f), new Vector2(220f, 80f), Color.White);
+    }
+}

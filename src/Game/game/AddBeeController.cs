@@ -1,0 +1,140 @@
+using System.Numerics;
+using Swarmline.Engine;
+using Swarmline.Engine.Animation;
+using Swarmline.Engine.Effects;
+using Swarmline.Engine.Physics;
+
+/// <summary>A bee of the player's swarm: keeps its place by the leader, fights when told, dies on hazards.</summary>
+public sealed class AddBeeController : Bee
+{
+    public const string FlyState = "An_Bee_Fly";
+    public const string AttackState = "An_Bee_Attack";
+    public const string HoneyState = "An_Bee_Honey";
+
+    public Animator? _animator;
+    public GameObject? _model;
+    public ParticleEffect? _deathEffect;
+    private Transform? _target;
+    private Vector3 _offset;
+    private Action<GameObject>? _onEnemy;
+    private Action<GameObject>? _onBoss;
+
+    /// <summary>The bee's place relative to the leader.</summary>
+    public Vector3 Offset => _offset;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // Cached once so the per-frame search allocates nothing.
+        _onEnemy = o =>
+        {
+            if (o != newTarget)
+            {
+                newTarget = o;
+            }
+        };
+        _onBoss = o =>
+        {
+            if (o != newTarget)
+            {
+                _animator?.Play(AttackState);
+                newTarget = o;
+            }
+        };
+    }
+
+    public void Init(Transform target, Vector3 pos)
+    {
+        Transform.Position = target.Position;
+        _target = target;
+        _offset = Transform.Position - pos;
+        Transform.Position = _target.Position + _offset;
+    }
+
+    public void Fight()
+    {
+        if (meshAgent is not null)
+        {
+            meshAgent.Enabled = true;
+        }
+    }
+
+    public void TakeDamage()
+    {
+        PlayerController? owner = Transform.Parent?.GameObject.GetComponent<PlayerController>();
+        owner?._addBees.Remove(GameObject);
+        _deathEffect?.Play();
+        GameObject.Tag = GameObject.Untagged;
+        _model?.SetActive(false);
+        Invoke(nameof(DeathDelay), 0.4f);
+    }
+
+    public void DeathDelay() => Destroy(GameObject);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Saw"))
+        {
+            TakeDamage();
+        }
+        if (other.CompareTag("Weapon"))
+        {
+            TakeDamage();
+        }
+        if (other.CompareTag("Swatter"))
+        {
+            TakeDamage();
+        }
+    }
+
+    protected override void Update()
+    {
+        GameManager? hub = GameManager.singleton;
+        if (hub is null || _target is null)
+        {
+            return;
+        }
+        if (hub.FightState)
+        {
+            SearchTarget(0.12f, "Enemy", _onEnemy!);
+            Chase(1f, playFly: false);
+        }
+        if (hub.BossState)
+        {
+            SearchTarget(0.2f, "Boss", _onBoss!);
+            Chase(5f, playFly: true);
+        }
+        if (!hub.FightState && !hub.BossState && hub.IsGameplay)
+        {
+            Transform.Rotation = Quaternion.Identity;
+            meshAgent?.SetDestination(_target.Position + _offset);
+        }
+    }
+
+    private void Chase(float closeEnough, bool playFly)
+    {
+        if (meshAgent is null || _target is null)
+        {
+            return;
+        }
+        if (newTarget.IsAlive())
+        {
+            if (Vector3.Distance(newTarget!.Transform.Position, Transform.Position) > closeEnough)
+            {
+                meshAgent.IsStopped = false;
+                meshAgent.SetDestination(newTarget.Transform.Position);
+            }
+            else
+            {
+                meshAgent.IsStopped = true;
+            }
+            return;
+        }
+        if (playFly)
+        {
+            _animator?.Play(FlyState);
+        }
+        meshAgent.IsStopped = false;
+        meshAgent.SetDestination(_target.Position + _offset);
+    }
+}

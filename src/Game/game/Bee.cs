@@ -1,0 +1,35 @@
+using Swarmline.Engine;
+using Swarmline.Engine.Animation;
+using Swarmline.Engine.Navigation;
+using Swarmline.Engine.Physics;
+
+/// <summary>Base of every bee: its navigation agent and a throttled search for the nearest tagged body.</summary>
+public abstract class Bee : Component
+{
+    private const float SearchRadius = 10f;
+
+    private float _timer;
+    public NavigationAgent? meshAgent;
+    public Animator? animator;
+    public GameObject? newTarget;
+
+    protected override void Awake() => meshAgent = GetComponent<NavigationAgent>();
+
+    /// <summary>Searches at most once per <paramref name="updateRate"/> seconds; a search that finds nothing reports nothing.</summary>
+    protected void SearchTarget(float updateRate, string tag, Action<GameObject> haveTarget)
+    {
+        if (_timer <= 0f)
+        {
+            Collider? found = CheckColls(SearchRadius, tag);
+            if (found is not null)
+            {
+                haveTarget(found.GameObject);
+            }
+            _timer = updateRate;
+        }
+        _timer -= Engine.Time.DeltaTime;
+    }
+
+    // The nearest collider whose attached body carries the tag; the first in query order wins a tie.
+    private Collider? CheckColls(float radius, string tag) => Engine.Physics.FindNearest(Transform.Position, radius, tag);
+}

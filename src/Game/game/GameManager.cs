@@ -1,0 +1,121 @@
+using System.Globalization;
+using Swarmline.Engine;
+using Swarmline.Engine.Platform;
+
+/// <summary>
+/// The game state hub of a level scene: phase flags, the finish count and the hooks through which
+/// the level's objects signal each other. Raise hooks with the Raise methods so each raise is traced.
+/// </summary>
+public sealed class GameManager : Component
+{
+    private static readonly ContextSlot<GameManager?> Current = new(null);
+
+    public bool FullHoneycomb;
+    public bool FightState;
+    public bool BossState;
+    public bool IsGameplay;
+    public int BeesCount;
+    public Action<int>? SpawnNewBee;
+    public Action? RefreshBees;
+    public Action? LoseGame;
+    public Action? WinGame;
+    public Action? FinalScreen;
+    public Action? StartGame;
+    public Action? Honecomb;
+    private float timer;
+
+    /// <summary>The hub of the level scene currently loaded in the current engine context.</summary>
+    public static GameManager? singleton
+    {
+        get
+        {
+            EngineContext? context = EngineContext.CurrentOrNull;
+            GameManager? hub = context is null ? null : Current.Get(context);
+            // Between levels (the boot scene) there is no hub.
+            return hub is not null && !hub.IsDestroyed ? hub : null;
+        }
+    }
+
+    /// <summary>Seconds left before the next fight pulse.</summary>
+    internal float PulseTimer => timer;
+
+    protected override void Awake() => Current.Set(Engine, this);
+
+    protected override void Start() => SendMetricaEvent("level_start", EventMessageType.start);
+
+    protected override void Update()
+    {
+        if (!FightState && !BossState)
+        {
+            return;
+        }
+        if (timer <= 0f)
+        {
+            Engine.Haptics.Pulse(HapticKind.Light);
+            timer = 0.1f;
+        }
+        timer -= Engine.Time.DeltaTime;
+    }
+
+    /// <summary>
+    /// Loads the level scene of the stored level; the stored level itself is left as it is. A stored
+    /// level with no scene goes through the boot scene, which reports it and falls back to level 1.
+    /// </summary>
+    public void LoadNextLevel()
+    {
+        string name = "Level_" + SaveController.GetLevel().ToString(CultureInfo.InvariantCulture);
+        if (Engine.Scenes.Exists(name))
+        {
+            Engine.Scenes.LoadScene(name);
+        }
+        else
+        {
+            Engine.Scenes.LoadScene(0);
+        }
+    }
+
+    /// <summary>The level's metrics hook. The game has no analytics sink, so the map is built and dropped.</summary>
+    public void SendMetricaEvent(string message, EventMessageType type)
+    {
+        _ = message;
+        _ = type;
+        var parameters = new Dictionary<string, object>
+        {
+            ["level_number"] = SaveController.GetLevel(),
+            ["level_count"] = SaveController.GetLevelCount(),
+            ["level_loop"] = SaveController.GetLevelPassingCount(),
+            ["level_random"] = 0,
+        };
+        _ = parameters;
+    }
+
+    public void RaiseStartGame() => Raise(StartGame, nameof(StartGame));
+
+    public void RaiseSpawnNewBee(int count)
+    {
+        using (var e = Engine.Trace.Begin("hook"))
+        {
+            e.Field("name", nameof(SpawnNewBee)).Field("count", count);
+        }
+        SpawnNewBee?.Invoke(count);
+    }
+
+    public void RaiseRefreshBees() => Raise(RefreshBees, nameof(RefreshBees));
+
+    public void RaiseLoseGame() => Raise(LoseGame, nameof(LoseGame));
+
+    public void RaiseWinGame() => Raise(WinGame, nameof(WinGame));
+
+    public void RaiseFinalScreen() => Raise(FinalScreen, nameof(FinalScreen));
+
+    public void RaiseHonecomb() => Raise(Honecomb, nameof(Honecomb));
+
+    private void Raise(Action? hook, string name)
+    {
+        using (var e = Engine.Trace.Begin("hook"))
+        {
+            e.Field("name", name);
+        }
+        hook?.Invoke();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Swarmline.Engine;
+using Swarmline.Engine.Rendering;
+
+/// <summary>An arithmetic gate: shows its operation and hands sign and value to the swarm, which does the sum.</summary>
+public sealed class IncreasementAreaController : Component
+{
+    public MeshRenderer? _wallImage;
+    public Color[] _blueRedSprites = [];
+    public int _value;
+    public WorldText? _valueText;
+    public Sign _sign;
+    public string _signText = "";
+
+    private string? _shownSign;
+    private int _shownValue;
+
+    public int Value => _value;
+
+    public Sign Sign => _sign;
+
+    protected override void Start()
+    {
+        switch (_sign)
+        {
+            case Sign.addit:
+                SetLook("+", 0);
+                break;
+            case Sign.subtrac:
+                SetLook("-", 1);
+                break;
+            case Sign.multi:
+                SetLook("x", 0);
+                break;
+            case Sign.divis:
+                SetLook("÷", 1);
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        // The label only changes when sign or value do, so it is rebuilt only then.
+        if (_valueText is null || (ReferenceEquals(_shownSign, _signText) && _shownValue == _value))
+        {
+            return;
+        }
+        _shownSign = _signText;
+        _shownValue = _value;
+        _valueText.Text = _signText + _value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void SetLook(string symbol, int panel)
+    {
+        _signText = symbol;
+        if (_wallImage is not null && panel < _blueRedSprites.Length)
+        {
+            _wallImage.Tint = _blueRedSprites[panel];
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Swarmline.Engine;
+using Swarmline.Engine.Platform;
+using Swarmline.Engine.UI;
+
+/// <summary>The win panel: pays the level reward, advances the level cycle and loads the next level on its button.</summary>
+public sealed class WinPanelController : Component
+{
+    public UiButton? _winButton;
+    public UiText? _scoreText;
+
+    /// <summary>The coins just paid.</summary>
+    internal int Paid { get; private set; }
+
+    /// <summary>(income × 0.05) × b + b with b = bees + 150, in 32-bit floats, rounded half to even.</summary>
+    public static int Reward(int beesCount, int income)
+    {
+        float b = beesCount + 150;
+        float reward = income * 0.05f * b + b;
+        return (int)MathF.Round(reward, MidpointRounding.ToEven);
+    }
+
+    protected override void Start()
+    {
+        Engine.Haptics.Pulse(HapticKind.Success);
+        if (_winButton is not null)
+        {
+            _winButton.OnClick.RemoveAllListeners();
+            _winButton.OnClick.AddListener(NextLevel);
+        }
+        GameManager? hub = GameManager.singleton;
+        Paid = Reward(hub?.BeesCount ?? 0, SaveController.GetIncome());
+        SaveController.SetCoins(Paid);
+        if (_scoreText is not null)
+        {
+            _scoreText.Text = "Score: " + Paid.ToString(CultureInfo.InvariantCulture);
+        }
+        hub?.SendMetricaEvent("level_finish", EventMessageType.win);
+        SaveController.AdvanceLevelCycle();
+    }
+
+    public void NextLevel()
+    {
+        GameManager? hub = GameManager.singleton;
+        if (hub is null)
+        {
+            return;
+        }
+        if (hub.FullHoneycomb)
+        {
+            SaveController.SetFill(0);
+            hub.FullHoneycomb = false;
+        }
+        hub.LoadNextLevel();
+    }
+}

@@ -1,0 +1,35 @@
+using Swarmline.Engine;
+using Swarmline.Game.Content;
+
+namespace Swarmline.Game.Tests;
+
+public sealed class AllocationTests
+{
+    [Fact]
+    public void A_running_swarm_of_300_bees_allocates_nothing_per_frame()
+    {
+        using var engine = new EngineContext(2);
+        engine.Store.SetInt("AddBees", 300);
+        LevelData level = LevelLoader.Parse("Level_1.json", """{ "length": 400, "items": [ { "type": "finish", "z": 390 } ] }""");
+        engine.Scenes.Register(LevelSceneBuilder.Definition(level, 1, new LevelSettings()));
+        engine.Scenes.LoadScene("Level_1");
+        for (int i = 0; i < 30; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+        GameManager.singleton!.IsGameplay = true;
+        engine.Input.SetPointer(true, new System.Numerics.Vector2(500f, 400f));
+        for (int i = 0; i < 30; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        Assert.Equal(300, engine.FindObjectOfType<PlayerController>()!._addBees.Count);
+        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
+    }
+}
