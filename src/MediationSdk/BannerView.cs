@@ -177,6 +177,7 @@ public sealed class BannerView
             if (_active)
             {
                 Load();
+                ScheduleRefresh();
             }
         }
     }
