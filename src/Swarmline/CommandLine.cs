@@ -19,6 +19,7 @@ public static class CommandLine
         root.Options.Add(symbols.Seed);
         root.Options.Add(symbols.DataDir);
         root.Options.Add(symbols.Trace);
+        root.Options.Add(symbols.AdsDemo);
         return root;
     }
 
@@ -69,6 +70,7 @@ public static class CommandLine
                     Seed = result.GetValue(s.Seed),
                     DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory()),
                     TracePath = trace is null ? null : Path.GetFullPath(trace),
+                    AdsDemo = result.GetValue(s.AdsDemo),
                 };
             }
         }
@@ -120,6 +122,8 @@ public static class CommandLine
         };
 
         public Option<string?> Trace { get; } = new("--trace") { Description = "Write a JSON-lines event trace to FILE.", HelpName = "FILE" };
+
+        public Option<bool> AdsDemo { get; } = new("--ads-demo") { Description = "Run the simulated ads SDK and its adapter without the game: adverts load, show and pay." };
 
         private static long? ParseInteger(System.CommandLine.Parsing.ArgumentResult result, string option, long min, long max)
         {

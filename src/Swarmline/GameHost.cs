@@ -51,6 +51,11 @@ public static class GameHost
             using var quit = new QuitSignal();
             engine.Scenes.Register(new SceneDefinition(BootSceneName, 0, static (_, _) => { }));
             engine.Scenes.LoadScene(0);
+            using AdsDemo? adsDemo = options.AdsDemo ? AdsDemo.Start(engine, options.Headless, stderr) : null;
+            if (options.AdsDemo && adsDemo is null)
+            {
+                return DataDirectoryExitCode;
+            }
 
             string exit;
             if (options.Headless)

@@ -18,4 +18,7 @@ public sealed record GameOptions
     public required string DataDirectory { get; init; }
 
     public string? TracePath { get; init; }
+
+    /// <summary>Run the ads demo: the simulated SDK and the adapter, without the game.</summary>
+    public bool AdsDemo { get; init; }
 }
