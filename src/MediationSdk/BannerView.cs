@@ -139,22 +139,36 @@ public sealed class BannerView
             _loading = false;
             if (_runtime.Random.NextDouble() < _runtime.Settings.FillRate.Banner)
             {
-                _network = _runtime.PickNetwork();
-                _creativeId = $"banner-{_network.Name.ToLowerInvariant()}-{++_serial}";
-                _ready = true;
-                _impressed = false;
+                NetworkSettings network = _runtime.PickNetwork();
+                string creativeId = $"banner-{network.Name.ToLowerInvariant()}-{++_serial}";
                 _failures = 0;
-                _runtime.Deliver(new SdkCallbackRecord(AdFormat.Banner, "loaded", Network, null), () => OnLoaded?.Invoke(this));
-                if (_active)
+                // The new creative shows from the moment the game hears of it.
+                _runtime.Deliver(new SdkCallbackRecord(AdFormat.Banner, "loaded", Enum.Parse<AdNetwork>(network.Name), null), () =>
                 {
-                    Impress();
-                }
-                ScheduleRefresh();
+                    ShowCreative(network, creativeId);
+                    OnLoaded?.Invoke(this);
+                });
                 return;
             }
             AdError error = AdError.NoFill;
             _runtime.Deliver(new SdkCallbackRecord(AdFormat.Banner, "load_failed", null, null), () => OnFailed?.Invoke(this, error));
             _runtime.Schedule(_runtime.RetryDelay(_failures++), Load);
+        }
+    }
+
+    private void ShowCreative(NetworkSettings network, string creativeId)
+    {
+        lock (_runtime.Gate)
+        {
+            _network = network;
+            _creativeId = creativeId;
+            _ready = true;
+            _impressed = false;
+            if (_active)
+            {
+                Impress();
+            }
+            ScheduleRefresh();
         }
     }
 

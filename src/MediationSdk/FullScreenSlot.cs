@@ -134,9 +134,13 @@ internal sealed class FullScreenSlot
             {
                 _network = _runtime.PickNetwork();
                 _creativeId = $"{FormatText(Format)}-{_network.Name.ToLowerInvariant()}-{++_serial}";
-                _state = SlotState.Ready;
                 _failures = 0;
-                _runtime.Deliver(new SdkCallbackRecord(Format, "loaded", Network(), null), () => Loaded?.Invoke());
+                // Ready from the moment the game hears of it, so no show can come before its "loaded".
+                _runtime.Deliver(new SdkCallbackRecord(Format, "loaded", Network(), null), () =>
+                {
+                    MarkReady();
+                    Loaded?.Invoke();
+                });
                 return;
             }
             _state = SlotState.Idle;
@@ -144,6 +148,14 @@ internal sealed class FullScreenSlot
             AdError error = AdError.NoFill;
             _runtime.Deliver(new SdkCallbackRecord(Format, "load_failed", null, null), () => FailedToLoad?.Invoke(error));
             _runtime.Schedule(_runtime.RetryDelay(_failures++), Load);
+        }
+    }
+
+    private void MarkReady()
+    {
+        lock (_runtime.Gate)
+        {
+            _state = SlotState.Ready;
         }
     }
 

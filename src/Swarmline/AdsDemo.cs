@@ -1,16 +1,12 @@
-using System.Numerics;
 using CasWrapper;
-using Pebblewick.Modules.CoreModule;
 using PebblewickGames.Ads;
 using PebblewickGames.Ads.Common;
 using PebblewickGames.Environment.Ads;
 using Swarmline.Engine;
 using Swarmline.Engine.Json;
-using Swarmline.Engine.Scenes;
 using Swarmline.Engine.Timing;
-using Swarmline.MediationSdk;
+using Swarmline.Mediation;
 using Swarmline.MediationSdk.Settings;
-using Wrapper;
 
 namespace Swarmline;
 
@@ -24,8 +20,7 @@ internal sealed class AdsDemo : IDisposable
     private const double ShowInterval = 60;
 
     private readonly EngineContext _engine;
-    private readonly WorkerSdkScheduler _scheduler;
-    private readonly SdkTraceWriter _traceWriter;
+    private readonly SimulatedMediationHost _host;
     private readonly CasSdkAds _ads;
     private readonly IAdUnitPlace _adsPlace = new AdUnitPlace("Ads");
     private readonly IAdUnitPlace _bannerPlace = new AdUnitPlace("banner");
@@ -33,12 +28,8 @@ internal sealed class AdsDemo : IDisposable
     private AdsDemo(EngineContext engine, MediationSettings settings, bool headless)
     {
         _engine = engine;
-        _scheduler = new WorkerSdkScheduler();
-        var runtime = new MediationRuntime(settings, _scheduler, engine.Dispatcher, autoCloseAdverts: headless, engine.Log.Exception);
-        _traceWriter = new SdkTraceWriter(runtime, engine.Trace);
-        _scheduler.DriveFrom(engine);
-        var runner = new EngineRoutineRunner(engine);
-        _ads = new CasSdkAds(new DemoCreator(engine, runner));
+        _host = SimulatedMediationHost.Start(engine, settings, autoCloseAdverts: headless);
+        _ads = new CasSdkAds(new AdapterCreator(engine, new EngineRoutineRunner(engine)));
         if (_ads.Builder.Initializer.IsInitialized)
         {
             OnStarted();
@@ -52,10 +43,9 @@ internal sealed class AdsDemo : IDisposable
     /// <summary>Starts the demo; null, with the reason on <paramref name="error"/>, when the SDK's configuration cannot be read.</summary>
     public static AdsDemo? Start(EngineContext engine, bool headless, TextWriter error)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "assets", MediationSettings.AssetPath);
         try
         {
-            return new AdsDemo(engine, MediationSettings.Load(path), headless);
+            return new AdsDemo(engine, SimulatedMediationHost.LoadSettings(), headless);
         }
         catch (Exception e) when (e is FileNotFoundException or JsonFormatException or IOException)
         {
@@ -64,11 +54,7 @@ internal sealed class AdsDemo : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _traceWriter.Dispose();
-        _scheduler.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private void OnStarted()
     {
@@ -102,37 +88,4 @@ internal sealed class AdsDemo : IDisposable
     }
 
     private void OnOutcome(AdShowInfo info) => _engine.Log.Info($"Ads demo: show from '{info.From?.StringValue}' reported {(info.Success ? "success" : "no success")}.");
-
-    /// <summary>The two objects the adapter asks its creator for, made by hand in place of a container.</summary>
-    private sealed class DemoCreator : ICreator
-    {
-        private readonly EngineContext _engine;
-        private readonly ICoroutineRunner _runner;
-
-        public DemoCreator(EngineContext engine, ICoroutineRunner runner)
-        {
-            _engine = engine;
-            _runner = runner;
-        }
-
-        public GameObject InstantiatePrefab(Template prefab) => _engine.Instantiate(prefab);
-
-        public GameObject InstantiatePrefab(Template prefab, Transform parentTransform) => _engine.Instantiate(prefab, parentTransform);
-
-        public GameObject InstantiatePrefab(Template prefab, Vector3 position, Quaternion rotation, Transform? parentTransform) =>
-            _engine.Instantiate(prefab, position, rotation, parentTransform);
-
-        public T Instantiate<T>(params object[] args) where T : class
-        {
-            if (typeof(T) == typeof(CASServiceBuilder))
-            {
-                return (T)(object)new CASServiceBuilder(_runner);
-            }
-            if (typeof(T) == typeof(CasSdkAnalytics) && args.Length == 1 && args[0] is IAdsService service)
-            {
-                return (T)(object)new CasSdkAnalytics(service);
-            }
-            throw new NotSupportedException($"The ads demo cannot make {typeof(T).Name}.");
-        }
-    }
 }

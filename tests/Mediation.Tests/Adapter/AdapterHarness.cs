@@ -13,14 +13,14 @@ internal sealed class AdapterHarness : IDisposable
     {
         Sdk = new SdkHarness(SdkHarness.Settings(change), autoClose);
         Sdk.Context.Log.AddSink(Log);
-        Creator = new TestCreator(Sdk.Context, new EngineRoutineRunner(Sdk.Context));
+        Creator = new AdapterCreator(Sdk.Context, new EngineRoutineRunner(Sdk.Context));
     }
 
     public SdkHarness Sdk { get; }
 
     public MemoryLogSink Log { get; } = new();
 
-    public TestCreator Creator { get; }
+    public AdapterCreator Creator { get; }
 
     public CasSdkAds Create() => new(Creator);
 

@@ -1,7 +1,7 @@
 using Swarmline.Engine.Tracing;
 using Swarmline.MediationSdk;
 
-namespace CasWrapper;
+namespace Swarmline.Mediation;
 
 /// <summary>Writes the SDK's callbacks and show requests as "ad" trace lines, so a tool can follow a show to its outcome.</summary>
 public sealed class SdkTraceWriter : IDisposable
