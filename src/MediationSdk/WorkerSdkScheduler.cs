@@ -13,12 +13,15 @@ public sealed class WorkerSdkScheduler : ISdkScheduler, IDisposable
     private readonly TimerQueue _queue = new();
     private readonly object _signal = new();
     private readonly Thread _thread;
+    private readonly Action<string, Exception>? _report;
     private double _target;
     private bool _hasWork;
     private bool _stopped;
 
-    public WorkerSdkScheduler()
+    /// <param name="report">Told about a timer that failed; the worker carries on with the next one.</param>
+    public WorkerSdkScheduler(Action<string, Exception>? report = null)
     {
+        _report = report;
         _thread = new Thread(Run) { IsBackground = true, Name = "Mediation SDK" };
         _thread.Start();
     }
@@ -95,11 +98,28 @@ public sealed class WorkerSdkScheduler : ISdkScheduler, IDisposable
                 }
                 target = _target;
             }
-            _queue.RunUntil(target);
+            RunDue(target);
             lock (_signal)
             {
                 _hasWork = false;
                 Monitor.PulseAll(_signal);
+            }
+        }
+    }
+
+    private void RunDue(double target)
+    {
+        while (true)
+        {
+            try
+            {
+                _queue.RunUntil(target);
+                return;
+            }
+            catch (Exception e)
+            {
+                // A failed timer must not stop the worker, or the main thread would wait for it for ever.
+                _report?.Invoke("A timer of the mediation SDK failed", e);
             }
         }
     }

@@ -6,19 +6,23 @@ namespace Swarmline.Mediation;
 
 /// <summary>
 /// Sets the simulated SDK up for a running engine: its timers on a worker thread in step with the engine's
-/// real-time clock, callbacks through the engine's dispatcher, "ad" lines in the engine's trace. Make it
-/// before the adapter, which finds the SDK through <see cref="AdMediation"/>.
+/// real-time clock, callbacks through the engine's dispatcher, "ad" lines in the engine's trace, and the
+/// app paused while a full-screen advert is on screen, as a phone does when an advert takes it over.
+/// Make it before the adapter, which finds the SDK through <see cref="AdMediation"/>.
 /// </summary>
 public sealed class SimulatedMediationHost : IDisposable
 {
+    private readonly EngineContext _engine;
     private readonly WorkerSdkScheduler _scheduler;
     private readonly SdkTraceWriter _traceWriter;
 
     private SimulatedMediationHost(EngineContext engine, MediationSettings settings, bool autoCloseAdverts)
     {
-        _scheduler = new WorkerSdkScheduler();
+        _engine = engine;
+        _scheduler = new WorkerSdkScheduler(engine.Log.Exception);
         Runtime = new MediationRuntime(settings, _scheduler, engine.Dispatcher, autoCloseAdverts, engine.Log.Exception);
         _traceWriter = new SdkTraceWriter(Runtime, engine.Trace);
+        Runtime.CallbackDelivered += PauseWhileFullScreen;
         _scheduler.DriveFrom(engine);
     }
 
@@ -43,7 +47,24 @@ public sealed class SimulatedMediationHost : IDisposable
 
     public void Dispose()
     {
+        Runtime.CallbackDelivered -= PauseWhileFullScreen;
         _traceWriter.Dispose();
         _scheduler.Dispose();
+    }
+
+    private void PauseWhileFullScreen(SdkCallbackRecord record)
+    {
+        if (record.Format is not (AdFormat.Interstitial or AdFormat.Rewarded))
+        {
+            return;
+        }
+        if (record.Callback == "shown")
+        {
+            _engine.Application.NotifyPause(true);
+        }
+        else if (record.Callback == "closed")
+        {
+            _engine.Application.NotifyPause(false);
+        }
     }
 }

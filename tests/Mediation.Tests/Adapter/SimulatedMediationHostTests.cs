@@ -25,6 +25,8 @@ public sealed class SimulatedMediationHostTests
         });
         IAdsService? service = null;
         var outcomes = new List<bool>();
+        var pauses = new List<bool>();
+        context.Application.PauseChanged += pauses.Add;
         using (SimulatedMediationHost.Start(context, settings, autoCloseAdverts: true))
         {
             var ads = new CasSdkAds(new AdapterCreator(context, new EngineRoutineRunner(context)));
@@ -54,6 +56,7 @@ public sealed class SimulatedMediationHostTests
         Assert.Equal("Brightwater", impression.GetProperty("network").GetString());
         Assert.InRange(impression.GetProperty("revenue").GetDouble(), 0.004, 0.006);
         Assert.Equal(new[] { true, false }, outcomes);
+        Assert.Equal(new[] { true, false }, pauses);
     }
 
     [Fact]

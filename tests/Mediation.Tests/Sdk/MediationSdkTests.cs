@@ -240,6 +240,21 @@ public sealed class MediationSdkTests
     }
 
     [Fact]
+    public void A_failing_timer_on_the_worker_is_reported_and_later_timers_still_run()
+    {
+        var failures = new List<string>();
+        using var worker = new WorkerSdkScheduler((what, e) => failures.Add($"{what}: {e.Message}"));
+        bool later = false;
+        worker.Schedule(1, () => throw new InvalidOperationException("boom"));
+        worker.Schedule(2, () => later = true);
+
+        worker.AdvanceTo(3);
+
+        Assert.True(later);
+        Assert.Equal("A timer of the mediation SDK failed: boom", Assert.Single(failures));
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_run()
     {
         static List<SdkCallbackRecord> RunOnce()
