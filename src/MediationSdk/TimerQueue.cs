@@ -40,6 +40,20 @@ internal sealed class TimerQueue
         }
     }
 
+    /// <summary>Moves the clock to <paramref name="time"/> if no timer falls due by then; false when one does.</summary>
+    public bool TryMoveWithoutDueTimers(double time)
+    {
+        lock (_gate)
+        {
+            if (_queue.TryPeek(out _, out (double Due, long Order) key) && key.Due <= time)
+            {
+                return false;
+            }
+            _now = Math.Max(_now, time);
+            return true;
+        }
+    }
+
     /// <summary>Runs every timer due by <paramref name="time"/>, including ones they add, then moves the clock there.</summary>
     public void RunUntil(double time)
     {

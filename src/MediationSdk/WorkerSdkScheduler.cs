@@ -35,6 +35,11 @@ public sealed class WorkerSdkScheduler : ISdkScheduler, IDisposable
     /// <summary>Moves the clock to <paramref name="time"/> and returns once the worker has run every timer due by then.</summary>
     public void AdvanceTo(double time)
     {
+        // Most frames have no timer due: the clock moves without waking the worker.
+        if (_queue.TryMoveWithoutDueTimers(time))
+        {
+            return;
+        }
         lock (_signal)
         {
             if (_stopped)
