@@ -60,6 +60,38 @@ public sealed class SimulatedMediationHostTests
     }
 
     [Fact]
+    public void Two_hosted_runs_with_the_shipped_settings_write_the_same_trace()
+    {
+        static string RunOnce()
+        {
+            using var context = new EngineContext();
+            using var stream = new MemoryStream();
+            context.Trace.Open(stream);
+            using (SimulatedMediationHost.Start(context, SimulatedMediationHost.LoadSettings(), autoCloseAdverts: true))
+            {
+                var ads = new CasSdkAds(new AdapterCreator(context, new EngineRoutineRunner(context)));
+                IAdsService? service = null;
+                ads.Builder.Initializer.OnMediationInitialized += () => service = ads.CreateAdsService();
+                for (int frame = 0; frame < 3600; frame++)
+                {
+                    context.Step(0.05f);
+                    if (frame % 400 == 399 && service is not null)
+                    {
+                        service.ShowAd(AdType.Inter, new AdUnitPlace(), null);
+                        service.ShowAd(AdType.Banner, new AdUnitPlace(), null);
+                    }
+                }
+            }
+            return Encoding.UTF8.GetString(stream.ToArray());
+        }
+
+        string first = RunOnce();
+
+        Assert.Contains("\"callback\":\"impression\"", first);
+        Assert.Equal(first, RunOnce());
+    }
+
+    [Fact]
     public void The_shipped_settings_load_from_the_assets_folder()
     {
         Assert.NotEmpty(SimulatedMediationHost.LoadSettings().Networks);
