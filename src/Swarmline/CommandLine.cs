@@ -23,6 +23,7 @@ public static class CommandLine
         root.Options.Add(symbols.Set);
         root.Options.Add(symbols.LevelsDir);
         root.Options.Add(symbols.Dev);
+        root.Options.Add(symbols.AdsDemo);
         return root;
     }
 
@@ -95,6 +96,7 @@ public static class CommandLine
                     Settings = settings,
                     LevelsDirectory = levelsDir is null ? null : Path.GetFullPath(levelsDir),
                     Dev = result.GetValue(s.Dev),
+                    AdsDemo = result.GetValue(s.AdsDemo),
                 };
             }
         }
@@ -159,6 +161,7 @@ public static class CommandLine
         public Option<string?> LevelsDir { get; } = new("--levels-dir") { Description = "Read the level files Level_1.json to Level_10.json from DIR.", HelpName = "DIR" };
 
         public Option<bool> Dev { get; } = new("--dev") { Description = "Show the developer buttons (+200, -200, clear progress)." };
+        public Option<bool> AdsDemo { get; } = new("--ads-demo") { Description = "Run the simulated ads SDK and its adapter without the game: adverts load, show and pay." };
 
         private static long? ParseInteger(System.CommandLine.Parsing.ArgumentResult result, string option, long min, long max)
         {

@@ -55,8 +55,16 @@ public static class GameHost
             {
                 return GameSetup.LevelFileExitCode;
             }
-            engine.Scenes.Register(new SceneDefinition(BootSceneName, 0, session.BuildBoot));
+            // The ads demo runs the SDK and its adapter on an empty boot scene, without the game.
+            engine.Scenes.Register(options.AdsDemo
+                ? new SceneDefinition(BootSceneName, 0, static (_, _) => { })
+                : new SceneDefinition(BootSceneName, 0, session.BuildBoot));
             engine.Scenes.LoadScene(0);
+            using AdsDemo? adsDemo = options.AdsDemo ? AdsDemo.Start(engine, options.Headless, stderr) : null;
+            if (options.AdsDemo && adsDemo is null)
+            {
+                return DataDirectoryExitCode;
+            }
 
             string exit;
             if (options.Headless)

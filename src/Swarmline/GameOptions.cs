@@ -29,4 +29,7 @@ public sealed record GameOptions
 
     /// <summary>Show the developer buttons.</summary>
     public bool Dev { get; init; }
+
+    /// <summary>Run the ads demo: the simulated SDK and the adapter, without the game.</summary>
+    public bool AdsDemo { get; init; }
 }

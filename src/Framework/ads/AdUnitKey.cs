@@ -1,0 +1,18 @@
+namespace PebblewickGames.Ads;
+
+public readonly struct AdUnitKey : IAdUnitKey, IEquatable<IAdUnitKey>
+{
+    public readonly string? StringValue;
+
+    public AdUnitKey(string? key) => StringValue = key;
+
+    string? IAdUnitKey.StringValue => StringValue;
+
+    public bool Validate() => !string.IsNullOrEmpty(StringValue);
+
+    public bool Equals(IAdUnitKey? key) => string.Equals(key?.StringValue, StringValue, StringComparison.Ordinal);
+
+    public override bool Equals(object? obj) => obj is IAdUnitKey key && Equals(key);
+
+    public override int GetHashCode() => StringValue is null ? 0 : StringComparer.Ordinal.GetHashCode(StringValue);
+}

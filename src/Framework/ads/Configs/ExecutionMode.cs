@@ -1,0 +1,7 @@
+namespace PebblewickGames.Ads.Configs;
+
+public enum ExecutionMode
+{
+    Production = 0,
+    Debug = 1,
+}

@@ -1,0 +1,26 @@
+using System.Text.Json.Serialization;
+
+namespace PebblewickGames.Ads.Configs;
+
+public sealed class YandexSettings : IMediationSetting
+{
+    [JsonInclude]
+    [JsonPropertyName("settingsAndroid")]
+    private YandexPlatformSettings? SettingsAndroid { get; set; }
+
+    [JsonInclude]
+    [JsonPropertyName("settingsIOS")]
+    private YandexPlatformSettings? SettingsIOS { get; set; }
+
+    [JsonInclude]
+    public bool IsInter { get; private set; } = true;
+
+    [JsonInclude]
+    public bool IsRewarded { get; private set; } = true;
+
+    [JsonInclude]
+    public bool IsBanner { get; private set; } = true;
+
+    /// <summary>The keys of the platform the game runs on; Android's everywhere but on an iPhone.</summary>
+    public YandexPlatformSettings? PlatformSettings => OperatingSystem.IsIOS() ? SettingsIOS : SettingsAndroid;
+}

@@ -1,0 +1,10 @@
+namespace PebblewickGames.Ads;
+
+public interface IAdErrorInfo
+{
+    string? Message { get; }
+
+    int MediatedNetworkErrorCode { get; }
+
+    string? MediatedNetworkErrorMessage { get; }
+}

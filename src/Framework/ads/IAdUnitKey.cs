@@ -1,0 +1,8 @@
+namespace PebblewickGames.Ads;
+
+public interface IAdUnitKey
+{
+    string? StringValue { get; }
+
+    bool Validate();
+}

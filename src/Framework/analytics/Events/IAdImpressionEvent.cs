@@ -1,0 +1,6 @@
+namespace PebblewickGames.Environment.Events;
+
+public interface IAdImpressionEvent<in T>
+{
+    void AdRevenuePaidEvent(T data);
+}

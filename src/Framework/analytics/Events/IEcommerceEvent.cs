@@ -1,0 +1,6 @@
+namespace PebblewickGames.Environment.Events;
+
+public interface IEcommerceEvent<in T>
+{
+    void EcommercePurchase(T data);
+}

@@ -1,0 +1,70 @@
+using Swarmline.Engine;
+using Swarmline.MediationSdk;
+using Swarmline.MediationSdk.Settings;
+
+namespace Swarmline.Mediation;
+
+/// <summary>
+/// Sets the simulated SDK up for a running engine: its timers on a worker thread in step with the engine's
+/// real-time clock, callbacks through the engine's dispatcher, "ad" lines in the engine's trace, and the
+/// app paused while a full-screen advert is on screen, as a phone does when an advert takes it over.
+/// Make it before the adapter, which finds the SDK through <see cref="AdMediation"/>.
+/// </summary>
+public sealed class SimulatedMediationHost : IDisposable
+{
+    private readonly EngineContext _engine;
+    private readonly WorkerSdkScheduler _scheduler;
+    private readonly SdkTraceWriter _traceWriter;
+
+    private SimulatedMediationHost(EngineContext engine, MediationSettings settings, bool autoCloseAdverts)
+    {
+        _engine = engine;
+        _scheduler = new WorkerSdkScheduler(engine.Log.Exception);
+        Runtime = new MediationRuntime(settings, _scheduler, engine.Dispatcher, autoCloseAdverts, engine.Log.Exception);
+        _traceWriter = new SdkTraceWriter(Runtime, engine.Trace);
+        Runtime.CallbackDelivered += PauseWhileFullScreen;
+        _scheduler.DriveFrom(engine);
+    }
+
+    public MediationRuntime Runtime { get; }
+
+    /// <param name="engine">The engine whose clock, dispatcher, log and trace the SDK uses.</param>
+    /// <param name="settings">The SDK's configuration, e.g. from <see cref="LoadSettings"/>.</param>
+    /// <param name="autoCloseAdverts">Close full-screen adverts by themselves once they may be closed (headless runs).</param>
+    /// <exception cref="ArgumentNullException">An argument is null.</exception>
+    public static SimulatedMediationHost Start(EngineContext engine, MediationSettings settings, bool autoCloseAdverts)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(settings);
+        return new SimulatedMediationHost(engine, settings, autoCloseAdverts);
+    }
+
+    /// <summary>Reads assets/mediation.json under <paramref name="baseDirectory"/> (default: the app's folder).</summary>
+    /// <exception cref="FileNotFoundException">The file does not exist.</exception>
+    /// <exception cref="Swarmline.Engine.Json.JsonFormatException">The file is not a valid configuration.</exception>
+    public static MediationSettings LoadSettings(string? baseDirectory = null) =>
+        MediationSettings.Load(Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "assets", MediationSettings.AssetPath));
+
+    public void Dispose()
+    {
+        Runtime.CallbackDelivered -= PauseWhileFullScreen;
+        _traceWriter.Dispose();
+        _scheduler.Dispose();
+    }
+
+    private void PauseWhileFullScreen(SdkCallbackRecord record)
+    {
+        if (record.Format is not (AdFormat.Interstitial or AdFormat.Rewarded))
+        {
+            return;
+        }
+        if (record.Callback == "shown")
+        {
+            _engine.Application.NotifyPause(true);
+        }
+        else if (record.Callback == "closed")
+        {
+            _engine.Application.NotifyPause(false);
+        }
+    }
+}

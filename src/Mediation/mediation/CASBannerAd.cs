@@ -1,0 +1,28 @@
+using Pebblewick.Modules.CoreModule;
+using PebblewickGames.Ads;
+using PebblewickGames.Ads.AdUnits;
+using Swarmline.MediationSdk;
+
+namespace CasWrapper;
+
+/// <summary>The banner unit: showing makes the standard banner view visible, and it stays so.</summary>
+public sealed class CASBannerAd : AdUnitLogic
+{
+    private readonly IMediationManager _mediationManager;
+
+    /// <exception cref="ArgumentNullException">The events, the runner or the manager is null.</exception>
+    public CASBannerAd(IAdUnitKey? key, IAdUnitEvents events, ICoroutineRunner coroutineRunner, IMediationManager mediationManager)
+        : base(key, events, coroutineRunner)
+    {
+        ArgumentNullException.ThrowIfNull(mediationManager);
+        _mediationManager = mediationManager;
+    }
+
+    public override void Load()
+    {
+    }
+
+    protected override bool IsAdReady() => _mediationManager.GetBannerView(BannerSize.Standard).IsReady;
+
+    protected override void ShowAd() => _mediationManager.GetBannerView(BannerSize.Standard).IsActive = true;
+}

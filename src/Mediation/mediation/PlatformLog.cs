@@ -1,0 +1,11 @@
+using Swarmline.Engine;
+
+namespace CasWrapper;
+
+/// <summary>The engine's log as the adapter reaches it: the current context's, or none outside an engine.</summary>
+internal static class PlatformLog
+{
+    public static void Error(string text) => EngineContext.CurrentOrNull?.Log.Error(text);
+
+    public static void Warning(string text) => EngineContext.CurrentOrNull?.Log.Warning(text);
+}

@@ -1,0 +1,11 @@
+namespace Swarmline.MediationSdk;
+
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+    Native,
+    None,
+    AppOpen,
+}

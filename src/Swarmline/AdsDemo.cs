@@ -1,0 +1,91 @@
+using CasWrapper;
+using PebblewickGames.Ads;
+using PebblewickGames.Ads.Common;
+using PebblewickGames.Environment.Ads;
+using Swarmline.Engine;
+using Swarmline.Engine.Json;
+using Swarmline.Engine.Timing;
+using Swarmline.Mediation;
+using Swarmline.MediationSdk.Settings;
+
+namespace Swarmline;
+
+/// <summary>
+/// The ads layer without the game: the simulated SDK and the adapter's service, each format loading by
+/// itself, the interstitial and the rewarded advert shown once a minute (half a minute apart), the banner
+/// made visible once ready. Every SDK callback and show request goes to the trace as an "ad" line.
+/// </summary>
+internal sealed class AdsDemo : IDisposable
+{
+    private const double ShowInterval = 60;
+
+    private readonly EngineContext _engine;
+    private readonly SimulatedMediationHost _host;
+    private readonly CasSdkAds _ads;
+    private readonly IAdUnitPlace _adsPlace = new AdUnitPlace("Ads");
+    private readonly IAdUnitPlace _bannerPlace = new AdUnitPlace("banner");
+
+    private AdsDemo(EngineContext engine, MediationSettings settings, bool headless)
+    {
+        _engine = engine;
+        _host = SimulatedMediationHost.Start(engine, settings, autoCloseAdverts: headless);
+        _ads = new CasSdkAds(new AdapterCreator(engine, new EngineRoutineRunner(engine)));
+        if (_ads.Builder.Initializer.IsInitialized)
+        {
+            OnStarted();
+        }
+        else
+        {
+            _ads.Builder.Initializer.OnMediationInitialized += OnStarted;
+        }
+    }
+
+    /// <summary>Starts the demo; null, with the reason on <paramref name="error"/>, when the SDK's configuration cannot be read.</summary>
+    public static AdsDemo? Start(EngineContext engine, bool headless, TextWriter error)
+    {
+        try
+        {
+            return new AdsDemo(engine, SimulatedMediationHost.LoadSettings(), headless);
+        }
+        catch (Exception e) when (e is FileNotFoundException or JsonFormatException or IOException)
+        {
+            error.WriteLine($"swarmline: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void OnStarted()
+    {
+        IAdsService service = _ads.CreateAdsService();
+        _engine.Routines.Start(ShowEveryMinute(service, AdType.Inter, ShowInterval), owner: null);
+        _engine.Routines.Start(ShowEveryMinute(service, AdType.Rewarded, ShowInterval * 1.5), owner: null);
+        _engine.Routines.Start(ShowBannerWhenReady(service), owner: null);
+    }
+
+    private IEnumerator<Wait> ShowEveryMinute(IAdsService service, AdType type, double firstAt)
+    {
+        yield return Wait.RealSeconds(firstAt);
+        while (true)
+        {
+            // As the game's policy does: ask only when an advert is ready.
+            if (service.IsAdReady(type))
+            {
+                service.ShowAd(type, _adsPlace, OnOutcome);
+            }
+            yield return Wait.RealSeconds(ShowInterval);
+        }
+    }
+
+    private IEnumerator<Wait> ShowBannerWhenReady(IAdsService service)
+    {
+        while (!service.IsAdReady(AdType.Banner))
+        {
+            yield return Wait.RealSeconds(1);
+        }
+        service.ShowAd(AdType.Banner, _bannerPlace, null);
+    }
+
+    private void OnOutcome(AdShowInfo info) => _engine.Log.Info($"Ads demo: show from '{info.From?.StringValue}' reported {(info.Success ? "success" : "no success")}.");
+}
