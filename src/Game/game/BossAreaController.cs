@@ -1,0 +1,40 @@
+using System.Globalization;
+using Swarmline.Engine;
+using Swarmline.Engine.Platform;
+using Swarmline.Engine.Rendering;
+
+/// <summary>A boss area: shows the boss's hit points and, once it is beaten, re-forms the swarm and goes.</summary>
+public sealed class BossAreaController : Component
+{
+    public BossController? _boss;
+    public WorldText? _valueText;
+    private bool _destroyFlag = true;
+    private int _shownHp = int.MinValue;
+
+    /// <summary>The boss's hit points.</summary>
+    public int HP => _boss is not null ? _boss.HP : 0;
+
+    protected override void Update()
+    {
+        int hp = HP;
+        if (_valueText is not null && hp != _shownHp)
+        {
+            _shownHp = hp;
+            _valueText.Text = hp.ToString(CultureInfo.InvariantCulture);
+        }
+        if (hp > 0 || !_destroyFlag)
+        {
+            return;
+        }
+        GameManager.singleton?.RaiseRefreshBees();
+        _boss?.Transform.SetParent(null, worldPositionStays: true);
+        Engine.Haptics.Pulse(HapticKind.Warning);
+        _valueText?.Transform.Parent?.GameObject.SetActive(false);
+        _destroyFlag = false;
+        Invoke(nameof(DestroyArea), 1f);
+        using var e = Engine.Trace.Begin("fight");
+        e.Field("area", "boss").Field("event", "clear").Field("hp", hp);
+    }
+
+    public void DestroyArea() => Destroy(GameObject);
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Swarmline.Engine;
+using Swarmline.Engine.Animation;
+
+/// <summary>
+/// The boss of a boss area: strikes the nearest swarm bee within reach, losing one hit point per bee
+/// it kills, and runs off along an arc once beaten.
+/// </summary>
+public sealed class BossController : Bee
+{
+    public const string IdleState = "An_Char_Idle";
+    public const string AttackState = "An_Char_Attack";
+    public const string RunState = "An_Char_ButtRun";
+    public const int StartHp = 50;
+    public const float Reach = 6f;
+
+    public int HP;
+    public Animator? _animator;
+    private Vector3 _startPos;
+    public float timer;
+    private bool _rotationFlag = true;
+    private Action<GameObject>? _onAlly;
+
+    /// <summary>True once the death run has begun.</summary>
+    internal bool Running => !_rotationFlag;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _onAlly = o =>
+        {
+            if (o != newTarget)
+            {
+                newTarget = o;
+                _animator?.Play(AttackState);
+            }
+        };
+    }
+
+    protected override void Start()
+    {
+        HP = StartHp;
+        _startPos = Transform.Position;
+        _ = _startPos;
+    }
+
+    protected override void Update()
+    {
+        GameManager? hub = GameManager.singleton;
+        if (hub is null || !hub.BossState)
+        {
+            return;
+        }
+        SearchTarget(0.05f, "Ally", _onAlly!);
+        if (!newTarget.IsAlive())
+        {
+            _animator?.Play(IdleState);
+            return;
+        }
+        if (meshAgent is not null)
+        {
+            meshAgent.Enabled = false;
+        }
+        if (Vector3.Distance(Transform.Position, newTarget!.Transform.Position) <= Reach)
+        {
+            AddBeeController? bee = newTarget.GetComponent<AddBeeController>();
+            if (bee is not null)
+            {
+                TakeDamage(bee);
+            }
+        }
+    }
+
+    public void TakeDamage(AddBeeController bee)
+    {
+        ArgumentNullException.ThrowIfNull(bee);
+        if (timer <= 0f)
+        {
+            HP--;
+            bee.TakeDamage();
+            timer = 0.05f;
+            PlayerController? owner = bee.Transform.Parent?.GameObject.GetComponent<PlayerController>();
+            using var e = Engine.Trace.Begin("fight");
+            e.Field("area", "boss").Field("event", "strike").Field("bees", owner?._addBees.Count ?? 0).Field("hp", HP);
+        }
+        timer -= Engine.Time.DeltaTime;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (HP > 0)
+        {
+            return;
+        }
+        if (_rotationFlag)
+        {
+            Transform.Rotation = MathUtil.Euler(0f, -15f, 0f);
+            _rotationFlag = false;
+            GameObject.Tag = GameObject.Untagged;
+            _animator?.Play(RunState);
+            if (meshAgent is not null)
+            {
+                meshAgent.Enabled = false;
+            }
+            Invoke(nameof(DeathDelay), 1.75f);
+        }
+        // The step is taken in the boss's own frame, so its forward direction is turned once more.
+        Quaternion r = Transform.Rotation;
+        Vector3 localStep = Transform.Forward * (13f * Engine.Time.DeltaTime);
+        Transform.Position += Vector3.Transform(localStep, r);
+        Transform.Rotation = r * MathUtil.Euler(0f, 1.2f, 0f);
+    }
+
+    public void DeathDelay() => Destroy(GameObject);
+}

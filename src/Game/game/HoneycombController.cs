@@ -1,0 +1,109 @@
+using Swarmline.Engine;
+using Swarmline.Engine.Effects;
+using Swarmline.Engine.Navigation;
+using Swarmline.Engine.Timing;
+using Swarmline.Engine.Tweening;
+
+/// <summary>
+/// The current honeycomb: shows the cells filled in earlier levels, fills one cell per ten bees at the
+/// finish, one after another, and pays when the last cell is full.
+/// </summary>
+public sealed class HoneycombController : Component
+{
+    /// <summary>Local depth of a filled cell's honey body.</summary>
+    public const float FilledZ = -0.2f;
+    public const int BeesPerCell = 10;
+    public const int FullReward = 300;
+
+    public ParticleEffect? _moneyBlast;
+    public GameObject? _cellSplat;
+    public GameObject[] HoneyFill = [];
+    private NavigationObstacle? _obstacle;
+    private int _currFill;
+    private int _maxCombs;
+
+    /// <summary>Cells filled when the level began.</summary>
+    internal int CurrentFill => _currFill;
+
+    internal int MaxCombs => _maxCombs;
+
+    /// <summary>The cell sequence of the last finale, for tests; null before it.</summary>
+    internal Sequence? FillSequence { get; private set; }
+
+    /// <summary>Cells per honey type; any other type has no honeycomb (0).</summary>
+    public static int CellsOf(int honeyType) => honeyType switch
+    {
+        0 => 22,
+        1 => 22,
+        2 => 21,
+        _ => 0,
+    };
+
+    protected override void Start()
+    {
+        _obstacle = GetComponent<NavigationObstacle>();
+        GameManager? hub = GameManager.singleton;
+        if (hub is not null)
+        {
+            hub.FinalScreen += Filling;
+        }
+    }
+
+    public void Init(int fillCount, int maxCombs)
+    {
+        // A full honeycomb whose level was left before the win button reset its fill leaves a fill of
+        // its own size or more behind; the honeycomb after it starts empty.
+        if (fillCount >= maxCombs || fillCount < 0)
+        {
+            fillCount = 0;
+            SaveController.SetFill(0);
+        }
+        for (int i = 0; i < fillCount && i < HoneyFill.Length; i++)
+        {
+            HoneyFill[i].Transform.LocalMoveZ(FilledZ, 0.8f);
+        }
+        _currFill = fillCount;
+        _maxCombs = maxCombs;
+    }
+
+    public void Filling()
+    {
+        StartRoutine(IncrRadiusCarve());
+        GameManager? hub = GameManager.singleton;
+        int bees = hub?.BeesCount ?? 0;
+        int newFill = _currFill + bees / BeesPerCell;
+        Sequence sequence = Engine.Tweens.Sequence();
+        int end = Math.Min(newFill, _maxCombs);
+        for (int i = _currFill; i < end && i < HoneyFill.Length; i++)
+        {
+            sequence.Append(HoneyFill[i].Transform.LocalMoveZ(FilledZ, 0.4f));
+        }
+        sequence.Play();
+        FillSequence = sequence;
+        SaveController.SetFill(newFill);
+        bool full = newFill >= _maxCombs;
+        if (full)
+        {
+            _moneyBlast?.Play();
+            SaveController.SetCoins(FullReward);
+            if (hub is not null)
+            {
+                hub.FullHoneycomb = true;
+            }
+            SaveController.NextHoneyType();
+            SaveController.IncreaseCollectCount();
+        }
+        using var e = Engine.Trace.Begin("honeycomb");
+        e.Field("before", _currFill).Field("after", newFill).Field("cells", _maxCombs).Field("full", full);
+    }
+
+    /// <summary>Grows the obstacle to a radius of 3 by 0.02 a frame.</summary>
+    public IEnumerator<Wait> IncrRadiusCarve()
+    {
+        while (_obstacle is not null && _obstacle.Radius < 3f)
+        {
+            _obstacle.Radius += 0.02f;
+            yield return Wait.NextFrame;
+        }
+    }
+}
