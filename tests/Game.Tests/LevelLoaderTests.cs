@@ -28,7 +28,11 @@ public sealed class LevelLoaderTests
 
     [Theory]
     [InlineData("""{ "type": "ramp", "z": 10 }""", 0, "type", "unknown item type 'ramp'")]
-    [InlineData("""{ "type": "enemyArea", "z": 10 }""", 0, "type", "reserved")]
+    [InlineData("""{ "type": "enemyArea", "z": 10 }""", 0, "value", "is required")]
+    [InlineData("""{ "type": "enemyArea", "z": 10, "value": -1 }""", 0, "value", "-1 is outside 0 to 1000")]
+    [InlineData("""{ "type": "enemyArea", "z": 100, "value": 5 }""", 0, "z", "beyond the finish")]
+    [InlineData("""{ "type": "bossArea", "z": 95 }""", 0, "z", "the fight area reaches z 103")]
+    [InlineData("""{ "type": "bossArea", "z": 10, "value": 5 }""", 0, "value", "unknown field")]
     [InlineData("""{ "type": "gate", "z": 10, "sign": "addit", "value": 0 }""", 0, "value", "0 is outside 1 to 200")]
     [InlineData("""{ "type": "gate", "z": 10, "sign": "addit", "value": 2.5 }""", 0, "value", "whole number")]
     [InlineData("""{ "type": "gate", "z": 10, "value": 5 }""", 0, "sign", "is required")]

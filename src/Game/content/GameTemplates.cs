@@ -18,6 +18,9 @@ public static class GameTemplates
     public const int LeaderLayer = 2;
     public const int ZoneLayer = 3;
 
+    /// <summary>Enemy bees and bosses: searched for, never paired with bees, the leader or the areas.</summary>
+    public const int EnemyLayer = 4;
+
     public static readonly Color BeeTint = Color.FromBytes(255, 205, 40);
 
     private static readonly AnimatorController BeeAnimations = BuildBeeAnimations();

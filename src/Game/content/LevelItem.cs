@@ -13,6 +13,7 @@ public sealed record LevelItem
 
     public Sign Sign { get; init; }
 
+    /// <summary>A gate's value, or an enemy area's number of enemy bees.</summary>
     public int Value { get; init; }
 
     /// <summary>Width of a gate.</summary>

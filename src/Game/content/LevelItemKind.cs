@@ -8,4 +8,6 @@ public enum LevelItemKind
     Swatter,
     Honeycomb,
     Finish,
+    EnemyArea,
+    BossArea,
 }

@@ -19,8 +19,8 @@ public static class LevelLoader
     private static readonly string[] SignNames = ["addit", "subtrac", "multi", "divis"];
     private static readonly string[] TravelNames = ["Static", "Short", "Long"];
 
-    // Names kept for the fight areas that come with the next content; refused until then.
-    private static readonly string[] ReservedKinds = ["enemyArea", "bossArea"];
+    /// <summary>Most enemy bees one area may hold.</summary>
+    public const int MaxEnemies = 1000;
 
     /// <summary>The file of level <paramref name="number"/> in <paramref name="directory"/>.</summary>
     public static string PathOf(string directory, int number) => Path.Combine(directory, $"Level_{number.ToString(CultureInfo.InvariantCulture)}.json");
@@ -140,11 +140,14 @@ public static class LevelLoader
             case "finish":
                 r.AllowOnly("type", "z");
                 return new LevelItem { Kind = LevelItemKind.Finish, Z = z };
+            case "enemyArea":
+                r.AllowOnly("type", "z", "value");
+                return new LevelItem { Kind = LevelItemKind.EnemyArea, Z = z, Value = r.Integer("value", 0, MaxEnemies) };
+            case "bossArea":
+                r.AllowOnly("type", "z");
+                return new LevelItem { Kind = LevelItemKind.BossArea, Z = z };
             default:
-                string problem = Array.IndexOf(ReservedKinds, type) >= 0
-                    ? $"item type '{type}' is reserved for fight areas and cannot be placed yet"
-                    : $"unknown item type '{type}'; known types: gate, saw, swatter, honeycomb, finish";
-                throw new LevelFileException(file, index, "type", problem);
+                throw new LevelFileException(file, index, "type", $"unknown item type '{type}'; known types: gate, saw, swatter, enemyArea, bossArea, honeycomb, finish");
         }
     }
 
@@ -179,9 +182,13 @@ public static class LevelLoader
         for (int i = 0; i < items.Count; i++)
         {
             LevelItem item = items[i];
-            if (item.Kind is LevelItemKind.Gate or LevelItemKind.Saw or LevelItemKind.Swatter && item.Z >= finishZ)
+            if (item.Kind is LevelItemKind.Gate or LevelItemKind.Saw or LevelItemKind.Swatter or LevelItemKind.EnemyArea or LevelItemKind.BossArea && item.Z >= finishZ)
             {
                 throw new LevelFileException(file, i, "z", $"z {Format(item.Z)} is at or beyond the finish at z {Format(finishZ)}");
+            }
+            if (item.Kind is LevelItemKind.EnemyArea or LevelItemKind.BossArea && item.Z + FightAreaReach(item) >= finishZ)
+            {
+                throw new LevelFileException(file, i, "z", $"the fight area reaches z {Format(item.Z + FightAreaReach(item))}, at or beyond the finish at z {Format(finishZ)}");
             }
             if (item.Kind == LevelItemKind.Honeycomb && item.Z + item.Length > finishZ + 0.001f)
             {
@@ -190,6 +197,9 @@ public static class LevelLoader
         }
         _ = length;
     }
+
+    /// <summary>How far past its z a fight area's swarm or boss stands.</summary>
+    public static float FightAreaReach(LevelItem item) => item.Kind == LevelItemKind.BossArea ? LevelSceneBuilder.BossDistance + 2f : 2f * LevelSceneBuilder.EnemyRadius(item.Value) + 2f;
 
     private static string Format(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 

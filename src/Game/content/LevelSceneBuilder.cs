@@ -14,6 +14,12 @@ public static class LevelSceneBuilder
 {
     public static readonly Vector3 CameraOffset = new(0f, 9f, -10.5f);
 
+    /// <summary>How far past a boss area's z (where the swarm stops) the boss stands; inside the bees' search.</summary>
+    public const float BossDistance = 6f;
+
+    /// <summary>How far past the finish line the honeycomb lies.</summary>
+    public const float HoneycombDistance = 4f;
+
     private static readonly Color GateBlue = Color.FromBytes(60, 150, 255, 200);
     private static readonly Color GateRed = Color.FromBytes(255, 70, 80, 200);
 
@@ -29,6 +35,10 @@ public static class LevelSceneBuilder
         c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.BeeLayer);
         c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.LeaderLayer);
         c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.ZoneLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.BeeLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.LeaderLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.ZoneLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.EnemyLayer);
 
         GameManager hub = new GameObject(c, "GameManager").AddComponent<GameManager>();
         BuildTrack(c, level);
@@ -51,6 +61,13 @@ public static class LevelSceneBuilder
                     break;
                 case LevelItemKind.Finish:
                     BuildFinish(c, item);
+                    BuildFinale(c, item);
+                    break;
+                case LevelItemKind.EnemyArea:
+                    BuildEnemyArea(c, item);
+                    break;
+                case LevelItemKind.BossArea:
+                    BuildBossArea(c, item);
                     break;
             }
         }
@@ -211,6 +228,112 @@ public static class LevelSceneBuilder
         var effect = confetti.AddComponent<ParticleEffect>();
         effect.Preset = "confetti";
         finish.AddComponent<FinishLvlController>()._confettiEffect = effect;
+    }
+
+    /// <summary>Radius of the outermost enemy ring that <paramref name="enemies"/> bees use (0.5 for none).</summary>
+    public static float EnemyRadius(int enemies)
+    {
+        int places = 0;
+        for (int i = 0; i < EnemyAreaController.Distances.Length; i++)
+        {
+            places += EnemyAreaController.Counts[i];
+            if (enemies <= places)
+            {
+                return EnemyAreaController.Distances[i];
+            }
+        }
+        return EnemyAreaController.Distances[^1];
+    }
+
+    // The swarm stops at the item's z; the enemy formation stands one ring radius and a unit beyond.
+    private static void BuildEnemyArea(EngineContext c, LevelItem item)
+    {
+        float radius = EnemyRadius(item.Value);
+        float depth = 2f * radius + 2f;
+        var area = new GameObject(c, "EnemyArea") { Tag = "EnemyArea", Layer = GameTemplates.ZoneLayer };
+        area.Transform.Position = new Vector3(0f, 0f, item.Z + depth / 2f);
+        var box = area.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, depth);
+        AddRing(c, area.Transform, radius + 0.8f, FightTemplates.EnemyTint);
+        WorldText count = AddLabel(c, area.Transform, "Label", 2.2f + radius * 0.2f, FightTemplates.EnemyTint);
+        var burst = new GameObject(c, "Burst");
+        burst.Transform.SetParent(area.Transform, worldPositionStays: false);
+        burst.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var effect = burst.AddComponent<ParticleEffect>();
+        effect.Preset = "burst";
+        effect.BurstCount = 40;
+        var controller = area.AddComponent<EnemyAreaController>();
+        controller._novaEffect = effect;
+        controller._enemyBeePrefab = FightTemplates.EnemyBee;
+        controller._value = item.Value;
+        controller._valueText = count;
+    }
+
+    private static void BuildBossArea(EngineContext c, LevelItem item)
+    {
+        var area = new GameObject(c, "BossArea") { Tag = "BossArea", Layer = GameTemplates.ZoneLayer };
+        area.Transform.Position = new Vector3(0f, 0f, item.Z + 1f);
+        var box = area.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, 2f);
+        GameObject boss = c.Instantiate(FightTemplates.Boss, area.Transform);
+        boss.Transform.LocalPosition = new Vector3(0f, 0f, BossDistance - 1f);
+        // Faces the oncoming swarm; the death run turns it away.
+        boss.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
+        var holder = new GameObject(c, "BossLabels");
+        holder.Transform.SetParent(area.Transform, worldPositionStays: false);
+        holder.Transform.LocalPosition = boss.Transform.LocalPosition;
+        AddRing(c, holder.Transform, 3.2f, FightTemplates.BossTint);
+        WorldText hp = AddLabel(c, holder.Transform, "Label", 5.6f, Color.White);
+        hp.Size = 1.6f;
+        var controller = area.AddComponent<BossAreaController>();
+        controller._boss = boss.GetComponent<BossController>();
+        controller._valueText = hp;
+    }
+
+    private static void AddRing(EngineContext c, Transform parent, float radius, Color tint)
+    {
+        var ring = new GameObject(c, "Ring");
+        ring.Transform.SetParent(parent, worldPositionStays: false);
+        ring.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        ring.Transform.LocalScale = new Vector3(2f * radius, 1f, 2f * radius);
+        var mesh = ring.AddComponent<MeshRenderer>();
+        mesh.Mesh = "ring";
+        mesh.Tint = tint;
+    }
+
+    // A count above an area: the text's parent is the label object that the area hides when it is beaten.
+    private static WorldText AddLabel(EngineContext c, Transform parent, string name, float height, Color color)
+    {
+        var label = new GameObject(c, name);
+        label.Transform.SetParent(parent, worldPositionStays: false);
+        label.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        var textObject = new GameObject(c, "Count");
+        textObject.Transform.SetParent(label.Transform, worldPositionStays: false);
+        var text = textObject.AddComponent<WorldText>();
+        text.Size = 1.2f;
+        text.Color = color;
+        text.Outline = Color.Black;
+        return text;
+    }
+
+    // The current honeycomb just past the finish line, and the collected ones on display beyond it.
+    private static void BuildFinale(EngineContext c, LevelItem finish)
+    {
+        var spawner = new GameObject(c, "HoneycombSpawner");
+        spawner.Transform.Position = new Vector3(0f, 0f, finish.Z + HoneycombDistance);
+        var honeycombs = spawner.AddComponent<HoneycombSpawner>();
+        honeycombs._apple = HoneycombTemplates.Apple;
+        honeycombs._uni = HoneycombTemplates.Uni;
+        honeycombs._like = HoneycombTemplates.Like;
+
+        // Scaled so that the displays' ten-unit steps stand just beside the track.
+        var collected = new GameObject(c, "HoneycombCollectSpawner");
+        collected.Transform.Position = new Vector3(0f, 0f, finish.Z + HoneycombDistance + 2f);
+        collected.Transform.LocalScale = new Vector3(0.65f);
+        var display = collected.AddComponent<HoneycombCollectSpawner>();
+        display._honeycomb = [.. HoneycombTemplates.Displays];
     }
 
     private static PlayerController BuildLeader(EngineContext c, Joystick joystick)

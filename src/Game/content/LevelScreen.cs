@@ -120,7 +120,11 @@ internal static class LevelScreen
         UiImage image = Ui.Image(fill, Ui.Honey, "rounded");
         image.Type = ImageType.Filled;
         image.FillAmount = 0f;
-        Ui.Text(c, bar.Transform, "Percent", "0%", 48, Middle, Vector2.Zero, new Vector2(720f, 60f), Color.White);
+        UiText percent = Ui.Text(c, bar.Transform, "Percent", "0%", 48, Middle, Vector2.Zero, new Vector2(720f, 60f), Color.White);
+        var progress = bar.AddComponent<HoneyProgressBar>();
+        progress._foreground = image;
+        progress._honeyFill = percent;
+        progress._maxFilling = 22;
         return bar;
     }
 
