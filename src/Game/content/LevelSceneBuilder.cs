@@ -32,14 +32,7 @@ public static class LevelSceneBuilder
 
     public static void Build(EngineContext c, LevelData level, LevelSettings settings)
     {
-        c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.BeeLayer);
-        c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.LeaderLayer);
-        c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.ZoneLayer);
-        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.BeeLayer);
-        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.LeaderLayer);
-        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.ZoneLayer);
-        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.EnemyLayer);
-
+        SetUpLayers(c);
         GameManager hub = new GameObject(c, "GameManager").AddComponent<GameManager>();
         BuildTrack(c, level);
         for (int i = 0; i < level.Items.Count; i++)
@@ -80,6 +73,19 @@ public static class LevelSceneBuilder
         hub.WinGame += audio.PlayWonGame;
         hub.LoseGame += audio.PlayLostGame;
         LevelScreen.Build(c, settings);
+    }
+
+    /// <summary>Keeps trigger pairs to the ones the rules need.</summary>
+    internal static void SetUpLayers(EngineContext c)
+    {
+        c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.BeeLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.LeaderLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.BeeLayer, GameTemplates.ZoneLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.BeeLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.LeaderLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.ZoneLayer);
+        c.Physics.IgnoreLayerCollision(GameTemplates.EnemyLayer, GameTemplates.EnemyLayer);
+
     }
 
     private static void BuildTrack(EngineContext c, LevelData level)
@@ -246,7 +252,7 @@ public static class LevelSceneBuilder
     }
 
     // The swarm stops at the item's z; the enemy formation stands one ring radius and a unit beyond.
-    private static void BuildEnemyArea(EngineContext c, LevelItem item)
+    internal static EnemyAreaController BuildEnemyArea(EngineContext c, LevelItem item)
     {
         float radius = EnemyRadius(item.Value);
         float depth = 2f * radius + 2f;
@@ -268,9 +274,10 @@ public static class LevelSceneBuilder
         controller._enemyBeePrefab = FightTemplates.EnemyBee;
         controller._value = item.Value;
         controller._valueText = count;
+        return controller;
     }
 
-    private static void BuildBossArea(EngineContext c, LevelItem item)
+    internal static BossAreaController BuildBossArea(EngineContext c, LevelItem item)
     {
         var area = new GameObject(c, "BossArea") { Tag = "BossArea", Layer = GameTemplates.ZoneLayer };
         area.Transform.Position = new Vector3(0f, 0f, item.Z + 1f);
@@ -290,6 +297,7 @@ public static class LevelSceneBuilder
         var controller = area.AddComponent<BossAreaController>();
         controller._boss = boss.GetComponent<BossController>();
         controller._valueText = hp;
+        return controller;
     }
 
     private static void AddRing(EngineContext c, Transform parent, float radius, Color tint)
@@ -319,7 +327,7 @@ public static class LevelSceneBuilder
     }
 
     // The current honeycomb just past the finish line, and the collected ones on display beyond it.
-    private static void BuildFinale(EngineContext c, LevelItem finish)
+    internal static HoneycombSpawner BuildFinale(EngineContext c, LevelItem finish)
     {
         var spawner = new GameObject(c, "HoneycombSpawner");
         spawner.Transform.Position = new Vector3(0f, 0f, finish.Z + HoneycombDistance);
@@ -334,6 +342,7 @@ public static class LevelSceneBuilder
         collected.Transform.LocalScale = new Vector3(0.65f);
         var display = collected.AddComponent<HoneycombCollectSpawner>();
         display._honeycomb = [.. HoneycombTemplates.Displays];
+        return honeycombs;
     }
 
     private static PlayerController BuildLeader(EngineContext c, Joystick joystick)
