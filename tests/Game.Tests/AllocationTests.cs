@@ -32,4 +32,36 @@ public sealed class AllocationTests
         Assert.Equal(300, engine.FindObjectOfType<PlayerController>()!._addBees.Count);
         Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
     }
+
+    [Fact]
+    public void A_fight_of_300_bees_against_200_allocates_little_per_frame()
+    {
+        using var engine = new EngineContext(2);
+        engine.Store.SetInt("AddBees", 300);
+        LevelData level = LevelLoader.Parse("Level_1.json", """{ "length": 400, "items": [ { "type": "enemyArea", "z": 3, "value": 200 }, { "type": "finish", "z": 390 } ] }""");
+        engine.Scenes.Register(LevelSceneBuilder.Definition(level, 1, new LevelSettings()));
+        engine.Scenes.LoadScene("Level_1");
+        engine.Step(1f / 60f);
+        GameManager.singleton!.IsGameplay = true;
+        for (int i = 0; i < 60 && !GameManager.singleton.FightState; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+        EnemyAreaController area = engine.FindObjectOfType<EnemyAreaController>()!;
+        int enemies = area.EnemyBeesCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        Assert.True(GameManager.singleton.FightState);
+        Assert.InRange(enemies - area.EnemyBeesCount, 30, 36);
+        // What remains is the two count labels' text, new only when a pair has died.
+        Assert.True(perFrame < 128, $"{perFrame} bytes a frame");
+    }
 }

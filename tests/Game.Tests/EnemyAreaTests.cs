@@ -31,6 +31,22 @@ public sealed class EnemyAreaTests
     }
 
     [Fact]
+    public void A_cleared_area_re_forms_the_survivors_in_the_wide_formation()
+    {
+        using var w = new FightWorld(470, c => LevelSceneBuilder.BuildEnemyArea(c, FightWorld.Enemy(3f, 5)));
+        w.Engine.Step(1f / 60f);
+        // In the spawn formation the 456th bee takes the first place again.
+        Assert.Equal(0.5f, w.Leader._addBees[455].GetComponent<AddBeeController>()!.Offset.Length(), 3);
+        w.Hub.IsGameplay = true;
+        Assert.True(w.RunUntil(() => !w.Leader.Moving, 2f));
+        Assert.True(w.RunUntil(() => w.Leader.Moving, 3f));
+        Assert.Equal(465, w.Leader._addBees.Count);
+        // The wide formation has room for 1905: the 456th bee now stands on its eleventh ring.
+        Assert.Equal(2.5f, w.Leader._addBees[455].GetComponent<AddBeeController>()!.Offset.Length(), 3);
+        Assert.Equal(0.5f, w.Leader._addBees[0].GetComponent<AddBeeController>()!.Offset.Length(), 3);
+    }
+
+    [Fact]
     public void The_fight_is_traced_from_entry_through_each_exchange_to_the_clearing()
     {
         using var w = new FightWorld(12, c => LevelSceneBuilder.BuildEnemyArea(c, FightWorld.Enemy(3f, 5)));
