@@ -1,7 +1,4 @@
-using System.Text;
 using System.Text.Json;
-using Swarmline.Engine;
-using Swarmline.Engine.Scenes;
 using Swarmline.Game.Content;
 
 namespace Swarmline.Game.Tests;
@@ -25,28 +22,12 @@ public sealed class ShippedFightsTests
     [Fact]
     public void The_autoplay_bot_on_a_fresh_store_wins_levels_1_to_10_through_their_fights_and_finales()
     {
-        var stream = new MemoryStream();
-        using (var engine = new EngineContext(1))
+        List<JsonElement> events = AutoplayRun.Traced(s => s.Wins >= 10 || s.Losses > 0, 60 * 60 * 8, session =>
         {
-            engine.Trace.Open(stream);
-            GameSession session = GameSession.Create(engine, ShippedLevels.Directory, new LevelSettings(), autoplay: true);
-            engine.Scenes.Register(new SceneDefinition("Boot", 0, session.BuildBoot));
-            engine.Scenes.LoadScene(0);
-            for (int i = 0; i < 60 * 60 * 8 && session.Wins < 10 && session.Losses == 0; i++)
-            {
-                engine.Step(1f / 60f);
-            }
-            for (int i = 0; i < 10; i++)
-            {
-                engine.Step(1f / 60f);
-            }
             Assert.Equal(0, session.Losses);
             Assert.Equal(10, session.Wins);
             Assert.Equal(3, SaveController.GetLevel());
-            engine.Trace.Close();
-        }
-        var events = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        });
         var fights = events.Where(e => e.GetProperty("type").GetString() == "fight").ToList();
         int enters = fights.Count(e => e.GetProperty("event").GetString() == "enter");
         Assert.Equal(enters, fights.Count(e => e.GetProperty("event").GetString() == "clear"));

@@ -1,8 +1,4 @@
-using System.Text;
 using System.Text.Json;
-using Swarmline.Engine;
-using Swarmline.Engine.Scenes;
-using Swarmline.Game.Content;
 
 namespace Swarmline.Game.Tests;
 
@@ -11,25 +7,7 @@ public sealed class TraceRulesTests
     [Fact]
     public void The_trace_alone_shows_the_win_timing_the_reward_and_the_level_cycle()
     {
-        var stream = new MemoryStream();
-        using (var engine = new EngineContext(1))
-        {
-            engine.Trace.Open(stream);
-            GameSession session = GameSession.Create(engine, ShippedLevels.Directory, new LevelSettings(), autoplay: true);
-            engine.Scenes.Register(new SceneDefinition("Boot", 0, session.BuildBoot));
-            engine.Scenes.LoadScene(0);
-            for (int i = 0; i < 60 * 90 && session.Wins < 2; i++)
-            {
-                engine.Step(1f / 60f);
-            }
-            for (int i = 0; i < 10; i++)
-            {
-                engine.Step(1f / 60f);
-            }
-            engine.Trace.Close();
-        }
-        string[] lines = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var events = lines.Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        List<JsonElement> events = AutoplayRun.Traced(s => s.Wins >= 2, 60 * 90);
 
         int bees = 0, coins = 0, income = 1;
         double? finalAt = null;

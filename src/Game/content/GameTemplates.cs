@@ -28,28 +28,12 @@ public static class GameTemplates
     /// <summary>A swarm bee: tagged "Ally", with its body, trigger, agent (off until a fight), animator, model and death puff.</summary>
     public static Template Bee { get; } = new("Bee", root =>
     {
-        root.Tag = "Ally";
-        root.Layer = BeeLayer;
-        root.AddComponent<Rigidbody>().IsKinematic = true;
-        var collider = root.AddComponent<SphereCollider>();
-        collider.IsTrigger = true;
-        collider.Radius = 0.15f;
-        var agent = root.AddComponent<NavigationAgent>();
-        agent.Speed = 9f;
-        agent.Acceleration = 40f;
-        agent.StoppingDistance = 0.1f;
-        agent.Radius = 0.1f;
+        Body(root, "Ally", BeeLayer, 0.15f);
+        NavigationAgent agent = Agent(root, 9f, 40f, 0.1f);
         agent.Enabled = false;
         var animator = root.AddComponent<Animator>();
         animator.Controller = BeeAnimations;
-        var model = new GameObject(root.Context, "Model");
-        model.Transform.SetParent(root.Transform, worldPositionStays: false);
-        model.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
-        model.Transform.LocalScale = new Vector3(0.32f);
-        var mesh = model.AddComponent<MeshRenderer>();
-        mesh.Mesh = "bee";
-        mesh.Tint = BeeTint;
-        mesh.CastsShadow = true;
+        GameObject model = Model(root, "bee", BeeTint, 0.6f, 0.32f);
         var puff = root.AddComponent<ParticleEffect>();
         puff.Preset = "puff";
         var bee = root.AddComponent<AddBeeController>();
@@ -57,6 +41,41 @@ public static class GameTemplates
         bee._model = model;
         bee._deathEffect = puff;
     });
+
+    /// <summary>Tag, layer, kinematic body and trigger sphere: what searches and trigger pairs need of a bee.</summary>
+    internal static void Body(GameObject root, string tag, int layer, float radius)
+    {
+        root.Tag = tag;
+        root.Layer = layer;
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        var collider = root.AddComponent<SphereCollider>();
+        collider.IsTrigger = true;
+        collider.Radius = radius;
+    }
+
+    internal static NavigationAgent Agent(GameObject root, float speed, float acceleration, float radius)
+    {
+        var agent = root.AddComponent<NavigationAgent>();
+        agent.Speed = speed;
+        agent.Acceleration = acceleration;
+        agent.StoppingDistance = 0.1f;
+        agent.Radius = radius;
+        return agent;
+    }
+
+    /// <summary>The visible body: a child that a death hides, with its mesh and tint.</summary>
+    internal static GameObject Model(GameObject root, string mesh, Color tint, float height, float scale)
+    {
+        var model = new GameObject(root.Context, "Model");
+        model.Transform.SetParent(root.Transform, worldPositionStays: false);
+        model.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        model.Transform.LocalScale = new Vector3(scale);
+        var renderer = model.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Tint = tint;
+        renderer.CastsShadow = true;
+        return model;
+    }
 
     public static Template WinPanel { get; } = new("WinPanel", root => BuildPanel(root, win: true));
 

@@ -21,6 +21,9 @@ public sealed class BossController : Bee
     private bool _rotationFlag = true;
     private Action<GameObject>? _onAlly;
 
+    /// <summary>Where the boss stood when it started; the behaviour does not use it.</summary>
+    internal Vector3 StartPos => _startPos;
+
     /// <summary>True once the death run has begun.</summary>
     internal bool Running => !_rotationFlag;
 
@@ -41,7 +44,6 @@ public sealed class BossController : Bee
     {
         HP = StartHp;
         _startPos = Transform.Position;
-        _ = _startPos;
     }
 
     protected override void Update()
