@@ -9,7 +9,7 @@ namespace Swarmline;
 /// backend in-process on a free loopback port), "offline", or a base address; the public-IP and geo-IP
 /// addresses default to that backend's own endpoints.
 /// </summary>
-internal sealed class AdsSettings
+public sealed class AdsSettings
 {
     public const string FileName = "ads-settings.json";
     public const string Embedded = "embedded";

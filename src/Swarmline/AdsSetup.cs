@@ -16,7 +16,7 @@ namespace Swarmline;
 /// for), the simulated SDK, the desktop stand-ins of the phone's classes, and the boot scene whose
 /// installer composes the ads layer.
 /// </summary>
-internal sealed class AdsSetup : IDisposable
+public sealed class AdsSetup : IDisposable
 {
     public const int SettingsExitCode = 2;
     public const string DatabaseFileName = "backend.db";
