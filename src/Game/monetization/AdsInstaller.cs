@@ -121,9 +121,18 @@ public sealed class AdsInstaller : Component
             // A start reported after the boot gave up is not awaited.
             return;
         }
+        IAdsService service;
+        try
+        {
+            service = casSdkAds.CreateAdsService();
+        }
+        catch (InvalidOperationException e)
+        {
+            StartWithoutAds("the ads service could not be built: " + e.Message);
+            return;
+        }
         _waiting = false;
-        adsService = casSdkAds.CreateAdsService();
-        IAdsService service = adsService;
+        adsService = service;
         _adsScope = _container.BeginLifetimeScope(b =>
         {
             b.RegisterInstance(service).As<IAdsService>().ExternallyOwned();

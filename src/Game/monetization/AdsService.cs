@@ -146,7 +146,14 @@ public sealed partial class AdsService : IDisposable
     private IEnumerator<Wait> CheckServer()
     {
         string? url = _endpoints.Backend("/ads_config?bundle_id=" + Uri.EscapeDataString(_endpoints.PackageIdentifier));
-        Engine.Log.Error(url ?? "No ads backend is set; the fallback ads policy applies.");
+        if (url is null)
+        {
+            Engine.Log.Warning("No ads backend is set; the fallback ads policy applies.");
+        }
+        else
+        {
+            Engine.Log.Error(url);
+        }
         HttpRequest? request = url is null ? null : Engine.Http.Get(url);
         if (request is not null)
         {
