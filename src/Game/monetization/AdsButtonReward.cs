@@ -10,6 +10,7 @@ public sealed class AdsButtonReward : Component
     public UiButton? _button;
     private AdsService? _adsService;
     private readonly Action<bool> _onShowed;
+    private int _shownAmount = -1;
 
     public AdsButtonReward() => _onShowed = OnShowed;
 
@@ -57,17 +58,37 @@ public sealed class AdsButtonReward : Component
         _button?.OnClick.RemoveListener(ShowAds);
     }
 
+    // The amount follows the bees that reached the finish while the offer is up; the text changes only with the number.
+    protected override void LateUpdate()
+    {
+        if (_amount is not null && _button is not null && _button.GameObject.ActiveInHierarchy)
+        {
+            ShowAmount();
+        }
+    }
+
     private void SetVisible(bool visible)
     {
         if (!_button.IsAlive())
         {
             return;
         }
-        if (visible && _amount is not null)
+        if (visible)
         {
-            _amount.Text = "+" + CurrentReward().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowAmount();
         }
         _button!.GameObject.SetActive(visible);
+    }
+
+    private void ShowAmount()
+    {
+        int reward = CurrentReward();
+        if (_amount is null || reward == _shownAmount)
+        {
+            return;
+        }
+        _shownAmount = reward;
+        _amount.Text = "+" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static int CurrentReward() => Reward(GameManager.singleton?.BeesCount ?? 0, SaveController.GetIncome());

@@ -61,6 +61,21 @@ public sealed class AdButtonTests
     }
 
     [Fact]
+    public void The_rewarded_button_Should_show_the_amount_for_the_bees_that_finished()
+    {
+        using var h = new PolicyHarness(PolicyHarness.Config(delay: 0f, cooldown: 1f, cap: 7));
+        AdsButtonReward reward = Reward(h);
+        var text = new GameObject(h.Engine, "Amount").AddComponent<UiText>();
+        reward._amount = text;
+        h.Ads.Rewarded.Ready = true;
+        h.Step(2);
+        Assert.Equal("+315", text.Text);
+        h.World.Hub.BeesCount = 30;
+        h.Step();
+        Assert.Equal("+346", text.Text);
+    }
+
+    [Fact]
     public void A_click_with_no_advert_ready_Should_only_hide_the_button_until_the_next_true()
     {
         using var h = new PolicyHarness(PolicyHarness.Config(delay: 0f, cooldown: 1f, cap: 7));
