@@ -24,6 +24,11 @@ public static class CommandLine
         root.Options.Add(symbols.LevelsDir);
         root.Options.Add(symbols.Dev);
         root.Options.Add(symbols.AdsDemo);
+        root.Options.Add(symbols.Backend);
+        root.Options.Add(symbols.Offline);
+        root.Options.Add(symbols.PublicIpService);
+        root.Options.Add(symbols.GeoService);
+        root.Options.Add(symbols.ResetAdId);
         return root;
     }
 
@@ -81,6 +86,19 @@ public static class CommandLine
                     problems.Add(problem);
                 }
             }
+            string? backend = result.GetValue(s.Backend);
+            if (backend is not null && result.GetValue(s.Offline))
+            {
+                problems.Add("--backend and --offline cannot be used together.");
+            }
+            foreach ((string name, string? url) in new[] { ("--backend", backend), ("--ip-service", result.GetValue(s.PublicIpService)), ("--geo-service", result.GetValue(s.GeoService)) })
+            {
+                string? problem = url is null ? null : _Scripts.AdsEndpoints.CheckAddress(name, url);
+                if (problem is not null)
+                {
+                    problems.Add(problem);
+                }
+            }
             if (problems.Count == 0)
             {
                 exitCode = 0;
@@ -97,6 +115,11 @@ public static class CommandLine
                     LevelsDirectory = levelsDir is null ? null : Path.GetFullPath(levelsDir),
                     Dev = result.GetValue(s.Dev),
                     AdsDemo = result.GetValue(s.AdsDemo),
+                    Backend = backend,
+                    Offline = result.GetValue(s.Offline),
+                    PublicIpService = result.GetValue(s.PublicIpService),
+                    GeoService = result.GetValue(s.GeoService),
+                    ResetAdId = result.GetValue(s.ResetAdId),
                 };
             }
         }
@@ -162,6 +185,20 @@ public static class CommandLine
 
         public Option<bool> Dev { get; } = new("--dev") { Description = "Show the developer buttons (+200, -200, clear progress)." };
         public Option<bool> AdsDemo { get; } = new("--ads-demo") { Description = "Run the simulated ads SDK and its adapter without the game: adverts load, show and pay." };
+
+        public Option<string?> Backend { get; } = new("--backend")
+        {
+            Description = "Use the ads backend at URL (https, or http on a loopback host) instead of the embedded dev backend.",
+            HelpName = "URL",
+        };
+
+        public Option<bool> Offline { get; } = new("--offline") { Description = "Use no ads backend: the fallback ads policy applies and revenue reports fail." };
+
+        public Option<string?> PublicIpService { get; } = new("--ip-service") { Description = "Address of the public-IP echo service (default: the backend's /ip).", HelpName = "URL" };
+
+        public Option<string?> GeoService { get; } = new("--geo-service") { Description = "Base address of the geo-IP service (default: the backend's /geo/).", HelpName = "URL" };
+
+        public Option<bool> ResetAdId { get; } = new("--reset-ad-id") { Description = "Make a new advertising identifier for this install." };
 
         private static long? ParseInteger(System.CommandLine.Parsing.ArgumentResult result, string option, long min, long max)
         {

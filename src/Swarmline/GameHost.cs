@@ -55,10 +55,17 @@ public static class GameHost
             {
                 return GameSetup.LevelFileExitCode;
             }
+            // The game boots through the ads layer's composition root; the ads demo has its own SDK host.
+            int adsExit = 0;
+            using AdsSetup? ads = options.AdsDemo ? null : AdsSetup.Start(engine, options, stderr, out adsExit);
+            if (!options.AdsDemo && ads is null)
+            {
+                return adsExit;
+            }
             // The ads demo runs the SDK and its adapter on an empty boot scene, without the game.
             engine.Scenes.Register(options.AdsDemo
                 ? new SceneDefinition(BootSceneName, 0, static (_, _) => { })
-                : new SceneDefinition(BootSceneName, 0, session.BuildBoot));
+                : new SceneDefinition(BootSceneName, 0, ads!.BuildBoot));
             engine.Scenes.LoadScene(0);
             using AdsDemo? adsDemo = options.AdsDemo ? AdsDemo.Start(engine, options.Headless, stderr) : null;
             if (options.AdsDemo && adsDemo is null)

@@ -32,4 +32,17 @@ public sealed record GameOptions
 
     /// <summary>Run the ads demo: the simulated SDK and the adapter, without the game.</summary>
     public bool AdsDemo { get; init; }
+
+    /// <summary>Base address of another ads backend; null means the settings file's choice (by default the embedded one).</summary>
+    public string? Backend { get; init; }
+
+    /// <summary>Use no ads backend at all.</summary>
+    public bool Offline { get; init; }
+
+    public string? PublicIpService { get; init; }
+
+    public string? GeoService { get; init; }
+
+    /// <summary>Make a new advertising identifier for this install.</summary>
+    public bool ResetAdId { get; init; }
 }

@@ -72,7 +72,7 @@ public sealed class AutoplayBot : Component
                 _nextAction = now + ThinkDelay;
                 return;
             }
-            Tap(panelButton.Transform, now);
+            Tap(OfferedAdvert() ?? panelButton.Transform, now);
             return;
         }
         UIController? ui = Engine.FindObjectOfType<UIController>();
@@ -225,6 +225,18 @@ public sealed class AutoplayBot : Component
             }
         }
         return any ? bestX : null;
+    }
+
+    // An advert offered on a result screen is taken first, rewarded before interstitial, so runs exercise the ads loop.
+    private Transform? OfferedAdvert()
+    {
+        UiButton? reward = Engine.FindObjectOfType<_Scripts.AdsButtonReward>()?.Button;
+        if (reward is not null && reward.GameObject.ActiveInHierarchy)
+        {
+            return reward.Transform;
+        }
+        UiButton? inter = Engine.FindObjectOfType<_Scripts.AdsButtonInter>()?.Button;
+        return inter is not null && inter.GameObject.ActiveInHierarchy ? inter.Transform : null;
     }
 
     private void Tap(Transform target, double now)

@@ -1,0 +1,300 @@
+using _Scripts;
+using PebblewickGames.Ads;
+using PebblewickGames.Environment.Ads;
+using Swarmline.Engine;
+using Swarmline.Engine.Json;
+using Swarmline.Engine.Net;
+using Swarmline.Engine.Timing;
+using Swarmline.Engine.Tracing;
+
+namespace DefaultNamespace;
+
+/// <summary>
+/// The game's ads policy: fetches the policy document once, then runs an availability gate for
+/// interstitials and one for rewarded adverts (start delay, cooldown after each offer, cap per run),
+/// publishes availability to the ad buttons and keeps a banner up.
+/// </summary>
+public sealed partial class AdsService : IDisposable
+{
+    private const int InterUnit = 0;
+    private const int RewardedUnit = 1;
+    private const int BannerUnit = 2;
+
+    private static readonly JsonReadOptions PolicyReadOptions = new() { EmptyAsDefault = true, NullAsDefault = true };
+
+    private readonly CommandAdsFactory _adsService;
+    private readonly IAdsService _iadsService;
+    private readonly CoroutineRunner _coroutineRunner;
+    private AdsServerConfig? _adsServerConfig;
+    private bool _isInterAvaible;
+    private bool _isRewardedAvaible;
+    private int _countShowInter;
+    private int _countShowReward;
+    private readonly RoutineHandle? _coroutine;
+    private readonly DefaultAdsServerConfig _defaultAdsServerConfig;
+    private readonly AdsEndpoints _endpoints;
+    private readonly IAdUnitPlace _adsPlace = new AdUnitPlace("Ads");
+    private readonly IAdUnitPlace _bannerPlace = new AdUnitPlace("banner");
+
+    /// <summary>Stores its services and starts the policy request on <paramref name="coroutineRunner"/>.</summary>
+    /// <exception cref="ArgumentNullException">An argument is null.</exception>
+    /// <exception cref="ArgumentException">The ads service has fewer than three units.</exception>
+    public AdsService(
+        CommandAdsFactory adsService,
+        IAdsService iadsService,
+        CoroutineRunner coroutineRunner,
+        DefaultAdsServerConfig defaultAdsServerConfig,
+        AdsEndpoints endpoints)
+    {
+        ArgumentNullException.ThrowIfNull(adsService);
+        ArgumentNullException.ThrowIfNull(iadsService);
+        ArgumentNullException.ThrowIfNull(coroutineRunner);
+        ArgumentNullException.ThrowIfNull(defaultAdsServerConfig);
+        ArgumentNullException.ThrowIfNull(endpoints);
+        if (iadsService.AdUnits.Count < 3)
+        {
+            throw new ArgumentException("The ads service must hold the interstitial, rewarded and banner units.", nameof(iadsService));
+        }
+        _adsService = adsService;
+        _iadsService = iadsService;
+        _coroutineRunner = coroutineRunner;
+        _defaultAdsServerConfig = defaultAdsServerConfig;
+        _endpoints = endpoints;
+        _coroutine = _coroutineRunner.StartCoroutine(CheckServer());
+    }
+
+    public event Action<bool>? OnChangeAvailableInterstitial;
+
+    public event Action<bool>? OnChangeAvailableReward;
+
+    public bool InterAvailable { get; private set; }
+
+    public bool RewardAvailable { get; private set; }
+
+    /// <summary>The policy in force; null until the request has ended.</summary>
+    public AdsServerConfig? Config => _adsServerConfig;
+
+    private EngineContext Engine => _coroutineRunner.Engine;
+
+    /// <summary>Takes an interstitial offer when an advert is ready; <paramref name="onShowed"/> hears each outcome.</summary>
+    public void OnInterAdsClicked(Action<bool>? onShowed)
+    {
+        if (!_iadsService.IsAdReady(AdType.Inter))
+        {
+            return;
+        }
+        StartInterLogic();
+        _adsService.ShowInter(_adsPlace).Execute(success => onShowed?.Invoke(success));
+    }
+
+    /// <summary>Takes a rewarded offer when an advert is ready; <paramref name="onShowed"/> hears each outcome.</summary>
+    public void OnRewardAdsClicked(Action<bool>? onShowed)
+    {
+        if (!_iadsService.IsAdReady(AdType.Rewarded))
+        {
+            return;
+        }
+        StartRewardedLogic();
+        _adsService.ShowReward(_adsPlace).Execute(success => onShowed?.Invoke(success));
+    }
+
+    public void Dispose()
+    {
+        IAdUnit? inter = _iadsService.AdUnits[InterUnit];
+        IAdUnit? rewarded = _iadsService.AdUnits[RewardedUnit];
+        if (inter is not null)
+        {
+            inter.Loaded -= UpdateInterButton;
+        }
+        if (rewarded is not null)
+        {
+            rewarded.Loaded -= UpdateRewardedButton;
+        }
+        if (_coroutine is { IsRunning: true } && _coroutineRunner.IsAlive())
+        {
+            _coroutineRunner.StopCoroutine(_coroutine);
+        }
+    }
+
+    /// <summary>
+    /// The policy read from a backend answer: keys exact first, then ignoring case. Null when the body is
+    /// empty, "null", not a policy document, or lacks one of the three units; <paramref name="error"/>
+    /// then says why when the text could not be read at all.
+    /// </summary>
+    internal static AdsServerConfig? Parse(string? body, out string? error)
+    {
+        if (!JsonHelper.TryDeserialize(body, PolicyReadOptions, out AdsServerConfig? config, out error))
+        {
+            return null;
+        }
+        return config is { Interstitial: not null, Rewarded: not null, Banner: not null } ? config : null;
+    }
+
+    /// <summary>The policy built from the fallback asset, as fresh objects.</summary>
+    internal static AdsServerConfig Fallback(DefaultAdsServerConfig asset)
+    {
+        DefaultAdUnitServerServerConfig inter = asset.Interstitial;
+        DefaultAdUnitServerServerConfig rewarded = asset.RewardedAd;
+        return new AdsServerConfig
+        {
+            Interstitial = new SharedServerAdUnit(inter.Enabled, inter.Delay_before_start, inter.Cooldown_time, inter.Max_count_show),
+            Rewarded = new SharedServerAdUnit(rewarded.Enabled, rewarded.Delay_before_start, rewarded.Cooldown_time, rewarded.Max_count_show),
+            Banner = new BaseAdUnit(asset.Banner.Enabled),
+        };
+    }
+
+    private IEnumerator<Wait> CheckServer()
+    {
+        string? url = _endpoints.Backend("/ads_config?bundle_id=" + Uri.EscapeDataString(_endpoints.PackageIdentifier));
+        if (url is null)
+        {
+            Engine.Log.Warning("No ads backend is set; the fallback ads policy applies.");
+        }
+        else
+        {
+            Engine.Log.Error(url);
+        }
+        HttpRequest? request = url is null ? null : Engine.Http.Get(url);
+        if (request is not null)
+        {
+            yield return Wait.Until(request);
+        }
+        string body = request?.Text ?? "";
+        Engine.Log.Error("Type ads - " + body);
+        AdsServerConfig? config = Parse(body, out string? error);
+        if (error is not null && body.Length > 0)
+        {
+            Engine.Log.Error(error);
+        }
+        _adsServerConfig = config ?? Fallback(_defaultAdsServerConfig);
+        StartLogic(_adsServerConfig);
+        request?.Dispose();
+    }
+
+    private void StartLogic(AdsServerConfig config)
+    {
+        IAdUnit? inter = _iadsService.AdUnits[InterUnit];
+        IAdUnit? rewarded = _iadsService.AdUnits[RewardedUnit];
+        IAdUnit? banner = _iadsService.AdUnits[BannerUnit];
+        if (inter is not null)
+        {
+            inter.Loaded += UpdateInterButton;
+        }
+        if (rewarded is not null)
+        {
+            rewarded.Loaded += UpdateRewardedButton;
+        }
+        if (banner is not null)
+        {
+            banner.OnAdRevenuePaid += BannerShowed;
+        }
+        if (config.Interstitial!.Enabled)
+        {
+            Engine.Tweens.DelayedCall(Delay(config.Interstitial.Delay_before_start), () =>
+            {
+                _isInterAvaible = true;
+                UpdateInterButton();
+            }, ignoreTimeScale: true);
+        }
+        if (config.Rewarded!.Enabled)
+        {
+            Engine.Tweens.DelayedCall(Delay(config.Rewarded.Delay_before_start), () =>
+            {
+                _isRewardedAvaible = true;
+                UpdateRewardedButton();
+            }, ignoreTimeScale: true);
+        }
+        if (config.Banner!.Enabled)
+        {
+            _coroutineRunner.StartCoroutine(LoadBanner());
+        }
+    }
+
+    private void StartInterLogic()
+    {
+        _isInterAvaible = false;
+        _countShowInter += 1;
+        UpdateInterButton();
+        SharedServerAdUnit unit = _adsServerConfig!.Interstitial!;
+        Engine.Tweens.DelayedCall(Delay(unit.Cooldown_time), () =>
+        {
+            if (unit.Max_count_show == -1 || _countShowInter < unit.Max_count_show)
+            {
+                _isInterAvaible = true;
+            }
+            UpdateInterButton();
+        }, ignoreTimeScale: true);
+    }
+
+    private void StartRewardedLogic()
+    {
+        _isRewardedAvaible = false;
+        _countShowReward += 1;
+        UpdateRewardedButton();
+        SharedServerAdUnit unit = _adsServerConfig!.Rewarded!;
+        Engine.Tweens.DelayedCall(Delay(unit.Cooldown_time), () =>
+        {
+            if (unit.Max_count_show == -1 || _countShowReward < unit.Max_count_show)
+            {
+                _isRewardedAvaible = true;
+            }
+            UpdateRewardedButton();
+        }, ignoreTimeScale: true);
+    }
+
+    private void UpdateInterButton()
+    {
+        bool available = _iadsService.IsAdReady(AdType.Inter) && CheckInter();
+        InterAvailable = available;
+        TracePolicy("interstitial", available);
+        OnChangeAvailableInterstitial?.Invoke(available);
+    }
+
+    private void UpdateRewardedButton()
+    {
+        bool available = _iadsService.IsAdReady(AdType.Rewarded) && CheckReward();
+        RewardAvailable = available;
+        TracePolicy("rewarded", available);
+        OnChangeAvailableReward?.Invoke(available);
+    }
+
+    private bool CheckInter() => _adsServerConfig?.Interstitial is { Enabled: true } && _isInterAvaible;
+
+    private bool CheckReward() => _adsServerConfig?.Rewarded is { Enabled: true } && _isRewardedAvaible;
+
+    private void BannerShowed(IAdInfo? info)
+    {
+        Engine.Log.Error("Banner revenue: " + (info?.Revenue ?? 0d));
+        _coroutineRunner.StartCoroutine(LoadBanner());
+    }
+
+    private IEnumerator<Wait> LoadBanner()
+    {
+        yield return Wait.NextFrame;
+        IAdUnit? banner = _iadsService.AdUnits[BannerUnit];
+        if (banner is null)
+        {
+            yield break;
+        }
+        while (!banner.IsReady())
+        {
+            yield return Wait.Seconds(1);
+        }
+        banner.Show(_bannerPlace, static _ => { });
+    }
+
+    private void TracePolicy(string format, bool available)
+    {
+        Trace trace = Engine.Trace;
+        if (!trace.Enabled)
+        {
+            return;
+        }
+        using TraceEvent e = trace.Begin("policy");
+        e.Field("format", format);
+        e.Field("available", available);
+    }
+
+    // A policy from outside may carry a negative or non-finite delay; the timers take it as no wait.
+    private static float Delay(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+}

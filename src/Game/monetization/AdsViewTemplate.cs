@@ -1,0 +1,62 @@
+using System.Numerics;
+using Swarmline.Engine;
+using Swarmline.Engine.Scenes;
+using Swarmline.Engine.UI;
+using Swarmline.Game.Content;
+
+namespace _Scripts;
+
+/// <summary>
+/// The ads view: a canvas over the level screen with the two offers side by side under the coin counter,
+/// clear of the start control, the shop below and the banner at the bottom edge.
+/// </summary>
+public static class AdsViewTemplate
+{
+    /// <summary>Sorts above the level screen and its result panels.</summary>
+    public const int SortOrder = 50;
+
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+    private static readonly Vector2 Size = new(460f, 110f);
+
+    public static Template Template { get; } = new("ADsView", Build);
+
+    private static void Build(GameObject root)
+    {
+        EngineContext c = root.Context;
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        GameObject safe = Ui.Stretch(c, root.Transform, "SafeArea");
+        var fit = safe.AddComponent<AdaptiveUi>();
+        fit._panel = safe.GetComponent<UiRect>();
+        fit.canvas = root.GetComponent<Canvas>();
+
+        UiButton reward = Ui.Button(c, safe.Transform, "RewardButton", "", Top, new Vector2(-250f, -190f), Size, Ui.Green);
+        Ui.Text(c, reward.Transform, "Caption", "FREE COINS", 40, Middle, new Vector2(-40f, 22f), new Vector2(330f, 50f));
+        UiText amount = Ui.Text(c, reward.Transform, "Amount", "+0", 40, Middle, new Vector2(-40f, -24f), new Vector2(330f, 50f), Ui.Cream);
+        Badge(c, reward.Transform);
+        var rewardButton = reward.GameObject.AddComponent<AdsButtonReward>();
+        rewardButton._button = reward;
+        rewardButton._amount = amount;
+
+        UiButton inter = Ui.Button(c, safe.Transform, "InterButton", "", Top, new Vector2(250f, -190f), Size, Ui.Blue);
+        Ui.Text(c, inter.Transform, "Caption", "SKIP LEVEL", 44, Middle, new Vector2(-40f, 0f), new Vector2(330f, 60f));
+        Badge(c, inter.Transform);
+        inter.GameObject.AddComponent<AdsButtonInter>()._button = inter;
+
+        // Hidden until the policy publishes an offer.
+        reward.GameObject.SetActive(false);
+        inter.GameObject.SetActive(false);
+
+        var view = root.AddComponent<ADsView>();
+        view._rewardButton = reward;
+        view._interButton = inter;
+    }
+
+    // The "AD" mark players know from other offers: an advert plays before the reward.
+    private static void Badge(EngineContext c, Transform button)
+    {
+        GameObject badge = Ui.Rect(c, button, "AdBadge", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(84f, 64f));
+        Ui.Image(badge, Ui.Honey, "rounded");
+        Ui.Text(c, badge.Transform, "Text", "AD", 36, Middle, Vector2.Zero, new Vector2(84f, 64f), Ui.Panel);
+    }
+}

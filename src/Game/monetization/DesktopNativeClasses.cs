@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+using Swarmline.Engine.Platform;
+
+namespace _Scripts;
+
+/// <summary>
+/// Desktop stand-ins for the two phone classes of the revenue report: an advertising identifier made
+/// once per install and kept in the data folder, and a device name made of the OS and the architecture
+/// only (never the host or the user name).
+/// </summary>
+public static class DesktopNativeClasses
+{
+    /// <summary>File in the data folder that holds the advertising identifier.</summary>
+    public const string AdvertisingIdFile = "advertising-id";
+
+    /// <summary>Registers both classes on the bridge.</summary>
+    /// <exception cref="ArgumentNullException">An argument is null.</exception>
+    /// <exception cref="IOException">The identifier cannot be read or written.</exception>
+    /// <param name="bridge">The bridge to register on.</param>
+    /// <param name="dataDirectory">The folder that keeps the identifier.</param>
+    /// <param name="resetAdvertisingId">Replace the stored identifier with a new one.</param>
+    public static void Register(NativeBridge bridge, string dataDirectory, bool resetAdvertisingId)
+    {
+        ArgumentNullException.ThrowIfNull(bridge);
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        string id = AdvertisingId(dataDirectory, resetAdvertisingId);
+        var info = new NativeObject("com.google.android.gms.ads.identifier.AdvertisingIdClient$Info")
+            .Method("getId", _ => id)
+            .Method("isLimitAdTrackingEnabled", _ => false);
+        bridge.Register(new NativeClass(NativeClassNames.AdvertisingIdClient)
+            .StaticMethod("getAdvertisingIdInfo", args => args is [NativeObject] ? info
+                : throw new ArgumentException("getAdvertisingIdInfo takes the current activity.")));
+        string device = DeviceName();
+        bridge.Register(new NativeClass(NativeClassNames.RevenueInfo).StaticMethod("GetDeviceName", _ => device));
+    }
+
+    /// <summary>The OS family, its version and the process architecture, e.g. "Linux 6.8.0 X64".</summary>
+    public static string DeviceName()
+    {
+        string os = OperatingSystem.IsWindows() ? "Windows"
+            : OperatingSystem.IsMacOS() ? "macOS"
+            : OperatingSystem.IsLinux() ? "Linux"
+            : "Unknown OS";
+        Version v = Environment.OSVersion.Version;
+        return $"{os} {v.Major}.{v.Minor}.{Math.Max(0, v.Build)} {RuntimeInformation.OSArchitecture}";
+    }
+
+    private static string AdvertisingId(string dataDirectory, bool reset)
+    {
+        string path = Path.Combine(dataDirectory, AdvertisingIdFile);
+        if (!reset && File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out Guid stored))
+        {
+            return stored.ToString("D");
+        }
+        Directory.CreateDirectory(dataDirectory);
+        string id = Guid.NewGuid().ToString("D");
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, id);
+        File.Move(temp, path, overwrite: true);
+        return id;
+    }
+}
