@@ -33,6 +33,7 @@ public sealed class ManagerBuilder
             throw new InvalidOperationException("A manager identifier is needed: call WithManagerId first.");
         }
         var manager = new MediationManager(_runtime, _managerId);
+        _runtime.AddManager(manager);
         manager.Start(_completion);
         return manager;
     }

@@ -10,6 +10,7 @@ namespace Swarmline.MediationSdk;
 public sealed class MediationRuntime
 {
     private readonly MainThreadDispatcher _dispatcher;
+    private readonly List<IMediationManager> _managers = new();
     private readonly Action<string, Exception>? _report;
 
     /// <param name="settings">The SDK's configuration.</param>
@@ -45,6 +46,9 @@ public sealed class MediationRuntime
 
     public MediationSettings Settings { get; }
 
+    /// <summary>The managers started on this runtime, in the order they were built; what a presenter shows.</summary>
+    public IReadOnlyList<IMediationManager> Managers => _managers;
+
     public ISdkScheduler Scheduler { get; }
 
     public bool AutoCloseAdverts { get; }
@@ -61,6 +65,8 @@ public sealed class MediationRuntime
     internal Random Random { get; }
 
     public void MakeCurrent() => AdMediation.Current = this;
+
+    internal void AddManager(IMediationManager manager) => _managers.Add(manager);
 
     internal void Schedule(double delaySeconds, Action action) =>
         Scheduler.Schedule(delaySeconds, () =>

@@ -24,7 +24,14 @@ public sealed class SimulatedMediationHost : IDisposable
         _traceWriter = new SdkTraceWriter(Runtime, engine.Trace);
         Runtime.CallbackDelivered += PauseWhileFullScreen;
         _scheduler.DriveFrom(engine);
+        var overlay = new GameObject(engine, "Advert overlay");
+        overlay.DontDestroyOnLoad();
+        Overlay = overlay.AddComponent<AdvertOverlay>();
+        Overlay.Runtime = Runtime;
     }
+
+    /// <summary>The UI that shows the SDK's adverts over the game.</summary>
+    public AdvertOverlay Overlay { get; }
 
     public MediationRuntime Runtime { get; }
 
@@ -47,6 +54,7 @@ public sealed class SimulatedMediationHost : IDisposable
 
     public void Dispose()
     {
+        Overlay.Engine.Destroy(Overlay.GameObject);
         Runtime.CallbackDelivered -= PauseWhileFullScreen;
         _traceWriter.Dispose();
         _scheduler.Dispose();
