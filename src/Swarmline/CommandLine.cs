@@ -19,6 +19,11 @@ public static class CommandLine
         root.Options.Add(symbols.Seed);
         root.Options.Add(symbols.DataDir);
         root.Options.Add(symbols.Trace);
+        root.Options.Add(symbols.Window);
+        root.Options.Add(symbols.SafeArea);
+        root.Options.Add(symbols.NoShake);
+        root.Options.Add(symbols.Screenshot);
+        root.Options.Add(symbols.Showcase);
         return root;
     }
 
@@ -58,6 +63,19 @@ public static class CommandLine
             {
                 problems.Add("--trace must name a file.");
             }
+            (int Width, int Height)? window = result.GetValue(s.Window);
+            var screenshots = new List<Engine.Desktop.ScheduledScreenshot>();
+            foreach (string shot in result.GetValue(s.Screenshot) ?? new List<string>())
+            {
+                if (WindowOptions.TryParseScreenshot(shot, out double seconds, out string file, out string? problem))
+                {
+                    screenshots.Add(new Engine.Desktop.ScheduledScreenshot(seconds, Path.GetFullPath(file)));
+                }
+                else
+                {
+                    problems.Add(problem!);
+                }
+            }
             if (problems.Count == 0)
             {
                 exitCode = 0;
@@ -69,6 +87,12 @@ public static class CommandLine
                     Seed = result.GetValue(s.Seed),
                     DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory()),
                     TracePath = trace is null ? null : Path.GetFullPath(trace),
+                    WindowWidth = window?.Width ?? GameOptions.DefaultWindowWidth,
+                    WindowHeight = window?.Height ?? GameOptions.DefaultWindowHeight,
+                    SimulateSafeArea = result.GetValue(s.SafeArea),
+                    NoShake = result.GetValue(s.NoShake),
+                    Screenshots = screenshots,
+                    Showcase = result.GetValue(s.Showcase),
                 };
             }
         }
@@ -120,6 +144,26 @@ public static class CommandLine
         };
 
         public Option<string?> Trace { get; } = new("--trace") { Description = "Write a JSON-lines event trace to FILE.", HelpName = "FILE" };
+
+        public Option<(int Width, int Height)?> Window { get; } = new("--window")
+        {
+            Description = "Window size in pixels (default 540x960).",
+            HelpName = "WxH",
+            CustomParser = WindowOptions.ParseWindow,
+        };
+
+        public Option<bool> SafeArea { get; } = new("--safe-area") { Description = "Simulate a phone's notch and home bar (a smaller safe area)." };
+
+        public Option<bool> NoShake { get; } = new("--no-shake") { Description = "Do not shake the screen for haptic pulses." };
+
+        public Option<List<string>> Screenshot { get; } = new("--screenshot")
+        {
+            Description = "Save a PNG of the window at that game time (repeatable).",
+            HelpName = "SECONDS:FILE",
+            AllowMultipleArgumentsPerToken = false,
+        };
+
+        public Option<bool> Showcase { get; } = new("--showcase") { Description = "Show the presenter's showcase scene instead of the game." };
 
         private static long? ParseInteger(System.CommandLine.Parsing.ArgumentResult result, string option, long min, long max)
         {

@@ -50,7 +50,15 @@ public static class GameHost
         {
             using var quit = new QuitSignal();
             engine.Scenes.Register(new SceneDefinition(BootSceneName, 0, static (_, _) => { }));
-            engine.Scenes.LoadScene(0);
+            if (options.Showcase)
+            {
+                engine.Scenes.Register(Engine.Desktop.Showcase.ShowcaseScene.Definition());
+                engine.Scenes.LoadScene(Engine.Desktop.Showcase.ShowcaseScene.SceneName);
+            }
+            else
+            {
+                engine.Scenes.LoadScene(0);
+            }
 
             string exit;
             if (options.Headless)
@@ -59,7 +67,7 @@ public static class GameHost
             }
             else
             {
-                using var window = new DesktopWindow(engine, new DesktopWindowOptions());
+                using var window = new DesktopWindow(engine, WindowOptions.From(options));
                 exit = window.Run(options.Frames, options.FrameTime, () => quit.Requested);
             }
             engine.Application.NotifyQuit();

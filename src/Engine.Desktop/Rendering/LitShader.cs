@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Swarmline.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Our GLSL 330 shader for every library mesh, always drawn instanced: one directional light plus a
+/// sky/ground ambient, flat normals, distance fog, and per-vertex kinds (stripes, flapping wings,
+/// translucent panels, chequered ground, blob shadows). Each instance's tint travels in the bottom
+/// row of its transform (always 0 0 0 1 for an affine matrix), so one draw covers every tint;
+/// 2 is added to the alpha there when the instance casts a shadow.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform float time;
+        uniform float groundY;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragTint;
+        out vec3 fragLocal;
+        out vec3 fragWorld;
+        flat out int fragKind;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            bool castsShadow = tint.a > 1.5;
+            if (castsShadow) tint.a -= 2.0;
+            int code = int(vertexColor.a * 255.0 + 0.5);
+            int kind = code > 240 ? 0 : code > 215 ? 1 : code > 180 ? 2 : code > 130 ? 3 : code > 80 ? 4 : 5;
+            vec3 p = vertexPosition;
+            vec4 world;
+            if (kind == 4)
+            {
+                if (!castsShadow) { gl_Position = vec4(0.0, 0.0, -2.0, 1.0); fragKind = kind; return; }
+                vec3 c = m[3].xyz;
+                vec3 off = mat3(m) * vec3(p.x, 0.0, p.z);
+                float lift = clamp((c.y - groundY) * 0.12, 0.0, 0.7);
+                world = vec4(c.x + off.x * (1.0 - lift * 0.5), groundY + 0.02, c.z + off.z * (1.0 - lift * 0.5), 1.0);
+                tint.a *= 1.0 - lift;
+            }
+            else
+            {
+                if (kind == 3)
+                {
+                    // Wings beat about the body's long axis, each bee at its own phase.
+                    float beat = sin(time * 40.0 + m[3][0] * 3.1 + m[3][2] * 1.7) * 0.75;
+                    float reach = abs(p.x);
+                    p.y += reach * beat;
+                    p.x *= 1.0 - 0.35 * abs(beat);
+                }
+                world = m * vec4(p, 1.0);
+            }
+            fragNormal = normalize(mat3(m) * vertexNormal);
+            fragColor = vertexColor;
+            fragTint = tint;
+            // A shadow quad's half size is in its red channel, in hundredths.
+            fragLocal = kind == 4 ? vec3(vertexPosition.x, 0.0, vertexPosition.z) / max(vertexColor.r * 2.55, 0.01) : vertexPosition;
+            fragWorld = world.xyz;
+            fragKind = kind;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragTint;
+        in vec3 fragLocal;
+        in vec3 fragWorld;
+        flat in int fragKind;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragKind == 4)
+            {
+                float blob = 1.0 - smoothstep(0.25, 1.0, length(fragLocal.xz));
+                finalColor = vec4(0.12, 0.1, 0.25, 0.4 * blob * fragTint.a);
+                return;
+            }
+            vec3 base = fragColor.rgb;
+            if (fragKind == 2)
+            {
+                // Stripes round the body and a dark head.
+                float z = fragLocal.z;
+                float band = step(0.5, fract((z + 0.62) * 3.3));
+                if (z > 0.33) band = 1.0;
+                base = mix(base, vec3(0.16, 0.12, 0.14), band * 0.92);
+            }
+            else if (fragKind == 5)
+            {
+                float c = mod(floor(fragWorld.x * 0.5) + floor(fragWorld.z * 0.5), 2.0);
+                base *= mix(0.9, 1.0, c);
+            }
+            base *= fragTint.rgb;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(vec3(0.42, 0.38, 0.45), vec3(0.62, 0.66, 0.78), n.y * 0.5 + 0.5);
+            vec3 lit = base * (ambient + vec3(1.0, 0.96, 0.88) * diffuse * 0.62);
+            float alpha = fragTint.a;
+            if (fragKind == 1) { alpha *= 0.55; lit += vec3(0.08); }
+            if (fragKind == 3) { alpha *= 0.85; lit = mix(lit, vec3(1.0), 0.25); }
+            float dist = length(fragWorld - viewPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog * fog), alpha);
+        }
+        """;
+
+    private readonly int _time;
+    private readonly int _groundY;
+    private readonly int _lightDir;
+    private readonly int _viewPos;
+    private readonly int _fogColor;
+    private readonly int _fogRange;
+
+    public unsafe LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The scene shader did not compile (GLSL 330 needs OpenGL 3.3).");
+        }
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        _time = Raylib.GetShaderLocation(Shader, "time");
+        _groundY = Raylib.GetShaderLocation(Shader, "groundY");
+        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        Material material = Raylib.LoadMaterialDefault();
+        material.Shader = Shader;
+        Material = material;
+    }
+
+    public Shader Shader { get; }
+
+    public Material Material { get; }
+
+    public void SetFrame(float time, float groundY, Vector3 lightDir, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
+    {
+        Raylib.SetShaderValue(Shader, _time, time, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _groundY, groundY, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _lightDir, Vector3.Normalize(lightDir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

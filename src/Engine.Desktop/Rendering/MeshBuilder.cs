@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Swarmline.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Collects flat-shaded triangles in the engine's local frame (Y up, Z forward, X right). Each
+/// triangle gets its own three vertices and its face normal, and is stored clockwise seen from
+/// outside: the Z mirror into raylib's frame turns that into the counter-clockwise front face it culls by.
+/// </summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private readonly List<RColor> _colors = new();
+
+    public int TriangleCount => _positions.Count / 3;
+
+    /// <summary>A triangle whose front faces <paramref name="outward"/>.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, RColor color, VertexKind kind = VertexKind.Plain)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        n = Vector3.Normalize(n);
+        if (Vector3.Dot(n, outward) > 0f)
+        {
+            // Clockwise from outside in a left-handed frame means the cross product points inwards.
+            (b, c) = (c, b);
+        }
+        else
+        {
+            n = -n;
+        }
+        var col = new RColor(color.R, color.G, color.B, (byte)kind);
+        _positions.Add(a);
+        _positions.Add(b);
+        _positions.Add(c);
+        for (int i = 0; i < 3; i++)
+        {
+            _normals.Add(n);
+            _colors.Add(col);
+        }
+    }
+
+    /// <summary>A quad a-b-c-d (in order round its edge) facing <paramref name="outward"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, RColor color, VertexKind kind = VertexKind.Plain)
+    {
+        Triangle(a, b, c, outward, color, kind);
+        Triangle(a, c, d, outward, color, kind);
+    }
+
+    /// <summary>An axis-aligned box; <paramref name="top"/> colours the +Y face when given.</summary>
+    public void Box(Vector3 center, Vector3 size, RColor color, RColor? top = null, VertexKind kind = VertexKind.Plain, VertexKind? topKind = null)
+    {
+        Vector3 h = size / 2f;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        RColor side = color;
+        Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitY, top ?? color, topKind ?? kind);
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, Shade(side, 0.7f), kind);
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ, side, kind);
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), -Vector3.UnitZ, side, kind);
+        Quad(P(1, -1, -1), P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitX, side, kind);
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -Vector3.UnitX, side, kind);
+    }
+
+    /// <summary>A closed prism of <paramref name="sides"/> sides round an axis (Y or Z) through <paramref name="center"/>.</summary>
+    public void Prism(Vector3 center, float radius, float length, int sides, bool alongZ, RColor side, RColor cap, float phase = 0f, VertexKind kind = VertexKind.Plain)
+    {
+        Vector3 axis = alongZ ? Vector3.UnitZ : Vector3.UnitY;
+        Vector3 half = axis * (length / 2f);
+        Span<Vector3> ring = stackalloc Vector3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = phase + i * MathF.Tau / sides;
+            ring[i] = alongZ ? new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f) : new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            Vector3 r0 = ring[i];
+            Vector3 r1 = ring[(i + 1) % sides];
+            Vector3 mid = (r0 + r1) / 2f;
+            Quad(center + r0 - half, center + r1 - half, center + r1 + half, center + r0 + half, mid, side, kind);
+            Triangle(center + half, center + r0 + half, center + r1 + half, axis, cap, kind);
+            Triangle(center - half, center + r0 - half, center + r1 - half, -axis, Shade(cap, 0.85f), kind);
+        }
+    }
+
+    /// <summary>A low-poly sphere of <paramref name="slices"/> round and <paramref name="stacks"/> high.</summary>
+    public void Sphere(Vector3 center, Vector3 radii, int slices, int stacks, RColor color, VertexKind kind = VertexKind.Plain)
+    {
+        for (int s = 0; s < stacks; s++)
+        {
+            float t0 = MathF.PI * s / stacks - MathF.PI / 2f;
+            float t1 = MathF.PI * (s + 1) / stacks - MathF.PI / 2f;
+            for (int i = 0; i < slices; i++)
+            {
+                float p0 = MathF.Tau * i / slices;
+                float p1 = MathF.Tau * (i + 1) / slices;
+                Vector3 a = Point(t0, p0);
+                Vector3 b = Point(t0, p1);
+                Vector3 c = Point(t1, p1);
+                Vector3 d = Point(t1, p0);
+                Vector3 outward = (a + b + c + d) / 4f - center;
+                if (s == 0)
+                {
+                    Triangle(a, c, d, outward, color, kind);
+                }
+                else if (s == stacks - 1)
+                {
+                    Triangle(a, b, c, outward, color, kind);
+                }
+                else
+                {
+                    Quad(a, b, c, d, outward, color, kind);
+                }
+            }
+        }
+
+        Vector3 Point(float theta, float phi) => center + new Vector3(MathF.Cos(theta) * MathF.Cos(phi) * radii.X, MathF.Sin(theta) * radii.Y, MathF.Cos(theta) * MathF.Sin(phi) * radii.Z);
+    }
+
+    /// <summary>A flat ground quad for the blob shadow, drawn only for renderers that cast one.</summary>
+    public void ShadowQuad(float radius)
+    {
+        // The shader reads the half size back from the red channel to shape the soft edge.
+        var dark = new RColor((byte)Math.Clamp(radius * 100f, 1f, 255f), (byte)0, (byte)0, (byte)0);
+        Quad(new Vector3(-radius, 0f, -radius), new Vector3(radius, 0f, -radius), new Vector3(radius, 0f, radius), new Vector3(-radius, 0f, radius), Vector3.UnitY, dark, VertexKind.Shadow);
+    }
+
+    public static RColor Shade(RColor c, float f) => new((byte)Math.Clamp(c.R * f, 0f, 255f), (byte)Math.Clamp(c.G * f, 0f, 255f), (byte)Math.Clamp(c.B * f, 0f, 255f), c.A);
+
+    /// <summary>Copies the triangles into a raylib mesh and uploads it to the GPU.</summary>
+    public unsafe Mesh Upload()
+    {
+        int n = _positions.Count;
+        var mesh = new Mesh(n, n / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        Span<Vector3> v = mesh.VerticesAs<Vector3>();
+        Span<Vector3> nn = mesh.NormalsAs<Vector3>();
+        Span<RColor> c = mesh.ColorsAs<RColor>();
+        for (int i = 0; i < n; i++)
+        {
+            v[i] = _positions[i];
+            nn[i] = _normals[i];
+            c[i] = _colors[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}
