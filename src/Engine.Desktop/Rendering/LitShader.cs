@@ -96,9 +96,10 @@ internal sealed class LitShader : IDisposable
             {
                 // Stripes round the body and a dark head.
                 float z = fragLocal.z;
-                float band = step(0.5, fract((z + 0.62) * 3.3));
-                if (z > 0.33) band = 1.0;
-                base = mix(base, vec3(0.16, 0.12, 0.14), band * 0.92);
+                float f = fract((z + 0.6) * 3.0);
+                float band = step(0.66, f) * step(f, 0.93);
+                if (z > 0.4 || z < -0.44) band = 1.0;
+                base = mix(base, vec3(0.2, 0.15, 0.18), band * 0.9);
             }
             else if (fragKind == 5)
             {

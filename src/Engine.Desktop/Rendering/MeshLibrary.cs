@@ -113,7 +113,7 @@ internal sealed class MeshLibrary : IDisposable
     private static MeshBuilder Boss()
     {
         var b = new MeshBuilder();
-        var body = new RColor(150, 70, 200, 255);
+        var body = new RColor(185, 100, 235, 255);
         // Three rings of eight make a rounder, bigger body than the swarm's bees.
         float[] zs = { 0.45f, 0.1f, -0.3f };
         float[] rs = { 0.36f, 0.48f, 0.36f };
@@ -133,8 +133,8 @@ internal sealed class MeshLibrary : IDisposable
         for (int i = 0; i < sides; i++)
         {
             int j = (i + 1) % sides;
-            b.Triangle(head, rings[0, i], rings[0, j], (head + rings[0, i] + rings[0, j]) / 3f - center, body, VertexKind.Striped);
-            b.Quad(rings[0, i], rings[0, j], rings[1, j], rings[1, i], (rings[0, i] + rings[1, j]) / 2f - center, body, VertexKind.Striped);
+            b.Triangle(head, rings[0, i], rings[0, j], (head + rings[0, i] + rings[0, j]) / 3f - center, body);
+            b.Quad(rings[0, i], rings[0, j], rings[1, j], rings[1, i], (rings[0, i] + rings[1, j]) / 2f - center, MeshBuilder.Shade(body, 0.92f));
             b.Quad(rings[1, i], rings[1, j], rings[2, j], rings[2, i], (rings[1, i] + rings[2, j]) / 2f - center, body, VertexKind.Striped);
             b.Triangle(tail, rings[2, i], rings[2, j], (tail + rings[2, i] + rings[2, j]) / 3f - center, body, VertexKind.Striped);
         }

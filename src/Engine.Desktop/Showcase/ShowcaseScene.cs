@@ -43,7 +43,7 @@ public static class ShowcaseScene
         for (int i = 0; i < beeCount; i++)
         {
             Vector3 at = BeeSlot(i, beeCount);
-            MeshRenderer bee = Mesh(engine, "Bee", "bee", Vector3.Zero, new Vector3(0.55f), castsShadow: true);
+            MeshRenderer bee = Mesh(engine, "Bee", "bee", Vector3.Zero, new Vector3(0.7f), castsShadow: true);
             bee.Transform.SetParent(swarm.Transform, false);
             bee.Transform.LocalPosition = at;
             bees[i] = bee.Transform;
@@ -69,7 +69,7 @@ public static class ShowcaseScene
             MeshRenderer e = Mesh(engine, "Enemy", "enemy_bee", new Vector3(at.X, 0.8f, 25f + at.Z), new Vector3(0.55f), castsShadow: true);
             e.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
         }
-        Label(engine, new Vector3(0f, 2.3f, 25f), "30", 0.9f, Color.White, Color.FromBytes(120, 20, 40));
+        Label(engine, new Vector3(0f, 1.9f, 24f), "30", 0.9f, Color.White, Color.FromBytes(120, 20, 40));
 
         Mesh(engine, "Boss area", "ring", new Vector3(0f, 0f, 35f), new Vector3(3.2f, 1f, 3.2f)).Tint = Color.FromBytes(200, 140, 255);
         MeshRenderer boss = Mesh(engine, "Boss", "boss", new Vector3(0f, 1.7f, 35f), new Vector3(2.6f), castsShadow: true);
@@ -91,8 +91,8 @@ public static class ShowcaseScene
         {
             Effect(engine, "puff", new Vector3(0f, 1f, 4.2f), 14),
             Effect(engine, "burst", new Vector3(0f, 1f, 25f), 40),
-            Effect(engine, "confetti", new Vector3(0f, 2.5f, 43f), 90),
-            Effect(engine, "coin_blast", new Vector3(0f, 2f, 48f), 24),
+            Effect(engine, "confetti", new Vector3(0f, 2.5f, 12f), 90),
+            Effect(engine, "coin_blast", new Vector3(-2f, 1f, 6f), 24),
         };
         AudioSource audio = director.GameObject.AddComponent<AudioSource>();
         director.Audio = audio;
@@ -105,7 +105,7 @@ public static class ShowcaseScene
     {
         if (count <= 400)
         {
-            Vector3 s = Spiral(i, 0.36f);
+            Vector3 s = Spiral(i, 0.4f);
             return new Vector3(s.X, (i % 3) * 0.12f, s.Z);
         }
         // Big crowds fill a block over the track so every bee stays on screen.
@@ -225,7 +225,7 @@ public static class ShowcaseScene
         director.TopBar = top;
 
         UiRect hint = Element(engine, "Hint", canvasObject.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 420f));
-        Text(hint, "Hold and drag to steer  ← →", 46, Color.White, TextAlignment.MiddleCenter, bold: true).RaycastTarget = false;
+        Text(hint, "Hold and drag to steer  ← →", 46, Color.FromBytes(90, 60, 130), TextAlignment.MiddleCenter, bold: true).RaycastTarget = false;
 
         UiRect play = Element(engine, "Play", canvasObject.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(620f, 170f), new Vector2(0f, 200f));
         play.GameObject.Tag = "StartControl";
