@@ -12,6 +12,8 @@ namespace Swarmline.Engine.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Lighting is worked out per vertex: with flat shading it is constant over a face anyway, and
+    // the software rasteriser's cost per triangle grows with every value passed to the fragments.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -21,12 +23,13 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform float time;
         uniform float groundY;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragTint;
-        out vec3 fragLocal;
-        out vec3 fragWorld;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        uniform vec2 fogRange;
+        flat out vec4 fragBase;
         flat out int fragKind;
+        out vec3 fragLocal;
+        out float fragFog;
         void main()
         {
             mat4 m = instanceTransform;
@@ -36,62 +39,63 @@ internal sealed class LitShader : IDisposable
             if (castsShadow) tint.a -= 2.0;
             int code = int(vertexColor.a * 255.0 + 0.5);
             int kind = code > 240 ? 0 : code > 215 ? 1 : code > 180 ? 2 : code > 130 ? 3 : code > 80 ? 4 : 5;
+            fragKind = kind;
             vec3 p = vertexPosition;
             vec4 world;
             if (kind == 4)
             {
-                if (!castsShadow) { gl_Position = vec4(0.0, 0.0, -2.0, 1.0); fragKind = kind; return; }
+                if (!castsShadow) { gl_Position = vec4(0.0, 0.0, -2.0, 1.0); return; }
                 vec3 c = m[3].xyz;
                 vec3 off = mat3(m) * vec3(p.x, 0.0, p.z);
                 float lift = clamp((c.y - groundY) * 0.12, 0.0, 0.7);
                 world = vec4(c.x + off.x * (1.0 - lift * 0.5), groundY + 0.02, c.z + off.z * (1.0 - lift * 0.5), 1.0);
-                tint.a *= 1.0 - lift;
+                // A shadow triangle's inner radius is in its red channel, in hundredths.
+                fragLocal = vec3(p.x, 0.0, p.z) / max(vertexColor.r * 2.55, 0.01);
+                fragBase = vec4(0.12, 0.1, 0.25, 0.4 * tint.a * (1.0 - lift));
+                fragFog = 0.0;
+                gl_Position = mvp * world;
+                return;
             }
-            else
+            if (kind == 3)
             {
-                if (kind == 3)
-                {
-                    // Wings beat about the body's long axis, each bee at its own phase.
-                    float beat = sin(time * 40.0 + m[3][0] * 3.1 + m[3][2] * 1.7) * 0.75;
-                    float reach = abs(p.x);
-                    p.y += reach * beat;
-                    p.x *= 1.0 - 0.35 * abs(beat);
-                }
-                world = m * vec4(p, 1.0);
+                // Wings beat about the body's long axis, each bee at its own phase.
+                float beat = sin(time * 40.0 + m[3][0] * 3.1 + m[3][2] * 1.7) * 0.75;
+                p.y += abs(p.x) * beat;
+                p.x *= 1.0 - 0.35 * abs(beat);
             }
-            fragNormal = normalize(mat3(m) * vertexNormal);
-            fragColor = vertexColor;
-            fragTint = tint;
-            // A shadow quad's half size is in its red channel, in hundredths.
-            fragLocal = kind == 4 ? vec3(vertexPosition.x, 0.0, vertexPosition.z) / max(vertexColor.r * 2.55, 0.01) : vertexPosition;
-            fragWorld = world.xyz;
-            fragKind = kind;
+            world = m * vec4(p, 1.0);
+            vec3 n = normalize(mat3(m) * vertexNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(vec3(0.42, 0.38, 0.45), vec3(0.62, 0.66, 0.78), n.y * 0.5 + 0.5);
+            vec3 lit = vertexColor.rgb * tint.rgb * (ambient + vec3(1.0, 0.96, 0.88) * diffuse * 0.62);
+            float alpha = tint.a;
+            if (kind == 1) { alpha *= 0.55; lit += vec3(0.08); }
+            if (kind == 3) { alpha *= 0.85; lit = mix(lit, vec3(1.0), 0.25); }
+            fragBase = vec4(lit, alpha);
+            fragLocal = kind == 5 ? world.xyz : vertexPosition;
+            float fog = clamp((length(world.xyz - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fragFog = fog * fog;
             gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentSource = """
         #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragTint;
-        in vec3 fragLocal;
-        in vec3 fragWorld;
+        flat in vec4 fragBase;
         flat in int fragKind;
-        uniform vec3 lightDir;
-        uniform vec3 viewPos;
+        in vec3 fragLocal;
+        in float fragFog;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
             if (fragKind == 4)
             {
                 float blob = 1.0 - smoothstep(0.25, 1.0, length(fragLocal.xz));
-                finalColor = vec4(0.12, 0.1, 0.25, 0.4 * blob * fragTint.a);
+                finalColor = vec4(fragBase.rgb, fragBase.a * blob);
                 return;
             }
-            vec3 base = fragColor.rgb;
+            vec3 col = fragBase.rgb;
             if (fragKind == 2)
             {
                 // Stripes round the body and a dark head.
@@ -99,24 +103,14 @@ internal sealed class LitShader : IDisposable
                 float f = fract((z + 0.6) * 3.0);
                 float band = step(0.66, f) * step(f, 0.93);
                 if (z > 0.4 || z < -0.44) band = 1.0;
-                base = mix(base, vec3(0.2, 0.15, 0.18), band * 0.9);
+                col *= 1.0 - 0.78 * band;
             }
             else if (fragKind == 5)
             {
-                float c = mod(floor(fragWorld.x * 0.5) + floor(fragWorld.z * 0.5), 2.0);
-                base *= mix(0.9, 1.0, c);
+                float c = mod(floor(fragLocal.x * 0.5) + floor(fragLocal.z * 0.5), 2.0);
+                col *= mix(0.9, 1.0, c);
             }
-            base *= fragTint.rgb;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 ambient = mix(vec3(0.42, 0.38, 0.45), vec3(0.62, 0.66, 0.78), n.y * 0.5 + 0.5);
-            vec3 lit = base * (ambient + vec3(1.0, 0.96, 0.88) * diffuse * 0.62);
-            float alpha = fragTint.a;
-            if (fragKind == 1) { alpha *= 0.55; lit += vec3(0.08); }
-            if (fragKind == 3) { alpha *= 0.85; lit = mix(lit, vec3(1.0), 0.25); }
-            float dist = length(fragWorld - viewPos);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog * fog), alpha);
+            finalColor = vec4(mix(col, fogColor, fragFog), fragBase.a);
         }
         """;
 

@@ -123,33 +123,95 @@ internal sealed class MeshBuilder
         Vector3 Point(float theta, float phi) => center + new Vector3(MathF.Cos(theta) * MathF.Cos(phi) * radii.X, MathF.Sin(theta) * radii.Y, MathF.Cos(theta) * MathF.Sin(phi) * radii.Z);
     }
 
-    /// <summary>A flat ground quad for the blob shadow, drawn only for renderers that cast one.</summary>
+    /// <summary>
+    /// A flat ground triangle round a circle of <paramref name="radius"/> for the blob shadow (the
+    /// shader fades it to a soft disc), drawn only for renderers that cast one.
+    /// </summary>
     public void ShadowQuad(float radius)
     {
-        // The shader reads the half size back from the red channel to shape the soft edge.
+        // The shader reads the radius back from the red channel to shape the soft edge.
         var dark = new RColor((byte)Math.Clamp(radius * 100f, 1f, 255f), (byte)0, (byte)0, (byte)0);
-        Quad(new Vector3(-radius, 0f, -radius), new Vector3(radius, 0f, -radius), new Vector3(radius, 0f, radius), new Vector3(-radius, 0f, radius), Vector3.UnitY, dark, VertexKind.Shadow);
+        float r = radius * 2f;
+        var a = new Vector3(0f, 0f, r);
+        var b = new Vector3(r * 0.866f, 0f, -r * 0.5f);
+        var c = new Vector3(-r * 0.866f, 0f, -r * 0.5f);
+        Triangle(a, b, c, Vector3.UnitY, dark, VertexKind.Shadow);
     }
 
     public static RColor Shade(RColor c, float f) => new((byte)Math.Clamp(c.R * f, 0f, 255f), (byte)Math.Clamp(c.G * f, 0f, 255f), (byte)Math.Clamp(c.B * f, 0f, 255f), c.A);
 
-    /// <summary>Copies the triangles into a raylib mesh and uploads it to the GPU.</summary>
+    /// <summary>
+    /// Copies the triangles into an indexed raylib mesh and uploads it to the GPU. Flat shading
+    /// needs a normal per face, not per corner: the shader takes normal and colour from each
+    /// triangle's last (provoking) vertex, so only that vertex must be the face's own and the
+    /// other corners can share any vertex at their place (of the same kind, which moves them).
+    /// That cuts the vertices the software rasteriser has to shade by about half.
+    /// </summary>
     public unsafe Mesh Upload()
     {
-        int n = _positions.Count;
-        var mesh = new Mesh(n, n / 3);
+        int triangles = _positions.Count / 3;
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<RColor>();
+        var indices = new ushort[triangles * 3];
+        var byPlace = new Dictionary<(Vector3, byte), int>();
+        var provoking = new Dictionary<(Vector3, byte), int>();
+        for (int t = 0; t < triangles; t++)
+        {
+            // Rotate the corners (winding kept) so the last is the place with the fewest faces led so far.
+            int best = 0;
+            int fewest = int.MaxValue;
+            for (int k = 0; k < 3; k++)
+            {
+                int n = provoking.GetValueOrDefault((_positions[t * 3 + k], _colors[t * 3 + k].A));
+                if (n < fewest)
+                {
+                    fewest = n;
+                    best = k;
+                }
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int corner = t * 3 + (best + 1 + k) % 3;
+                var key = (_positions[corner], _colors[corner].A);
+                int index;
+                if (k == 2)
+                {
+                    index = positions.Count;
+                    positions.Add(_positions[corner]);
+                    normals.Add(_normals[corner]);
+                    colors.Add(_colors[corner]);
+                    provoking[key] = provoking.GetValueOrDefault(key) + 1;
+                    byPlace.TryAdd(key, index);
+                }
+                else if (!byPlace.TryGetValue(key, out index))
+                {
+                    index = positions.Count;
+                    positions.Add(_positions[corner]);
+                    normals.Add(_normals[corner]);
+                    colors.Add(_colors[corner]);
+                    byPlace[key] = index;
+                }
+                indices[t * 3 + k] = checked((ushort)index);
+            }
+        }
+        int vertices = positions.Count;
+        var mesh = new Mesh(vertices, triangles);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
+        mesh.AllocIndices();
         Span<Vector3> v = mesh.VerticesAs<Vector3>();
         Span<Vector3> nn = mesh.NormalsAs<Vector3>();
         Span<RColor> c = mesh.ColorsAs<RColor>();
-        for (int i = 0; i < n; i++)
+        Span<ushort> ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < vertices; i++)
         {
-            v[i] = _positions[i];
-            nn[i] = _normals[i];
-            c[i] = _colors[i];
+            v[i] = positions[i];
+            nn[i] = normals[i];
+            c[i] = colors[i];
         }
+        indices.CopyTo(ix);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

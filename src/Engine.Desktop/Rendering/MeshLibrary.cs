@@ -79,7 +79,7 @@ internal sealed class MeshLibrary : IDisposable
         _meshes.Add(new LibraryMesh(name, b.Upload(), triangles, translucent, spinAxis, spin));
     }
 
-    // 12 body triangles (a hexagonal double cone, striped in the shader) and one per wing: with the shadow 16 in all.
+    // 12 body triangles (a hexagonal double cone, striped in the shader), one per wing and one for the shadow: 15 in all.
     private static MeshBuilder Bee(RColor body, float wingSpan)
     {
         var b = new MeshBuilder();
@@ -102,9 +102,10 @@ internal sealed class MeshLibrary : IDisposable
         }
         for (int side = -1; side <= 1; side += 2)
         {
-            var root0 = new Vector3(side * 0.06f, 0.24f, 0.18f);
-            var root1 = new Vector3(side * 0.06f, 0.24f, -0.12f);
-            var tip = new Vector3(side * 0.62f * wingSpan, 0.34f, -0.2f);
+            // Both wings hang on the same two root vertices: fewer vertices to shade per bee.
+            var root0 = new Vector3(0f, 0.26f, 0.18f);
+            var root1 = new Vector3(0f, 0.26f, -0.12f);
+            var tip = new Vector3(side * 0.62f * wingSpan, 0.36f, -0.2f);
             b.Triangle(root0, root1, tip, Vector3.UnitY, WingWhite, VertexKind.Wing);
         }
         return b;
