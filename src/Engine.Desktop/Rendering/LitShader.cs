@@ -40,42 +40,37 @@ internal sealed class LitShader : IDisposable
             int code = int(vertexColor.a * 255.0 + 0.5);
             int kind = code > 240 ? 0 : code > 215 ? 1 : code > 180 ? 2 : code > 130 ? 3 : code > 80 ? 4 : 5;
             fragKind = kind;
+            // No branches: the software rasteriser shades vertices in SIMD batches, where a branch costs both sides.
+            float isShadow = float(kind == 4);
+            float isWing = float(kind == 3);
             vec3 p = vertexPosition;
-            vec4 world;
-            if (kind == 4)
-            {
-                if (!castsShadow) { gl_Position = vec4(0.0, 0.0, -2.0, 1.0); return; }
-                vec3 c = m[3].xyz;
-                vec3 off = mat3(m) * vec3(p.x, 0.0, p.z);
-                float lift = clamp((c.y - groundY) * 0.12, 0.0, 0.7);
-                world = vec4(c.x + off.x * (1.0 - lift * 0.5), groundY + 0.02, c.z + off.z * (1.0 - lift * 0.5), 1.0);
-                // A shadow triangle's inner radius is in its red channel, in hundredths.
-                fragLocal = vec3(p.x, 0.0, p.z) / max(vertexColor.r * 2.55, 0.01);
-                fragBase = vec4(0.12, 0.1, 0.25, 0.4 * tint.a * (1.0 - lift));
-                fragFog = 0.0;
-                gl_Position = mvp * world;
-                return;
-            }
-            if (kind == 3)
-            {
-                // Wings beat about the body's long axis, each bee at its own phase.
-                float beat = sin(time * 40.0 + m[3][0] * 3.1 + m[3][2] * 1.7) * 0.75;
-                p.y += abs(p.x) * beat;
-                p.x *= 1.0 - 0.35 * abs(beat);
-            }
-            world = m * vec4(p, 1.0);
+            // Wings beat about the body's long axis, each bee at its own phase.
+            float beat = sin(time * 40.0 + m[3][0] * 3.1 + m[3][2] * 1.7) * 0.75 * isWing;
+            p.y += abs(p.x) * beat;
+            p.x *= 1.0 - 0.35 * abs(beat);
+            vec4 body = m * vec4(p, 1.0);
+            vec3 c = m[3].xyz;
+            vec3 off = mat3(m) * vec3(p.x, 0.0, p.z);
+            float lift = clamp((c.y - groundY) * 0.12, 0.0, 0.7);
+            vec4 ground = vec4(c.x + off.x * (1.0 - lift * 0.5), groundY + 0.02, c.z + off.z * (1.0 - lift * 0.5), 1.0);
+            vec4 world = mix(body, ground, isShadow);
             vec3 n = normalize(mat3(m) * vertexNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(vec3(0.42, 0.38, 0.45), vec3(0.62, 0.66, 0.78), n.y * 0.5 + 0.5);
             vec3 lit = vertexColor.rgb * tint.rgb * (ambient + vec3(1.0, 0.96, 0.88) * diffuse * 0.62);
-            float alpha = tint.a;
-            if (kind == 1) { alpha *= 0.55; lit += vec3(0.08); }
-            if (kind == 3) { alpha *= 0.85; lit = mix(lit, vec3(1.0), 0.25); }
-            fragBase = vec4(lit, alpha);
-            fragLocal = kind == 5 ? world.xyz : vertexPosition;
+            float translucent = float(kind == 1);
+            lit += vec3(0.08) * translucent;
+            lit = mix(lit, vec3(1.0), 0.25 * isWing);
+            float alpha = tint.a * (1.0 - 0.45 * translucent) * (1.0 - 0.15 * isWing);
+            // A shadow triangle's inner radius is in its red channel, in hundredths.
+            vec4 shadowBase = vec4(0.12, 0.1, 0.25, 0.4 * tint.a * (1.0 - lift));
+            fragBase = mix(vec4(lit, alpha), shadowBase, isShadow);
+            vec3 shadowLocal = vec3(p.x, 0.0, p.z) / max(vertexColor.r * 2.55, 0.01);
+            fragLocal = kind == 4 ? shadowLocal : kind == 5 ? world.xyz : vertexPosition;
             float fog = clamp((length(world.xyz - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            fragFog = fog * fog;
-            gl_Position = mvp * world;
+            fragFog = fog * fog * (1.0 - isShadow);
+            // A shadow vertex of a renderer that casts none goes outside the view and is clipped away.
+            gl_Position = (kind == 4 && !castsShadow) ? vec4(0.0, 0.0, -2.0, 1.0) : mvp * world;
         }
         """;
 
