@@ -27,4 +27,9 @@ internal sealed class LibraryMesh
     public Vector3 SpinAxis { get; }
 
     public float SpinDegreesPerSecond { get; }
+
+    /// <summary>The cheaper mesh drawn beyond <see cref="FarDistance"/> from the camera, or -1.</summary>
+    public int FarMesh { get; set; } = -1;
+
+    public float FarDistance { get; set; } = float.PositiveInfinity;
 }

@@ -38,14 +38,15 @@ internal sealed class LitShader : IDisposable
             bool castsShadow = tint.a > 1.5;
             if (castsShadow) tint.a -= 2.0;
             int code = int(vertexColor.a * 255.0 + 0.5);
-            int kind = code > 240 ? 0 : code > 215 ? 1 : code > 180 ? 2 : code > 130 ? 3 : code > 80 ? 4 : 5;
+            int kind = code > 240 ? 0 : code > 215 ? 1 : code > 180 ? 2 : code > 130 ? 3 : code > 80 ? 4 : code > 30 ? 5 : 6;
             fragKind = kind;
             // No branches: the software rasteriser shades vertices in SIMD batches, where a branch costs both sides.
             float isShadow = float(kind == 4);
             float isWing = float(kind == 3);
             vec3 p = vertexPosition;
             // Wings beat about the body's long axis, each bee at its own phase.
-            float beat = sin(time * 40.0 + m[3][0] * 3.1 + m[3][2] * 1.7) * 0.75 * isWing;
+            float wave = sin(time * 40.0 + m[3][0] * 3.1 + m[3][2] * 1.7);
+            float beat = wave * 0.75 * isWing;
             p.y += abs(p.x) * beat;
             p.x *= 1.0 - 0.35 * abs(beat);
             vec4 body = m * vec4(p, 1.0);
@@ -66,7 +67,8 @@ internal sealed class LitShader : IDisposable
             vec4 shadowBase = vec4(0.12, 0.1, 0.25, 0.4 * tint.a * (1.0 - lift));
             fragBase = mix(vec4(lit, alpha), shadowBase, isShadow);
             vec3 shadowLocal = vec3(p.x, 0.0, p.z) / max(vertexColor.r * 2.55, 0.01);
-            fragLocal = kind == 4 ? shadowLocal : kind == 5 ? world.xyz : vertexPosition;
+            // A card keeps its wing beat in y, which it does not otherwise need.
+            fragLocal = kind == 4 ? shadowLocal : kind == 5 ? world.xyz : kind == 6 ? vec3(vertexPosition.x, wave, vertexPosition.z) : vertexPosition;
             float fog = clamp((length(world.xyz - viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fragFog = fog * fog * (1.0 - isShadow);
             // A shadow vertex of a renderer that casts none goes outside the view and is clipped away.
@@ -91,6 +93,26 @@ internal sealed class LitShader : IDisposable
                 return;
             }
             vec3 col = fragBase.rgb;
+            if (fragKind == 6)
+            {
+                // A bee seen from above: striped body, two wings whose width beats.
+                vec2 q = fragLocal.xz;
+                vec2 b = (q - vec2(0.0, 0.02)) / vec2(0.27, 0.56);
+                if (dot(b, b) <= 1.0)
+                {
+                    float f = fract((q.y + 0.6) * 3.0);
+                    float band = step(0.66, f) * step(f, 0.93);
+                    if (q.y > 0.4 || q.y < -0.44) band = 1.0;
+                    col *= 1.0 - 0.78 * band;
+                    finalColor = vec4(mix(col, fogColor, fragFog), 1.0);
+                    return;
+                }
+                float span = 0.3 * (0.55 + 0.45 * abs(fragLocal.y));
+                vec2 w = (vec2(abs(q.x), q.y) - vec2(0.3, -0.05)) / vec2(span, 0.2);
+                if (dot(w, w) > 1.0) discard;
+                finalColor = vec4(mix(vec3(0.93, 0.97, 1.0), fogColor, fragFog), 0.85);
+                return;
+            }
             if (fragKind == 2)
             {
                 // Stripes round the body and a dark head.

@@ -22,6 +22,9 @@ internal sealed class MeshLibrary : IDisposable
     private static readonly RColor White = new(255, 255, 255, 255);
     private static readonly RColor Gold = new(255, 196, 40, 255);
 
+    /// <summary>Distance from the camera beyond which bees are drawn as cards.</summary>
+    public const float FarBeeDistance = 12.5f;
+
     private readonly List<LibraryMesh> _meshes = new();
     private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
 
@@ -43,6 +46,12 @@ internal sealed class MeshLibrary : IDisposable
         Add("cube", Cube(), shadow: 0.6f);
         Add("sphere", SphereMesh(), shadow: 0.5f);
         Add("cylinder", CylinderMesh(), shadow: 0.5f);
+        // Far from the camera a bee is a flat card painted by the shader, 2 triangles instead of 15;
+        // its shadow would be a few pixels there, so it has none.
+        Add("bee@far", BeeCard(Yellow), shadow: 0f);
+        Add("enemy_bee@far", BeeCard(EnemyRed), shadow: 0f);
+        SetFar("bee", "bee@far", FarBeeDistance);
+        SetFar("enemy_bee", "enemy_bee@far", FarBeeDistance);
         Add(ConfettiMesh, Confetti(), shadow: 0f, translucent: true);
         Add(BlobMesh, Blob(), shadow: 0f, translucent: true);
         CubeIndex = _byName["cube"];
@@ -66,6 +75,13 @@ internal sealed class MeshLibrary : IDisposable
             Raylib.UnloadMesh(m.Mesh);
         }
         _meshes.Clear();
+    }
+
+    private void SetFar(string near, string far, float distance)
+    {
+        LibraryMesh m = _meshes[_byName[near]];
+        m.FarMesh = _byName[far];
+        m.FarDistance = distance;
     }
 
     private void Add(string name, MeshBuilder b, float shadow, bool translucent = false, Vector3 spinAxis = default, float spin = 0f)
@@ -108,6 +124,15 @@ internal sealed class MeshLibrary : IDisposable
             var tip = new Vector3(side * 0.62f * wingSpan, 0.36f, -0.2f);
             b.Triangle(root0, root1, tip, Vector3.UnitY, WingWhite, VertexKind.Wing);
         }
+        return b;
+    }
+
+    // A card lying flat over the bee's place, painted with body, stripes and beating wings by the shader.
+    private static MeshBuilder BeeCard(RColor body)
+    {
+        var b = new MeshBuilder();
+        const float y = 0.05f;
+        b.Quad(new Vector3(-0.68f, y, -0.6f), new Vector3(0.68f, y, -0.6f), new Vector3(0.68f, y, 0.62f), new Vector3(-0.68f, y, 0.62f), Vector3.UnitY, body, VertexKind.Card);
         return b;
     }
 

@@ -94,6 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             NearClip = 0.3f;
             FarClip = 500f;
         }
+        Vector3 eye = pos;
         pos += shake;
         _cameraForward = Vector3.Normalize(forward);
         _camera = new Camera3D(FrameConvert.ToRaylib(pos), FrameConvert.ToRaylib(pos + forward), FrameConvert.ToRaylib(up), fov, CameraProjection.Perspective);
@@ -112,6 +113,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vector3 p = t.Position;
             Quaternion q = t.Rotation;
             LibraryMesh lm = _library[mesh];
+            if (lm.FarMesh >= 0 && Vector3.DistanceSquared(p, eye) > lm.FarDistance * lm.FarDistance)
+            {
+                mesh = lm.FarMesh;
+                lm = _library[mesh];
+            }
             if (lm.SpinDegreesPerSecond != 0f)
             {
                 // Spin about the mesh's own axis, phase-shifted by place so a row does not turn in step.

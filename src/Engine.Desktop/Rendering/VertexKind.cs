@@ -12,4 +12,5 @@ internal enum VertexKind : byte
     Wing = 153,
     Shadow = 102,
     Checker = 51,
+    Card = 15,
 }
