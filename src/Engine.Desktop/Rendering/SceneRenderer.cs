@@ -17,10 +17,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Vector3 EngineLightDirection = new(-0.45f, -1f, 0.55f);
 
+    // About this many bees of a kind are worth full detail; a bigger crowd pulls the card distance
+    // in (down to 60 %), so the cost of a crowd grows with its size more slowly.
+    private const int DetailedBudget = 800;
+    private const float MinFarScale = 0.6f;
+
     private readonly MeshLibrary _library = new();
     private readonly LitShader _shader = new();
     private readonly Matrix4x4[][] _instances;
     private readonly int[] _counts;
+    private readonly int[] _requested;
+    private readonly float[] _farSquared;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly FontSet _fonts;
     private readonly LabelCache _labels;
@@ -37,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _log = log;
         _instances = new Matrix4x4[_library.Count][];
         _counts = new int[_library.Count];
+        _requested = new int[_library.Count];
+        _farSquared = new float[_library.Count];
         for (int i = 0; i < _instances.Length; i++)
         {
             _instances[i] = new Matrix4x4[64];
@@ -68,7 +77,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Collects the scene's renderers for this frame and sets up the camera; call before particles add theirs.</summary>
     public void BeginFrame(EngineContext engine, Vector3 shake, int screenWidth, int screenHeight)
     {
+        for (int m = 0; m < _library.Count; m++)
+        {
+            LibraryMesh lm = _library[m];
+            float scale = _requested[m] <= DetailedBudget ? 1f : Math.Max(MinFarScale, MathF.Sqrt(DetailedBudget / (float)_requested[m]));
+            float d = lm.FarDistance * scale;
+            _farSquared[m] = d * d;
+        }
         Array.Clear(_counts);
+        Array.Clear(_requested);
         Camera? cam = engine.Rendering.MainCamera;
         Vector3 pos;
         Vector3 forward;
@@ -113,7 +130,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vector3 p = t.Position;
             Quaternion q = t.Rotation;
             LibraryMesh lm = _library[mesh];
-            if (lm.FarMesh >= 0 && Vector3.DistanceSquared(p, eye) > lm.FarDistance * lm.FarDistance)
+            _requested[mesh]++;
+            if (lm.FarMesh >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
             {
                 mesh = lm.FarMesh;
                 lm = _library[mesh];
