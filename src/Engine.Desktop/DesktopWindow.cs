@@ -32,6 +32,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly Screenshots _screenshots;
     private readonly DesktopInput _input = new();
     private readonly QuitPrompt _quit = new();
+    private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
     private bool _open;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL 3.3).</exception>
@@ -131,11 +132,39 @@ public sealed class DesktopWindow : IDisposable
         {
             _quit.Open();
         }
-        _input.Update(_engine, _quit.IsOpen);
+        bool screenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+        try
+        {
+            _input.Update(_engine, _quit.IsOpen);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report("Reading input", e);
+        }
         _engine.Step(deltaTime);
-        _particles.Update(_engine);
-        _sound?.Update(_engine);
-        Draw(w, h, Raylib.IsKeyPressed(KeyboardKey.F12));
+        try
+        {
+            _particles.Update(_engine);
+            _sound?.Update(_engine);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report("Particles or sounds", e);
+        }
+        Raylib.BeginDrawing();
+        try
+        {
+            Draw(w, h, screenshot);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report("Drawing the frame", e);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            _labels.EndFrame();
+        }
     }
 
     public void Dispose()
@@ -151,6 +180,15 @@ public sealed class DesktopWindow : IDisposable
         _labels.Dispose();
         Raylib.CloseWindow();
         _open = false;
+    }
+
+    // One failing part of the presenter must not stop the game: it is logged the first time and skipped.
+    private void Report(string what, Exception e)
+    {
+        if (_failures.Add(what))
+        {
+            _engine.Log.Exception($"{what} failed; the presenter goes on without it", e);
+        }
     }
 
     private void UpdateScreen()
@@ -178,7 +216,6 @@ public sealed class DesktopWindow : IDisposable
         Vector3 shake = _shake.Offset(_engine.Time.UnscaledDeltaTime);
         _scene.BeginFrame(_engine, shake, w, h);
         _particles.Submit(_scene);
-        Raylib.BeginDrawing();
         Color bg = _scene.Background;
         RColor top = FrameConvert.ToRaylib(bg);
         RColor bottom = FrameConvert.ToRaylib(new Color(MathUtil.Lerp(bg.R, 1f, 0.55f), MathUtil.Lerp(bg.G, 1f, 0.55f), MathUtil.Lerp(bg.B, 1f, 0.55f)));
@@ -197,8 +234,6 @@ public sealed class DesktopWindow : IDisposable
         }
         _quit.Draw(_fonts, w, h);
         _screenshots.TakeDue(_engine.Time.Time, manualScreenshot);
-        Raylib.EndDrawing();
-        _labels.EndFrame();
     }
 
     private static void DrawNotch(int w, int h)

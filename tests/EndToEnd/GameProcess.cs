@@ -50,7 +50,7 @@ internal static class GameProcess
     }
 
     /// <summary>Runs the game to its end (or kills it after <paramref name="timeout"/>) and returns its exit code and output.</summary>
-    public static (int ExitCode, string Stdout, string Stderr) Run(string workDir, IEnumerable<string> args, TimeSpan timeout)
+    public static (int ExitCode, string Stdout, string Stderr) Run(string workDir, IEnumerable<string> args, TimeSpan timeout, bool withDisplay = true)
     {
         string alsa = Path.Combine(workDir, "asound.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
@@ -61,7 +61,7 @@ internal static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = workDir,
         };
-        if (FindOnPath("xvfb-run") is { } xvfb && FindOnPath("Xvfb") is not null)
+        if (withDisplay && FindOnPath("xvfb-run") is { } xvfb && FindOnPath("Xvfb") is not null)
         {
             psi.FileName = xvfb;
             psi.ArgumentList.Add("-a");

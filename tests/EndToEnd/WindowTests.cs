@@ -62,14 +62,18 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [SkippableFact]
-    public void A_run_with_a_bad_window_size_Should_end_with_usage_exit_code_and_no_window()
+    [Theory]
+    [InlineData("--window", "12x9000")]
+    [InlineData("--window", "wide")]
+    [InlineData("--screenshot", "soon:shot.png")]
+    [InlineData("--screenshot", "-1:shot.png")]
+    [InlineData("--screenshot", "2:")]
+    public void A_bad_window_option_Should_end_with_usage_exit_code_before_any_window_opens(string option, string value)
     {
-        RequireDisplay();
-        (int exit, _, string stderr) = GameProcess.Run(_dir, new[] { "--window", "12x9000", "--data-dir", Path.Combine(_dir, "data") }, TimeSpan.FromSeconds(60));
+        (int exit, _, string stderr) = GameProcess.Run(_dir, new[] { option, value, "--data-dir", Path.Combine(_dir, "data") }, TimeSpan.FromSeconds(60), withDisplay: false);
 
         Assert.Equal(2, exit);
-        Assert.Contains("--window", stderr, StringComparison.Ordinal);
+        Assert.Contains(option, stderr, StringComparison.Ordinal);
     }
 
     private string Shot(double t) => Path.Combine(_dir, $"shot-{t.ToString("0.0", CultureInfo.InvariantCulture)}.png");
