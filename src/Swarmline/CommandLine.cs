@@ -76,6 +76,10 @@ public static class CommandLine
                     problems.Add(problem!);
                 }
             }
+            if (screenshots.Count > 0 && result.GetValue(s.Headless))
+            {
+                problems.Add("--screenshot needs a window; it cannot be used with --headless.");
+            }
             if (problems.Count == 0)
             {
                 exitCode = 0;

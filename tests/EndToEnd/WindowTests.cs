@@ -68,9 +68,15 @@ public sealed class WindowTests : IDisposable
     [InlineData("--screenshot", "soon:shot.png")]
     [InlineData("--screenshot", "-1:shot.png")]
     [InlineData("--screenshot", "2:")]
-    public void A_bad_window_option_Should_end_with_usage_exit_code_before_any_window_opens(string option, string value)
+    [InlineData("--screenshot", "1:shot.png", "--headless")]
+    public void A_bad_window_option_Should_end_with_usage_exit_code_before_any_window_opens(string option, string value, string? extra = null)
     {
-        (int exit, _, string stderr) = GameProcess.Run(_dir, new[] { option, value, "--data-dir", Path.Combine(_dir, "data") }, TimeSpan.FromSeconds(60), withDisplay: false);
+        var args = new List<string> { option, value, "--data-dir", Path.Combine(_dir, "data") };
+        if (extra is not null)
+        {
+            args.Add(extra);
+        }
+        (int exit, _, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(60), withDisplay: false);
 
         Assert.Equal(2, exit);
         Assert.Contains(option, stderr, StringComparison.Ordinal);
