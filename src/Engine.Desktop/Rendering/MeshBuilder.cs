@@ -149,11 +149,37 @@ internal sealed class MeshBuilder
     /// </summary>
     public unsafe Mesh Upload()
     {
+        Compact(out List<Vector3> positions, out List<Vector3> normals, out List<RColor> colors, out ushort[] indices);
+        int triangles = indices.Length / 3;
+        int vertices = positions.Count;
+        var mesh = new Mesh(vertices, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        Span<Vector3> v = mesh.VerticesAs<Vector3>();
+        Span<Vector3> nn = mesh.NormalsAs<Vector3>();
+        Span<RColor> c = mesh.ColorsAs<RColor>();
+        Span<ushort> ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < vertices; i++)
+        {
+            v[i] = positions[i];
+            nn[i] = normals[i];
+            c[i] = colors[i];
+        }
+        indices.CopyTo(ix);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>The indexed form: shared vertices, and each triangle's own last vertex carrying its normal and colour.</summary>
+    internal void Compact(out List<Vector3> positions, out List<Vector3> normals, out List<RColor> colors, out ushort[] indices)
+    {
         int triangles = _positions.Count / 3;
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<RColor>();
-        var indices = new ushort[triangles * 3];
+        positions = new List<Vector3>();
+        normals = new List<Vector3>();
+        colors = new List<RColor>();
+        indices = new ushort[triangles * 3];
         var byPlace = new Dictionary<(Vector3, byte), int>();
         var provoking = new Dictionary<(Vector3, byte), int>();
         for (int t = 0; t < triangles; t++)
@@ -195,24 +221,5 @@ internal sealed class MeshBuilder
                 indices[t * 3 + k] = checked((ushort)index);
             }
         }
-        int vertices = positions.Count;
-        var mesh = new Mesh(vertices, triangles);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        Span<Vector3> v = mesh.VerticesAs<Vector3>();
-        Span<Vector3> nn = mesh.NormalsAs<Vector3>();
-        Span<RColor> c = mesh.ColorsAs<RColor>();
-        Span<ushort> ix = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < vertices; i++)
-        {
-            v[i] = positions[i];
-            nn[i] = normals[i];
-            c[i] = colors[i];
-        }
-        indices.CopyTo(ix);
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 }

@@ -30,6 +30,29 @@ internal sealed class MeshLibrary : IDisposable
 
     public MeshLibrary()
     {
+        foreach (MeshSpec spec in Specs())
+        {
+            _byName[spec.Name] = _meshes.Count;
+            _meshes.Add(new LibraryMesh(spec.Name, spec.Geometry.Upload(), spec.Geometry.TriangleCount, spec.Translucent, spec.SpinAxis, spec.Spin));
+        }
+        SetFar("bee", "bee@far", FarBeeDistance);
+        SetFar("enemy_bee", "enemy_bee@far", FarBeeDistance);
+        CubeIndex = _byName["cube"];
+    }
+
+    /// <summary>Every mesh's geometry, built on the CPU, in drawing order (what the GPU copies are made from).</summary>
+    internal static List<MeshSpec> Specs()
+    {
+        var specs = new List<MeshSpec>();
+        void Add(string name, MeshBuilder b, float shadow, bool translucent = false, Vector3 spinAxis = default, float spin = 0f)
+        {
+            if (shadow > 0f)
+            {
+                b.ShadowQuad(shadow);
+            }
+            specs.Add(new MeshSpec(name, b, translucent, spinAxis, spin));
+        }
+
         // Ground pieces first: opaque meshes draw in this order, and shadows should land on a drawn ground.
         Add("track", Track(), shadow: 0f);
         Add("finish_line", FinishLine(), shadow: 0f);
@@ -50,11 +73,9 @@ internal sealed class MeshLibrary : IDisposable
         // its shadow would be a few pixels there, so it has none.
         Add("bee@far", BeeCard(Yellow), shadow: 0f);
         Add("enemy_bee@far", BeeCard(EnemyRed), shadow: 0f);
-        SetFar("bee", "bee@far", FarBeeDistance);
-        SetFar("enemy_bee", "enemy_bee@far", FarBeeDistance);
         Add(ConfettiMesh, Confetti(), shadow: 0f, translucent: true);
         Add(BlobMesh, Blob(), shadow: 0f, translucent: true);
-        CubeIndex = _byName["cube"];
+        return specs;
     }
 
     /// <summary>The index drawn for unknown names.</summary>
@@ -82,17 +103,6 @@ internal sealed class MeshLibrary : IDisposable
         LibraryMesh m = _meshes[_byName[near]];
         m.FarMesh = _byName[far];
         m.FarDistance = distance;
-    }
-
-    private void Add(string name, MeshBuilder b, float shadow, bool translucent = false, Vector3 spinAxis = default, float spin = 0f)
-    {
-        if (shadow > 0f)
-        {
-            b.ShadowQuad(shadow);
-        }
-        int triangles = b.TriangleCount;
-        _byName[name] = _meshes.Count;
-        _meshes.Add(new LibraryMesh(name, b.Upload(), triangles, translucent, spinAxis, spin));
     }
 
     // 12 body triangles (a hexagonal double cone, striped in the shader), one per wing and one for the shadow: 15 in all.
