@@ -41,9 +41,13 @@ internal sealed unsafe class UiRenderer
         }
     }
 
-    /// <summary>The floating joysticks where their touch began: a ring and a knob.</summary>
+    /// <summary>The floating joysticks where their touch began: a ring and a knob; not while the press went to the UI.</summary>
     public static void DrawJoysticks(EngineContext engine)
     {
+        if (engine.UI.PressedObject is not null)
+        {
+            return;
+        }
         IReadOnlyList<Joystick> sticks = engine.Input.Joysticks;
         int h = engine.UI.Screen.Height;
         for (int i = 0; i < sticks.Count; i++)
@@ -56,8 +60,9 @@ internal sealed unsafe class UiRenderer
             var c = new Vector2(j.Center.X, h - j.Center.Y);
             var k = new Vector2(j.KnobPosition.X, h - j.KnobPosition.Y);
             float r = j.RadiusPixels;
-            Raylib.DrawCircleV(c, r, new RColor(255, 255, 255, 60));
-            Raylib.DrawRing(c, r - Math.Max(2f, r * 0.06f), r, 0f, 360f, 48, new RColor(255, 255, 255, 170));
+            // Dark enough to read on the light track, light enough to leave the swarm visible.
+            Raylib.DrawCircleV(c, r, new RColor(70, 50, 110, 45));
+            Raylib.DrawRing(c, r - Math.Max(2f, r * 0.06f), r, 0f, 360f, 48, new RColor(70, 50, 110, 150));
             Raylib.DrawCircleV(k, r * 0.42f, new RColor(255, 255, 255, 210));
             Raylib.DrawCircleV(k, r * 0.34f, new RColor(255, 196, 40, 230));
         }
