@@ -67,14 +67,16 @@ public static class Program
                     window.Frame(1f / 60f);
                 }
                 var clock = new Stopwatch();
+                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
                     clock.Restart();
                     window.Frame(1f / 60f);
                     samples[i] = clock.Elapsed.TotalMilliseconds;
                 }
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
                 Array.Sort(samples);
-                var r = new Result(samples[frames / 2], samples.Average(), samples[(int)(frames * 0.95)], window.LastInstanceCount, window.LastDrawCalls);
+                var r = new Result(samples[frames / 2], samples.Average(), samples[(int)(frames * 0.95)], window.LastInstanceCount, window.LastDrawCalls, allocated / (double)frames);
                 if (!best.TryGetValue(n, out Result old) || r.Median < old.Median)
                 {
                     best[n] = r;
@@ -85,12 +87,12 @@ public static class Program
         double baseline = best.TryGetValue(0, out Result zero) ? zero.Median : double.NaN;
         Console.WriteLine($"Render frame time, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} window, best of {rounds} rounds of {frames} frames");
         Console.WriteLine();
-        Console.WriteLine("| bees | median ms | mean ms | p95 ms | x no bees | instances | draw calls |");
-        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        Console.WriteLine("| bees | median ms | mean ms | p95 ms | x no bees | instances | draw calls | allocated B/frame |");
+        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
         foreach (int n in counts)
         {
             Result r = best[n];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {n:N0} | {r.Median:F2} | {r.Mean:F2} | {r.P95:F2} | {r.Median / baseline:F2} | {r.Instances:N0} | {r.DrawCalls} |"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {n:N0} | {r.Median:F2} | {r.Mean:F2} | {r.P95:F2} | {r.Median / baseline:F2} | {r.Instances:N0} | {r.DrawCalls} | {r.AllocatedPerFrame:F0} |"));
         }
         bool ok = true;
         ok &= Check(best, 1000, baseline, TargetAt1000);
@@ -112,5 +114,5 @@ public static class Program
         return met;
     }
 
-    private readonly record struct Result(double Median, double Mean, double P95, int Instances, int DrawCalls);
+    private readonly record struct Result(double Median, double Mean, double P95, int Instances, int DrawCalls, double AllocatedPerFrame);
 }
