@@ -6,6 +6,7 @@ using Swarmline.Engine.Desktop.Effects;
 using Swarmline.Engine.Desktop.Input;
 using Swarmline.Engine.Desktop.Rendering;
 using Swarmline.Engine.Desktop.Ui;
+using Swarmline.Engine.Platform;
 using Swarmline.Engine.UI;
 using RColor = Raylib_cs.Color;
 
@@ -19,6 +20,12 @@ namespace Swarmline.Engine.Desktop;
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    /// <summary>
+    /// The stored value (0 or 1) of the player's screen-shake setting; a game's settings screen
+    /// writes it and the presenter follows at the next pulse. Missing means on, unless --no-shake.
+    /// </summary>
+    public const string ScreenShakeSettingKey = "ScreenShake";
+
     private readonly EngineContext _engine;
     private readonly DesktopWindowOptions _options;
     private readonly FontSet _fonts;
@@ -73,8 +80,7 @@ public sealed class DesktopWindow : IDisposable
         _ui = new UiRenderer(_fonts, _labels);
         _particles = new ParticleRenderer(_scene.Library, engine.Log);
         _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
-        _shake.Enabled = options.ScreenShake;
-        _hapticSubscription = engine.Haptics.Subscribe(_shake.Pulse);
+        _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
         _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine.Log);
         UpdateScreen();
     }
@@ -180,6 +186,13 @@ public sealed class DesktopWindow : IDisposable
         _labels.Dispose();
         Raylib.CloseWindow();
         _open = false;
+    }
+
+    private void OnHaptic(HapticKind kind)
+    {
+        // Read at the pulse, not every frame: pulses are rare and the setting may change between them.
+        _shake.Enabled = _options.ScreenShake && _engine.Store.GetInt(ScreenShakeSettingKey, 1) != 0;
+        _shake.Pulse(kind);
     }
 
     // One failing part of the presenter must not stop the game: it is logged the first time and skipped.
