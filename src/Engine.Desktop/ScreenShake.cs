@@ -30,7 +30,7 @@ internal sealed class ScreenShake
             _ => (0.3f, 0.4f),
         };
         // A stronger pulse replaces a weaker one; a weaker one does not cut a strong shake short.
-        if (strength * _left / Math.Max(_duration, 1e-3f) <= strength)
+        if (_left <= 0f || _strength * _left / Math.Max(_duration, 1e-3f) <= strength)
         {
             _strength = strength;
             _duration = duration;
