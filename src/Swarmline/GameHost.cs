@@ -55,18 +55,28 @@ public static class GameHost
             {
                 return GameSetup.LevelFileExitCode;
             }
-            // The game boots through the ads layer's composition root; the ads demo has its own SDK host.
+            // The game boots through the ads layer's composition root; the ads demo has its own SDK
+            // host, and the showcase needs no ads at all.
+            bool withAds = !options.AdsDemo && !options.Showcase;
             int adsExit = 0;
-            using AdsSetup? ads = options.AdsDemo ? null : AdsSetup.Start(engine, options, stderr, out adsExit);
-            if (!options.AdsDemo && ads is null)
+            using AdsSetup? ads = withAds ? AdsSetup.Start(engine, options, stderr, out adsExit) : null;
+            if (withAds && ads is null)
             {
                 return adsExit;
             }
             // The ads demo runs the SDK and its adapter on an empty boot scene, without the game.
-            engine.Scenes.Register(options.AdsDemo
+            engine.Scenes.Register(ads is null
                 ? new SceneDefinition(BootSceneName, 0, static (_, _) => { })
-                : new SceneDefinition(BootSceneName, 0, ads!.BuildBoot));
-            engine.Scenes.LoadScene(0);
+                : new SceneDefinition(BootSceneName, 0, ads.BuildBoot));
+            if (options.Showcase)
+            {
+                engine.Scenes.Register(Engine.Desktop.Showcase.ShowcaseScene.Definition());
+                engine.Scenes.LoadScene(Engine.Desktop.Showcase.ShowcaseScene.SceneName);
+            }
+            else
+            {
+                engine.Scenes.LoadScene(0);
+            }
             using AdsDemo? adsDemo = options.AdsDemo ? AdsDemo.Start(engine, options.Headless, stderr) : null;
             if (options.AdsDemo && adsDemo is null)
             {
@@ -80,7 +90,7 @@ public static class GameHost
             }
             else
             {
-                using var window = new DesktopWindow(engine, new DesktopWindowOptions());
+                using var window = new DesktopWindow(engine, WindowOptions.From(options));
                 exit = window.Run(options.Frames, options.FrameTime, () => quit.Requested);
             }
             engine.Application.NotifyQuit();

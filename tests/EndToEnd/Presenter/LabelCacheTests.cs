@@ -1,0 +1,45 @@
+using Swarmline.Engine.Desktop.Ui;
+
+namespace Swarmline.EndToEnd.Tests.Presenter;
+
+public sealed unsafe class LabelCacheTests
+{
+    [Fact]
+    public void A_label_Should_be_nul_terminated_utf8_and_be_encoded_again_only_when_its_text_changes()
+    {
+        using var cache = new LabelCache();
+        var owner = new object();
+
+        sbyte* first = cache.Get(owner, "÷2");
+        Assert.Equal(new byte[] { 0xC3, 0xB7, 0x32, 0x00 }, Bytes(first, 4));
+        first[0] = 0x41;
+        // The same text again is not encoded again: the buffer is handed back as it is.
+        sbyte* again = cache.Get(owner, string.Concat("÷", "2"));
+        Assert.Equal((nint)first, (nint)again);
+        Assert.Equal(0x41, (byte)again[0]);
+
+        sbyte* changed = cache.Get(owner, "×10");
+        Assert.Equal(new byte[] { 0xC3, 0x97, 0x31, 0x30, 0x00 }, Bytes(changed, 5));
+    }
+
+    [Fact]
+    public void Labels_of_different_owners_Should_not_share_a_buffer()
+    {
+        using var cache = new LabelCache();
+
+        sbyte* a = cache.Get(new object(), "60");
+        sbyte* b = cache.Get(new object(), "60");
+
+        Assert.NotEqual((nint)a, (nint)b);
+    }
+
+    private static byte[] Bytes(sbyte* p, int n)
+    {
+        var result = new byte[n];
+        for (int i = 0; i < n; i++)
+        {
+            result[i] = (byte)p[i];
+        }
+        return result;
+    }
+}
