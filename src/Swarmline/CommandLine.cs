@@ -34,6 +34,9 @@ public static class CommandLine
         root.Options.Add(symbols.NoShake);
         root.Options.Add(symbols.Screenshot);
         root.Options.Add(symbols.Showcase);
+        symbols.LevelsDir.Recursive = true;
+        symbols.Seed.Recursive = true;
+        root.Subcommands.Add(new Command("balance", "Play every level headless with the autoplay bot for add-bee levels 1 to 10 and print a table of wins, bees at the finish and coins."));
         return root;
     }
 
@@ -148,6 +151,7 @@ public static class CommandLine
                     NoShake = result.GetValue(s.NoShake),
                     Screenshots = screenshots,
                     Showcase = result.GetValue(s.Showcase),
+                    Balance = result.CommandResult.Command.Name == "balance",
                 };
             }
         }

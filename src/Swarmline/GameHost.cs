@@ -19,6 +19,10 @@ public static class GameHost
 
     public static int Run(GameOptions options, TextWriter stdout, TextWriter stderr)
     {
+        if (options.Balance)
+        {
+            return Balance(options, stdout, stderr);
+        }
         var wall = Stopwatch.StartNew();
         using var engine = new EngineContext(options.Seed);
         engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
@@ -113,6 +117,22 @@ public static class GameHost
                 Losses = session.Losses,
             };
             stdout.WriteLine(JsonSerializer.Serialize(summary));
+        }
+        return 0;
+    }
+
+    private static int Balance(GameOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string levels = options.LevelsDirectory ?? Swarmline.Game.Content.GameSession.DefaultLevelsDirectory;
+        int[] range = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+        try
+        {
+            stdout.Write(Swarmline.Game.Content.BalanceReport.Format(Swarmline.Game.Content.BalanceReport.Run(levels, range, range, options.Seed == 0 ? 1 : options.Seed)));
+        }
+        catch (Swarmline.Game.Content.LevelFileException e)
+        {
+            stderr.WriteLine($"swarmline: {e.Message}");
+            return GameSetup.LevelFileExitCode;
         }
         return 0;
     }

@@ -65,4 +65,7 @@ public sealed record GameOptions
 
     /// <summary>Load the presenter's showcase scene instead of the boot scene.</summary>
     public bool Showcase { get; init; }
+
+    /// <summary>Print the balance table of every level and add-bee level instead of playing.</summary>
+    public bool Balance { get; init; }
 }

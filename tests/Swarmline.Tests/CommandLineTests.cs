@@ -29,6 +29,18 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_balance_command_should_take_the_levels_folder_and_seed()
+    {
+        GameOptions options = CommandLine.Parse(["balance", "--levels-dir", _dir, "--seed", "3"], TextWriter.Null, TextWriter.Null, out int exitCode)!;
+
+        Assert.Equal(0, exitCode);
+        Assert.True(options.Balance);
+        Assert.Equal(_dir, options.LevelsDirectory);
+        Assert.Equal(3, options.Seed);
+        Assert.False(CommandLine.Parse(["--headless"], TextWriter.Null, TextWriter.Null, out _)!.Balance);
+    }
+
+    [Fact]
     public void Help_should_list_every_option_and_exit_with_code_0()
     {
         var output = new StringWriter();
