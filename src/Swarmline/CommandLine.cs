@@ -36,7 +36,11 @@ public static class CommandLine
         root.Options.Add(symbols.Showcase);
         symbols.LevelsDir.Recursive = true;
         symbols.Seed.Recursive = true;
-        root.Subcommands.Add(new Command("balance", "Play every level headless with the autoplay bot for add-bee levels 1 to 10 and print a table of wins, bees at the finish and coins."));
+        var balance = new Command("balance", "Play every level headless with the autoplay bot for add-bee levels 1 to 10 and print a table of wins, bees at the finish and coins.");
+        // Both run through GameHost; the actions only tell the parser that neither needs more.
+        balance.SetAction(static _ => 0);
+        root.SetAction(static _ => 0);
+        root.Subcommands.Add(balance);
         return root;
     }
 
