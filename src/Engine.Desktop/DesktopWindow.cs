@@ -1,43 +1,103 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Swarmline.Engine.Desktop.Audio;
+using Swarmline.Engine.Desktop.Effects;
+using Swarmline.Engine.Desktop.Input;
+using Swarmline.Engine.Desktop.Rendering;
+using Swarmline.Engine.Desktop.Ui;
+using Swarmline.Engine.UI;
 using RColor = Raylib_cs.Color;
 
 namespace Swarmline.Engine.Desktop;
 
 /// <summary>
-/// A native window that steps the engine once per presented frame. It draws only a backdrop for
-/// now; the scene renderer, UI and input come with the presenter.
+/// The presenter: a native window that, each frame, reports input to the engine, steps it, and
+/// draws what it holds: the 3D scene from the main camera, particles, world texts, the UI,
+/// the floating joystick. It plays the engine's sounds and shows haptic pulses as a screen shake.
+/// It owns none of the game's rules. Keys: Esc asks to quit, F11 toggles full screen, F12 saves a screenshot.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
     private readonly EngineContext _engine;
+    private readonly DesktopWindowOptions _options;
+    private readonly FontSet _fonts;
+    private readonly LabelCache _labels = new();
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly ParticleRenderer _particles;
+    private readonly SoundPlayer? _sound;
+    private readonly ScreenShake _shake = new();
+    private readonly IDisposable _hapticSubscription;
+    private readonly Screenshots _screenshots;
+    private readonly DesktopInput _input = new();
+    private readonly QuitPrompt _quit = new();
+    private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
     private bool _open;
 
+    /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL 3.3).</exception>
     public DesktopWindow(EngineContext engine, DesktopWindowOptions options)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
         _engine = engine;
+        _options = options;
+        NativeMemoryTuning.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (is a display available?). Use --headless to run without one.");
         }
         _open = true;
-        // Esc asks to quit through the loop below rather than closing the window behind the engine's back.
+        // Esc goes through the quit prompt rather than closing the window behind the engine's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
+        try
+        {
+            _fonts = new FontSet(options.FontDirectory, engine.Log);
+            _scene = new SceneRenderer(_fonts, _labels, engine.Log);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            _open = false;
+            throw;
+        }
+        _ui = new UiRenderer(_fonts, _labels);
+        _particles = new ParticleRenderer(_scene.Library, engine.Log);
+        _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
+        _shake.Enabled = options.ScreenShake;
+        _hapticSubscription = engine.Haptics.Subscribe(_shake.Pulse);
+        _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine.Log);
+        UpdateScreen();
     }
 
-    /// <summary>Runs until the window closes, Esc is pressed, the frame limit is reached or <paramref name="quitRequested"/> says so.</summary>
+    /// <summary>Instances drawn in the last frame (scene and particles).</summary>
+    public int LastInstanceCount => _scene.LastInstanceCount;
+
+    /// <summary>Instanced draw calls of the last frame: one per mesh kind on screen.</summary>
+    public int LastDrawCalls => _scene.LastDrawCalls;
+
+    /// <summary>Runs until the window closes, the player confirms quitting, the frame limit is reached or <paramref name="quitRequested"/> says so.</summary>
     public string Run(long? frames, float? fixedFrameTime, Func<bool> quitRequested)
     {
+        ArgumentNullException.ThrowIfNull(quitRequested);
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (long i = 0; frames is null || i < frames; i++)
         {
-            if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Escape) || quitRequested())
+            if (Raylib.WindowShouldClose())
+            {
+                _engine.Application.RequestQuit();
+            }
+            if (_engine.Application.QuitRequested || quitRequested())
             {
                 return "quit";
             }
@@ -45,32 +105,142 @@ public sealed class DesktopWindow : IDisposable
             // A long stall (window dragged, debugger) is not replayed as one huge step.
             float dt = fixedFrameTime ?? (float)Math.Min(now - last, 0.1);
             last = now;
-            _engine.Step(dt);
-            Draw();
+            Frame(dt);
         }
         return "frames";
     }
 
-    public void Dispose()
+    /// <summary>One frame: input in, one engine step of <paramref name="deltaTime"/>, everything drawn and shown.</summary>
+    public void Frame(float deltaTime)
     {
-        if (_open)
+        UpdateScreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            Raylib.CloseWindow();
-            _open = false;
+            Raylib.ToggleFullscreen();
+        }
+        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        if (_quit.IsOpen)
+        {
+            if (_quit.Update(w, h, escape))
+            {
+                _engine.Application.RequestQuit();
+            }
+        }
+        else if (escape)
+        {
+            _quit.Open();
+        }
+        bool screenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+        try
+        {
+            _input.Update(_engine, _quit.IsOpen);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report("Reading input", e);
+        }
+        _engine.Step(deltaTime);
+        try
+        {
+            _particles.Update(_engine);
+            _sound?.Update(_engine);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report("Particles or sounds", e);
+        }
+        Raylib.BeginDrawing();
+        try
+        {
+            Draw(w, h, screenshot);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Report("Drawing the frame", e);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            _labels.EndFrame();
         }
     }
 
-    private static void Draw()
+    public void Dispose()
     {
-        Raylib.BeginDrawing();
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
-        Raylib.DrawRectangleGradientV(0, 0, w, h, new RColor(135, 206, 250, 255), new RColor(255, 236, 179, 255));
-        const string title = "Swarmline";
-        int size = Math.Max(24, w / 10);
-        int tw = Raylib.MeasureText(title, size);
-        Raylib.DrawText(title, (w - tw) / 2, h / 3, size, new RColor(60, 40, 10, 255));
-        Raylib.DrawCircleV(new Vector2(w / 2f, h / 2f), w / 12f, new RColor(255, 200, 40, 255));
-        Raylib.EndDrawing();
+        if (!_open)
+        {
+            return;
+        }
+        _hapticSubscription.Dispose();
+        _sound?.Dispose();
+        _scene.Dispose();
+        _fonts.Dispose();
+        _labels.Dispose();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    // One failing part of the presenter must not stop the game: it is logged the first time and skipped.
+    private void Report(string what, Exception e)
+    {
+        if (_failures.Add(what))
+        {
+            _engine.Log.Exception($"{what} failed; the presenter goes on without it", e);
+        }
+    }
+
+    private void UpdateScreen()
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth());
+        int h = Math.Max(1, Raylib.GetScreenHeight());
+        Screen screen = _engine.UI.Screen;
+        screen.SetSize(w, h);
+        if (_options.SimulateSafeArea)
+        {
+            float top = NotchHeight(h);
+            float bottom = h * 0.025f;
+            screen.SetSafeArea(new Rect(0f, bottom, w, h - top - bottom));
+        }
+        else
+        {
+            screen.SetSafeArea(screen.Bounds);
+        }
+    }
+
+    private static float NotchHeight(int h) => h * 0.045f;
+
+    private void Draw(int w, int h, bool manualScreenshot)
+    {
+        Vector3 shake = _shake.Offset(_engine.Time.UnscaledDeltaTime);
+        _scene.BeginFrame(_engine, shake, w, h);
+        _particles.Submit(_scene);
+        Color bg = _scene.Background;
+        RColor top = FrameConvert.ToRaylib(bg);
+        RColor bottom = FrameConvert.ToRaylib(new Color(MathUtil.Lerp(bg.R, 1f, 0.55f), MathUtil.Lerp(bg.G, 1f, 0.55f), MathUtil.Lerp(bg.B, 1f, 0.55f)));
+        Raylib.ClearBackground(top);
+        Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
+        _scene.DrawScene();
+        _scene.DrawWorldTexts(_engine);
+        _ui.Draw(_engine);
+        if (_engine.Input.KeyboardAxis == Vector2.Zero)
+        {
+            UiRenderer.DrawJoysticks(_engine);
+        }
+        if (_options.SimulateSafeArea)
+        {
+            DrawNotch(w, h);
+        }
+        _quit.Draw(_fonts, w, h);
+        _screenshots.TakeDue(_engine.Time.Time, manualScreenshot);
+    }
+
+    private static void DrawNotch(int w, int h)
+    {
+        float nh = NotchHeight(h);
+        var notch = new Rectangle(w * 0.3f, -nh, w * 0.4f, nh * 1.9f);
+        Raylib.DrawRectangleRounded(notch, 0.6f, 12, new RColor(0, 0, 0, 255));
+        Raylib.DrawRectangleRounded(new Rectangle(w * 0.35f, h - h * 0.014f, w * 0.3f, h * 0.006f), 1f, 8, new RColor(20, 20, 20, 200));
     }
 }

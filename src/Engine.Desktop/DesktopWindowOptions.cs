@@ -1,6 +1,6 @@
 namespace Swarmline.Engine.Desktop;
 
-/// <summary>How the desktop window opens.</summary>
+/// <summary>How the desktop window opens and what the presenter does beside drawing.</summary>
 public sealed record DesktopWindowOptions
 {
     public int Width { get; init; } = 540;
@@ -9,5 +9,26 @@ public sealed record DesktopWindowOptions
 
     public string Title { get; init; } = "Swarmline";
 
+    /// <summary>Frame cap; 0 draws as fast as possible (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Simulates a phone's notch and home bar: the screen's safe area shrinks and the notch is drawn.</summary>
+    public bool SimulateSafeArea { get; init; }
+
+    /// <summary>Whether haptic pulses shake the screen.</summary>
+    public bool ScreenShake { get; init; } = true;
+
+    /// <summary>PNGs to save at given game times.</summary>
+    public IReadOnlyList<ScheduledScreenshot> Screenshots { get; init; } = Array.Empty<ScheduledScreenshot>();
+
+    /// <summary>The player's data folder; F12 screenshots go to its screenshots/ folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Where the TTF files are; by default assets/fonts beside the executable.</summary>
+    public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    /// <summary>Opens the audio device and plays sounds; off for benchmarks.</summary>
+    public bool Audio { get; init; } = true;
 }

@@ -24,6 +24,11 @@ public static class CommandLine
         root.Options.Add(symbols.LevelsDir);
         root.Options.Add(symbols.Dev);
         root.Options.Add(symbols.AdsDemo);
+        root.Options.Add(symbols.Window);
+        root.Options.Add(symbols.SafeArea);
+        root.Options.Add(symbols.NoShake);
+        root.Options.Add(symbols.Screenshot);
+        root.Options.Add(symbols.Showcase);
         return root;
     }
 
@@ -81,6 +86,23 @@ public static class CommandLine
                     problems.Add(problem);
                 }
             }
+            (int Width, int Height)? window = result.GetValue(s.Window);
+            var screenshots = new List<Engine.Desktop.ScheduledScreenshot>();
+            foreach (string shot in result.GetValue(s.Screenshot) ?? new List<string>())
+            {
+                if (WindowOptions.TryParseScreenshot(shot, out double seconds, out string file, out string? problem))
+                {
+                    screenshots.Add(new Engine.Desktop.ScheduledScreenshot(seconds, Path.GetFullPath(file)));
+                }
+                else
+                {
+                    problems.Add(problem!);
+                }
+            }
+            if (screenshots.Count > 0 && result.GetValue(s.Headless))
+            {
+                problems.Add("--screenshot needs a window; it cannot be used with --headless.");
+            }
             if (problems.Count == 0)
             {
                 exitCode = 0;
@@ -97,6 +119,12 @@ public static class CommandLine
                     LevelsDirectory = levelsDir is null ? null : Path.GetFullPath(levelsDir),
                     Dev = result.GetValue(s.Dev),
                     AdsDemo = result.GetValue(s.AdsDemo),
+                    WindowWidth = window?.Width ?? GameOptions.DefaultWindowWidth,
+                    WindowHeight = window?.Height ?? GameOptions.DefaultWindowHeight,
+                    SimulateSafeArea = result.GetValue(s.SafeArea),
+                    NoShake = result.GetValue(s.NoShake),
+                    Screenshots = screenshots,
+                    Showcase = result.GetValue(s.Showcase),
                 };
             }
         }
@@ -162,6 +190,25 @@ public static class CommandLine
 
         public Option<bool> Dev { get; } = new("--dev") { Description = "Show the developer buttons (+200, -200, clear progress)." };
         public Option<bool> AdsDemo { get; } = new("--ads-demo") { Description = "Run the simulated ads SDK and its adapter without the game: adverts load, show and pay." };
+        public Option<(int Width, int Height)?> Window { get; } = new("--window")
+        {
+            Description = "Window size in pixels (default 540x960).",
+            HelpName = "WxH",
+            CustomParser = WindowOptions.ParseWindow,
+        };
+
+        public Option<bool> SafeArea { get; } = new("--safe-area") { Description = "Simulate a phone's notch and home bar (a smaller safe area)." };
+
+        public Option<bool> NoShake { get; } = new("--no-shake") { Description = "Do not shake the screen for haptic pulses." };
+
+        public Option<List<string>> Screenshot { get; } = new("--screenshot")
+        {
+            Description = "Save a PNG of the window at that game time (repeatable).",
+            HelpName = "SECONDS:FILE",
+            AllowMultipleArgumentsPerToken = false,
+        };
+
+        public Option<bool> Showcase { get; } = new("--showcase") { Description = "Show the presenter's showcase scene instead of the game." };
 
         private static long? ParseInteger(System.CommandLine.Parsing.ArgumentResult result, string option, long min, long max)
         {

@@ -59,7 +59,15 @@ public static class GameHost
             engine.Scenes.Register(options.AdsDemo
                 ? new SceneDefinition(BootSceneName, 0, static (_, _) => { })
                 : new SceneDefinition(BootSceneName, 0, session.BuildBoot));
-            engine.Scenes.LoadScene(0);
+            if (options.Showcase)
+            {
+                engine.Scenes.Register(Engine.Desktop.Showcase.ShowcaseScene.Definition());
+                engine.Scenes.LoadScene(Engine.Desktop.Showcase.ShowcaseScene.SceneName);
+            }
+            else
+            {
+                engine.Scenes.LoadScene(0);
+            }
             using AdsDemo? adsDemo = options.AdsDemo ? AdsDemo.Start(engine, options.Headless, stderr) : null;
             if (options.AdsDemo && adsDemo is null)
             {
@@ -73,7 +81,7 @@ public static class GameHost
             }
             else
             {
-                using var window = new DesktopWindow(engine, new DesktopWindowOptions());
+                using var window = new DesktopWindow(engine, WindowOptions.From(options));
                 exit = window.Run(options.Frames, options.FrameTime, () => quit.Requested);
             }
             engine.Application.NotifyQuit();

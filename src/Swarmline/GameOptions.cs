@@ -32,4 +32,24 @@ public sealed record GameOptions
 
     /// <summary>Run the ads demo: the simulated SDK and the adapter, without the game.</summary>
     public bool AdsDemo { get; init; }
+
+    public const int DefaultWindowWidth = 540;
+
+    public const int DefaultWindowHeight = 960;
+
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+
+    /// <summary>Simulate a notch and a home bar in the window.</summary>
+    public bool SimulateSafeArea { get; init; }
+
+    /// <summary>Haptic pulses do not shake the screen.</summary>
+    public bool NoShake { get; init; }
+
+    /// <summary>PNGs to save at given game times (window only).</summary>
+    public IReadOnlyList<Engine.Desktop.ScheduledScreenshot> Screenshots { get; init; } = Array.Empty<Engine.Desktop.ScheduledScreenshot>();
+
+    /// <summary>Load the presenter's showcase scene instead of the boot scene.</summary>
+    public bool Showcase { get; init; }
 }

@@ -1,0 +1,272 @@
+using System.Numerics;
+using Raylib_cs;
+using Swarmline.Engine.Desktop.Ui;
+using Swarmline.Engine.Logging;
+using Swarmline.Engine.Rendering;
+using Camera = Swarmline.Engine.Rendering.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace Swarmline.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene from its main camera: every mesh renderer is sorted into its mesh's instance
+/// buffer, then each mesh kind is one instanced draw (opaque kinds first, in library order, then
+/// translucent ones without depth writes), then world texts are drawn facing the camera.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly Vector3 EngineLightDirection = new(-0.45f, -1f, 0.55f);
+
+    // About this many bees of a kind are worth full detail; a bigger crowd pulls the card distance
+    // in (down to 60 %), so the cost of a crowd grows with its size more slowly.
+    private const int DetailedBudget = 800;
+    private const float MinFarScale = 0.6f;
+
+    private readonly MeshLibrary _library = new();
+    private readonly LitShader _shader = new();
+    private readonly Matrix4x4[][] _instances;
+    private readonly int[] _counts;
+    private readonly int[] _requested;
+    private readonly float[] _farSquared;
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly FontSet _fonts;
+    private readonly LabelCache _labels;
+    private readonly Log _log;
+    private string? _lastName;
+    private int _lastIndex;
+    private Camera3D _camera;
+    private Vector3 _cameraForward;
+
+    public SceneRenderer(FontSet fonts, LabelCache labels, Log log)
+    {
+        _fonts = fonts;
+        _labels = labels;
+        _log = log;
+        _instances = new Matrix4x4[_library.Count][];
+        _counts = new int[_library.Count];
+        _requested = new int[_library.Count];
+        _farSquared = new float[_library.Count];
+        for (int i = 0; i < _instances.Length; i++)
+        {
+            _instances[i] = new Matrix4x4[64];
+        }
+    }
+
+    public MeshLibrary Library => _library;
+
+    /// <summary>Instances submitted in the last frame, all kinds.</summary>
+    public int LastInstanceCount { get; private set; }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Adds one instance of a library mesh to this frame (particles use it too).</summary>
+    public void Add(int mesh, in Matrix4x4 instance)
+    {
+        Matrix4x4[] buffer = _instances[mesh];
+        int n = _counts[mesh];
+        if (n == buffer.Length)
+        {
+            Array.Resize(ref _instances[mesh], buffer.Length * 2);
+            buffer = _instances[mesh];
+        }
+        buffer[n] = instance;
+        _counts[mesh] = n + 1;
+    }
+
+    /// <summary>Collects the scene's renderers for this frame and sets up the camera; call before particles add theirs.</summary>
+    public void BeginFrame(EngineContext engine, Vector3 shake, int screenWidth, int screenHeight)
+    {
+        for (int m = 0; m < _library.Count; m++)
+        {
+            LibraryMesh lm = _library[m];
+            float scale = _requested[m] <= DetailedBudget ? 1f : Math.Max(MinFarScale, MathF.Sqrt(DetailedBudget / (float)_requested[m]));
+            float d = lm.FarDistance * scale;
+            _farSquared[m] = d * d;
+        }
+        Array.Clear(_counts);
+        Array.Clear(_requested);
+        Camera? cam = engine.Rendering.MainCamera;
+        Vector3 pos;
+        Vector3 forward;
+        Vector3 up;
+        float fov;
+        if (cam is not null)
+        {
+            pos = cam.Transform.Position;
+            forward = cam.Transform.Forward;
+            up = cam.Transform.Up;
+            fov = cam.FieldOfView;
+            Background = cam.Background;
+            NearClip = Math.Max(0.01f, cam.NearClip);
+            FarClip = Math.Max(NearClip + 1f, cam.FarClip);
+        }
+        else
+        {
+            pos = new Vector3(0f, 8f, -10f);
+            forward = Vector3.Normalize(new Vector3(0f, -0.5f, 1f));
+            up = Vector3.UnitY;
+            fov = 60f;
+            Background = Color.FromBytes(135, 206, 250);
+            NearClip = 0.3f;
+            FarClip = 500f;
+        }
+        Vector3 eye = pos;
+        pos += shake;
+        _cameraForward = Vector3.Normalize(forward);
+        _camera = new Camera3D(FrameConvert.ToRaylib(pos), FrameConvert.ToRaylib(pos + forward), FrameConvert.ToRaylib(up), fov, CameraProjection.Perspective);
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+
+        float time = (float)engine.Time.UnscaledTime;
+        float groundY = 0f;
+        bool groundFound = false;
+        IReadOnlyList<MeshRenderer> renderers = engine.Rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            int mesh = IndexOf(r.Mesh);
+            Transform t = r.Transform;
+            Vector3 p = t.Position;
+            Quaternion q = t.Rotation;
+            LibraryMesh lm = _library[mesh];
+            _requested[mesh]++;
+            if (lm.FarMesh >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
+            {
+                mesh = lm.FarMesh;
+                lm = _library[mesh];
+            }
+            if (lm.SpinDegreesPerSecond != 0f)
+            {
+                // Spin about the mesh's own axis, phase-shifted by place so a row does not turn in step.
+                float angle = (time * lm.SpinDegreesPerSecond + p.X * 37f + p.Z * 23f) * MathUtil.Deg2Rad;
+                q *= Quaternion.CreateFromAxisAngle(lm.SpinAxis, angle);
+            }
+            if (!groundFound && lm.Name == "track")
+            {
+                groundY = p.Y;
+                groundFound = true;
+            }
+            Add(mesh, FrameConvert.InstanceMatrix(p, q, t.LossyScale, r.Tint, r.CastsShadow));
+        }
+        _groundY = groundY;
+        _time = time;
+    }
+
+    public Color Background { get; private set; }
+
+    public float NearClip { get; private set; }
+
+    public float FarClip { get; private set; }
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    private float _groundY;
+    private float _time;
+
+    /// <summary>Draws the collected instances; inside BeginDrawing, after the background is cleared.</summary>
+    public void DrawScene()
+    {
+        Rlgl.SetClipPlanes(NearClip, FarClip);
+        Raylib.BeginMode3D(_camera);
+        Vector3 bg = new(Background.R, Background.G, Background.B);
+        float fogFar = Math.Min(FarClip, 160f);
+        _shader.SetFrame(_time, _groundY, FrameConvert.ToRaylib(EngineLightDirection), _camera.Position, bg, new Vector2(fogFar * 0.45f, fogFar));
+        int instances = 0;
+        int calls = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool translucent = pass == 1;
+            if (translucent)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            for (int m = 0; m < _library.Count; m++)
+            {
+                int n = _counts[m];
+                LibraryMesh lm = _library[m];
+                if (n == 0 || lm.Translucent != translucent)
+                {
+                    continue;
+                }
+                Raylib.DrawMeshInstanced(lm.Mesh, _shader.Material, _instances[m], n);
+                instances += n;
+                calls++;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        LastInstanceCount = instances;
+        LastDrawCalls = calls;
+    }
+
+    /// <summary>World texts as outlined labels facing the camera, sized by their distance.</summary>
+    public void DrawWorldTexts(EngineContext engine)
+    {
+        IReadOnlyList<WorldText> texts = engine.Rendering.Texts;
+        float tanHalf = MathF.Tan(_camera.FovY * 0.5f * MathUtil.Deg2Rad);
+        Vector3 camPos = new(_camera.Position.X, _camera.Position.Y, -_camera.Position.Z);
+        for (int i = 0; i < texts.Count; i++)
+        {
+            WorldText w = texts[i];
+            if (w.Text.Length == 0)
+            {
+                continue;
+            }
+            Vector3 p = w.Transform.Position;
+            float depth = Vector3.Dot(p - camPos, _cameraForward);
+            if (depth <= NearClip || depth > FarClip)
+            {
+                continue;
+            }
+            Vector2 at = Raylib.GetWorldToScreen(FrameConvert.ToRaylib(p), _camera);
+            float size = w.Size * ScreenHeight / (2f * depth * tanHalf);
+            if (size < 3f)
+            {
+                continue;
+            }
+            Font font = _fonts.Bold;
+            float spacing = size * 0.02f;
+            sbyte* label = _labels.Get(w, w.Text);
+            Vector2 m = Raylib.MeasureTextEx(font, label, size, spacing);
+            var origin = new Vector2(at.X - m.X / 2f, at.Y - m.Y / 2f);
+            RColor outline = FrameConvert.ToRaylib(w.Outline);
+            float o = Math.Max(1f, size * 0.06f);
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                Raylib.DrawTextEx(font, label, origin + new Vector2(MathF.Cos(a) * o, MathF.Sin(a) * o), size, spacing, outline);
+            }
+            Raylib.DrawTextEx(font, label, origin, size, spacing, FrameConvert.ToRaylib(w.Color));
+        }
+    }
+
+    public void Dispose()
+    {
+        _shader.Dispose();
+        _library.Dispose();
+    }
+
+    private int IndexOf(string name)
+    {
+        if (ReferenceEquals(name, _lastName))
+        {
+            return _lastIndex;
+        }
+        if (!_library.TryGetIndex(name, out int index))
+        {
+            index = _library.CubeIndex;
+            if (_warned.Add(name))
+            {
+                _log.Warning($"No mesh named '{name}' in the presenter's library; drawing a cube.");
+            }
+        }
+        _lastName = name;
+        _lastIndex = index;
+        return index;
+    }
+}

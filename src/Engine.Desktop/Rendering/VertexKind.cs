@@ -1,0 +1,16 @@
+namespace Swarmline.Engine.Desktop.Rendering;
+
+/// <summary>
+/// What the shader does with a vertex, carried in the vertex colour's alpha byte so one mesh can mix
+/// plain, striped, flapping, translucent and shadow parts and still be one instanced draw.
+/// </summary>
+internal enum VertexKind : byte
+{
+    Plain = 255,
+    Translucent = 230,
+    Striped = 204,
+    Wing = 153,
+    Shadow = 102,
+    Checker = 51,
+    Card = 15,
+}

@@ -1,0 +1,76 @@
+using Raylib_cs;
+using Swarmline.Engine.Logging;
+
+namespace Swarmline.Engine.Desktop;
+
+/// <summary>
+/// Saves the frame as PNG: the scheduled shots (at a game time) and F12 shots into the data
+/// folder's screenshots/ folder. Takes the shot after everything is drawn and the batch flushed,
+/// before the buffers swap. A shot that cannot be written is logged; the game goes on.
+/// </summary>
+internal sealed class Screenshots
+{
+    private readonly List<ScheduledScreenshot> _pending;
+    private readonly string? _folder;
+    private readonly Log _log;
+
+    public Screenshots(IEnumerable<ScheduledScreenshot> scheduled, string? folder, Log log)
+    {
+        _pending = scheduled.OrderBy(s => s.Seconds).ToList();
+        _folder = folder;
+        _log = log;
+    }
+
+    public int Remaining => _pending.Count;
+
+    /// <summary>Takes the shots due by <paramref name="gameTime"/> and the F12 one; inside BeginDrawing.</summary>
+    public void TakeDue(double gameTime, bool manual)
+    {
+        if ((_pending.Count == 0 || _pending[0].Seconds > gameTime) && !manual)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        while (_pending.Count > 0 && _pending[0].Seconds <= gameTime)
+        {
+            Save(_pending[0].Path);
+            _pending.RemoveAt(0);
+        }
+        if (manual)
+        {
+            if (_folder is null)
+            {
+                _log.Warning("No data folder for screenshots.");
+                return;
+            }
+            Save(Path.Combine(_folder, "screenshots", $"swarmline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+        }
+    }
+
+    private void Save(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            Image image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok)
+            {
+                _log.Info($"Screenshot saved to '{path}'.");
+            }
+            else
+            {
+                _log.Error($"The screenshot '{path}' could not be written.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Error($"The screenshot '{path}' could not be written: {e.Message}");
+        }
+    }
+}

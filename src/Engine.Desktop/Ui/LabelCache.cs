@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Swarmline.Engine.Desktop.Ui;
+
+/// <summary>
+/// Native UTF-8 copies of the texts drawn, one per text component, re-encoded only when the text
+/// changes, so drawing a label costs no conversion and no allocation. Labels of components not
+/// drawn for a while are freed.
+/// </summary>
+internal sealed unsafe class LabelCache : IDisposable
+{
+    private const int SweepEveryFrames = 300;
+
+    private readonly Dictionary<object, Label> _labels = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new();
+    private long _frame;
+
+    /// <summary>The NUL-terminated UTF-8 bytes of <paramref name="text"/> for <paramref name="owner"/>.</summary>
+    public sbyte* Get(object owner, string text)
+    {
+        if (!_labels.TryGetValue(owner, out Label? label))
+        {
+            label = new Label();
+            _labels.Add(owner, label);
+        }
+        label.LastFrame = _frame;
+        if (!ReferenceEquals(label.Text, text) && label.Text != text)
+        {
+            label.Set(text);
+        }
+        label.Text = text;
+        return (sbyte*)label.Buffer;
+    }
+
+    /// <summary>Call once a frame, after drawing.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % SweepEveryFrames != 0)
+        {
+            return;
+        }
+        foreach (KeyValuePair<object, Label> pair in _labels)
+        {
+            if (_frame - pair.Value.LastFrame > SweepEveryFrames)
+            {
+                _stale.Add(pair.Key);
+            }
+        }
+        foreach (object key in _stale)
+        {
+            _labels[key].Free();
+            _labels.Remove(key);
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (Label label in _labels.Values)
+        {
+            label.Free();
+        }
+        _labels.Clear();
+    }
+
+    private sealed class Label
+    {
+        public string? Text;
+        public nint Buffer;
+        public long LastFrame;
+        private int _capacity;
+
+        public void Set(string text)
+        {
+            int bytes = Encoding.UTF8.GetByteCount(text) + 1;
+            if (bytes > _capacity)
+            {
+                Free();
+                _capacity = Math.Max(bytes, 32);
+                Buffer = (nint)NativeMemory.Alloc((nuint)_capacity);
+            }
+            var span = new Span<byte>((void*)Buffer, _capacity);
+            int n = Encoding.UTF8.GetBytes(text, span);
+            span[n] = 0;
+        }
+
+        public void Free()
+        {
+            if (Buffer != 0)
+            {
+                NativeMemory.Free((void*)Buffer);
+                Buffer = 0;
+                _capacity = 0;
+            }
+        }
+    }
+}

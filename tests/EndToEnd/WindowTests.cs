@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Swarmline.EndToEnd.Tests;
+
+/// <summary>The real game in a real window (under Xvfb): screenshots come out at the window's size and show a scene, and the run ends cleanly.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "swarmline-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(540, 960, false)]
+    [InlineData(720, 1280, true)]
+    public void Showcase_screenshots_Should_have_the_window_size_and_show_a_scene_When_taken_at_game_times(int width, int height, bool safeArea)
+    {
+        RequireDisplay();
+        double[] times = { 0.5, 1.5, 2.4 };
+        var args = new List<string>
+        {
+            "--showcase", "--window", $"{width}x{height}", "--dt", "0.0166667", "--frames", "160",
+            "--data-dir", Path.Combine(_dir, "data"),
+        };
+        if (safeArea)
+        {
+            args.Add("--safe-area");
+        }
+        foreach (double t in times)
+        {
+            args.Add("--screenshot");
+            args.Add($"{t.ToString(CultureInfo.InvariantCulture)}:{Shot(t)}");
+        }
+
+        (int exit, string stdout, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(120));
+
+        Assert.True(exit == 0, $"exit code {exit}; standard error:\n{stderr}");
+        using JsonDocument summary = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        Assert.Equal("frames", summary.RootElement.GetProperty("exit").GetString());
+        Assert.Equal(160, summary.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(0, summary.RootElement.GetProperty("errors").GetInt32());
+        foreach (double t in times)
+        {
+            string path = Shot(t);
+            Assert.True(File.Exists(path), $"no screenshot at {t} s ({path}); standard error:\n{stderr}");
+            PngImage png = PngImage.Read(path);
+            Assert.Equal((width, height), (png.Width, png.Height));
+            Assert.True(png.DistinctColours() > 1000, $"only {png.DistinctColours()} colours at {t} s");
+            Assert.True(png.LargestColourShare() < 0.5, $"one colour covers {png.LargestColourShare():P0} of the shot at {t} s");
+        }
+    }
+
+    [Theory]
+    [InlineData("--window", "12x9000")]
+    [InlineData("--window", "wide")]
+    [InlineData("--screenshot", "soon:shot.png")]
+    [InlineData("--screenshot", "-1:shot.png")]
+    [InlineData("--screenshot", "2:")]
+    [InlineData("--screenshot", "1:shot.png", "--headless")]
+    public void A_bad_window_option_Should_end_with_usage_exit_code_before_any_window_opens(string option, string value, string? extra = null)
+    {
+        var args = new List<string> { option, value, "--data-dir", Path.Combine(_dir, "data") };
+        if (extra is not null)
+        {
+            args.Add(extra);
+        }
+        (int exit, _, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(60), withDisplay: false);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(option, stderr, StringComparison.Ordinal);
+    }
+
+    private string Shot(double t) => Path.Combine(_dir, $"shot-{t.ToString("0.0", CultureInfo.InvariantCulture)}.png");
+
+    private static void RequireDisplay()
+    {
+        string? reason = GameProcess.NoDisplayReason();
+        if (reason is not null && GameProcess.DisplayRequired)
+        {
+            Assert.Fail($"A display is required ({GameProcess.RequireDisplayVariable}=1) but there is {reason}.");
+        }
+        Skip.If(reason is not null, $"Window tests need a display: {reason}.");
+    }
+}
