@@ -33,7 +33,8 @@ public static class GameTemplates
         agent.Enabled = false;
         var animator = root.AddComponent<Animator>();
         animator.Controller = BeeAnimations;
-        GameObject model = Model(root, "bee", BeeTint, 0.6f, 0.32f);
+        // The mesh carries the colours; a white tint keeps its stripes and wings clean.
+        GameObject model = Model(root, "bee", Color.White, 0.6f, 0.46f);
         var puff = root.AddComponent<ParticleEffect>();
         puff.Preset = "puff";
         var bee = root.AddComponent<AddBeeController>();
@@ -100,7 +101,7 @@ public static class GameTemplates
         Ui.Image(card, Ui.Panel, "rounded");
         Ui.Text(c, card.Transform, "Title", win ? "LEVEL COMPLETE!" : "OUT OF BEES", 84, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(820f, 120f), win ? Ui.Honey : Ui.Red);
         GameObject icon = Ui.Rect(c, card.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(260f, 260f));
-        Ui.Image(icon, win ? Ui.Honey : Ui.Cream, win ? "trophy" : "broken_heart");
+        Ui.Image(icon, win ? Ui.Honey : Ui.Red, win ? "trophy" : "broken_heart");
         UiText score = Ui.Text(c, card.Transform, "Score", "Score: 0", 72, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(820f, 100f), Ui.Cream);
         UiButton button = Ui.Button(c, card.Transform, win ? "NextButton" : "RetryButton", win ? "NEXT" : "RETRY",
             new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 150f), win ? Ui.Green : Ui.Blue, 72);

@@ -12,7 +12,7 @@ namespace Swarmline.Game.Content;
 /// <summary>Builds a level scene from its file: hub, track, items, the leader and its bees, camera, sound and the level screen.</summary>
 public static class LevelSceneBuilder
 {
-    public static readonly Vector3 CameraOffset = new(0f, 9f, -10.5f);
+    public static readonly Vector3 CameraOffset = new(0f, 7.8f, -6.8f);
 
     /// <summary>How far past a boss area's z (where the swarm stops) the boss stands; inside the bees' search.</summary>
     public const float BossDistance = 6f;
@@ -209,10 +209,12 @@ public static class LevelSceneBuilder
         box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, item.Length);
         var mark = new GameObject(c, "HoneyPath");
         mark.Transform.SetParent(zone.Transform, worldPositionStays: false);
-        mark.Transform.LocalScale = new Vector3(3f, 0.02f, item.Length);
+        // A flat strip: the cell's honey prism would show its slanted brown sides at this length.
+        mark.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
+        mark.Transform.LocalScale = new Vector3(2.4f, 0.02f, item.Length);
         var mesh = mark.AddComponent<MeshRenderer>();
-        mesh.Mesh = "honey";
-        mesh.Tint = Color.FromBytes(255, 190, 50);
+        mesh.Mesh = "cube";
+        mesh.Tint = Color.FromBytes(255, 206, 70);
     }
 
     private static void BuildFinish(EngineContext c, LevelItem item)
@@ -373,7 +375,7 @@ public static class LevelSceneBuilder
     {
         var cam = new GameObject(c, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = leader.Transform.Position + CameraOffset;
-        cam.Transform.Rotation = MathUtil.Euler(36f, 0f, 0f);
+        cam.Transform.Rotation = MathUtil.Euler(42f, 0f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.Background = Color.FromBytes(120, 200, 255);
