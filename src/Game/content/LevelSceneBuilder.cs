@@ -12,13 +12,14 @@ namespace Swarmline.Game.Content;
 /// <summary>Builds a level scene from its file: hub, track, items, the leader and its bees, camera, sound and the level screen.</summary>
 public static class LevelSceneBuilder
 {
-    public static readonly Vector3 CameraOffset = new(0f, 7.8f, -6.8f);
+    // Short, because the follower trails a running swarm by about two units more.
+    public static readonly Vector3 CameraOffset = new(0f, 7.8f, -6f);
 
     /// <summary>How far past a boss area's z (where the swarm stops) the boss stands; inside the bees' search.</summary>
     public const float BossDistance = 6f;
 
     /// <summary>How far past the finish line the honeycomb lies.</summary>
-    public const float HoneycombDistance = 4f;
+    public const float HoneycombDistance = 2.5f;
 
     private static readonly Color GateBlue = Color.FromBytes(60, 150, 255, 200);
     private static readonly Color GateRed = Color.FromBytes(255, 70, 80, 200);
@@ -211,10 +212,10 @@ public static class LevelSceneBuilder
         mark.Transform.SetParent(zone.Transform, worldPositionStays: false);
         // A flat strip: the cell's honey prism would show its slanted brown sides at this length.
         mark.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
-        mark.Transform.LocalScale = new Vector3(2.4f, 0.02f, item.Length);
+        mark.Transform.LocalScale = new Vector3(1.8f, 0.02f, item.Length);
         var mesh = mark.AddComponent<MeshRenderer>();
         mesh.Mesh = "cube";
-        mesh.Tint = Color.FromBytes(255, 206, 70);
+        mesh.Tint = Color.FromBytes(255, 200, 64);
     }
 
     private static void BuildFinish(EngineContext c, LevelItem item)
@@ -294,7 +295,7 @@ public static class LevelSceneBuilder
         holder.Transform.SetParent(area.Transform, worldPositionStays: false);
         holder.Transform.LocalPosition = boss.Transform.LocalPosition;
         AddRing(c, holder.Transform, 3.2f, FightTemplates.BossTint);
-        WorldText hp = AddLabel(c, holder.Transform, "Label", 5.6f, Color.White);
+        WorldText hp = AddLabel(c, holder.Transform, "Label", 4.6f, Color.White);
         hp.Size = 1.6f;
         var controller = area.AddComponent<BossAreaController>();
         controller._boss = boss.GetComponent<BossController>();
@@ -361,7 +362,7 @@ public static class LevelSceneBuilder
         var text = new GameObject(c, "Count");
         text.Transform.SetParent(label.Transform, worldPositionStays: false);
         var count = text.AddComponent<WorldText>();
-        count.Size = 1.1f;
+        count.Size = 0.95f;
         count.Color = Color.White;
 
         var player = leader.AddComponent<PlayerController>();
@@ -375,7 +376,7 @@ public static class LevelSceneBuilder
     {
         var cam = new GameObject(c, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = leader.Transform.Position + CameraOffset;
-        cam.Transform.Rotation = MathUtil.Euler(42f, 0f, 0f);
+        cam.Transform.Rotation = MathUtil.Euler(40f, 0f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.Background = Color.FromBytes(120, 200, 255);

@@ -57,26 +57,26 @@ internal static class LevelScreen
 
     private static UiButton BuildStartControl(EngineContext c, Transform parent)
     {
-        GameObject area = Ui.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 250f), new Vector2(1080f, 900f));
+        GameObject area = Ui.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 450f), new Vector2(1080f, 900f));
         Ui.Image(area, Color.Clear, raycast: true);
         var button = area.AddComponent<UiButton>();
         area.AddComponent<CustomButton>();
         // A dark pill under the prompt so it reads on the light track.
-        GameObject pill = Ui.Rect(c, area.Transform, "HintPill", Middle, new Vector2(0f, -40f), new Vector2(760f, 150f));
+        GameObject pill = Ui.Rect(c, area.Transform, "HintPill", Middle, new Vector2(0f, -10f), new Vector2(760f, 150f));
         Ui.Image(pill, Ui.Panel, "rounded");
-        Ui.Text(c, area.Transform, "Hint", "HOLD TO START", 84, Middle, new Vector2(0f, -40f), new Vector2(740f, 120f), Ui.Honey);
+        Ui.Text(c, area.Transform, "Hint", "HOLD TO START", 84, Middle, new Vector2(0f, -10f), new Vector2(740f, 120f), Ui.Honey);
         return button;
     }
 
     private static GameObject BuildTutorial(EngineContext c, Transform parent)
     {
-        GameObject group = Ui.Rect(c, parent, "Tutorial", Middle, new Vector2(0f, 60f), new Vector2(600f, 260f));
-        GameObject pill = Ui.Rect(c, group.Transform, "TextPill", Middle, new Vector2(0f, -110f), new Vector2(500f, 84f));
+        GameObject group = Ui.Rect(c, parent, "Tutorial", Middle, new Vector2(0f, 280f), new Vector2(600f, 260f));
+        GameObject pill = Ui.Rect(c, group.Transform, "TextPill", Middle, new Vector2(0f, 0f), new Vector2(500f, 84f));
         Ui.Image(pill, Ui.Panel, "rounded");
-        Ui.Text(c, group.Transform, "Text", "DRAG TO STEER", 54, Middle, new Vector2(0f, -110f), new Vector2(480f, 80f), Ui.Cream);
-        GameObject track = Ui.Rect(c, group.Transform, "Track", Middle, new Vector2(0f, 20f), new Vector2(420f, 16f));
-        Ui.Image(track, Color.White.WithAlpha(0.4f), "rounded");
-        GameObject hand = Ui.Rect(c, group.Transform, "Hand", Middle, new Vector2(-150f, 20f), new Vector2(130f, 130f));
+        Ui.Text(c, group.Transform, "Text", "DRAG TO STEER", 54, Middle, new Vector2(0f, 0f), new Vector2(480f, 80f), Ui.Cream);
+        GameObject track = Ui.Rect(c, group.Transform, "Track", Middle, new Vector2(0f, -80f), new Vector2(420f, 16f));
+        Ui.Image(track, Ui.Panel.WithAlpha(0.45f), "bar");
+        GameObject hand = Ui.Rect(c, group.Transform, "Hand", Middle, new Vector2(-150f, -135f), new Vector2(130f, 130f));
         Ui.Image(hand, Color.White, "hand");
         hand.AddComponent<TutorialControllers>();
         return group;
