@@ -98,9 +98,12 @@ public static class GameTemplates
         root.AddComponent<UiRect>().Stretch();
         Ui.Image(root, new Color(0f, 0f, 0f, 0.55f), raycast: true);
         GameObject card = Ui.Rect(c, root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(860f, 900f));
-        Ui.Image(card, Ui.Panel, "rounded");
+        // Nearly opaque, so the finale behind does not show through the result.
+        Ui.Image(card, Ui.Panel.WithAlpha(0.96f), "rounded");
         Ui.Text(c, card.Transform, "Title", win ? "LEVEL COMPLETE!" : "OUT OF BEES", 84, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(820f, 120f), win ? Ui.Honey : Ui.Red);
-        GameObject icon = Ui.Rect(c, card.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(260f, 260f));
+        GameObject glow = Ui.Rect(c, card.Transform, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(340f, 340f));
+        Ui.Image(glow, (win ? Ui.Honey : Ui.Red).WithAlpha(0.16f), "circle");
+        GameObject icon = Ui.Rect(c, card.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(280f, 280f));
         Ui.Image(icon, win ? Ui.Honey : Ui.Red, win ? "trophy" : "broken_heart");
         UiText score = Ui.Text(c, card.Transform, "Score", "Score: 0", 72, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(820f, 100f), Ui.Cream);
         UiButton button = Ui.Button(c, card.Transform, win ? "NextButton" : "RetryButton", win ? "NEXT" : "RETRY",

@@ -295,8 +295,8 @@ public static class LevelSceneBuilder
         holder.Transform.SetParent(area.Transform, worldPositionStays: false);
         holder.Transform.LocalPosition = boss.Transform.LocalPosition;
         AddRing(c, holder.Transform, 3.2f, FightTemplates.BossTint);
-        WorldText hp = AddLabel(c, holder.Transform, "Label", 4.6f, Color.White);
-        hp.Size = 1.6f;
+        WorldText hp = AddLabel(c, holder.Transform, "Label", 4.1f, Color.White);
+        hp.Size = 1.35f;
         var controller = area.AddComponent<BossAreaController>();
         controller._boss = boss.GetComponent<BossController>();
         controller._valueText = hp;
