@@ -209,7 +209,7 @@ internal static class SpriteIcons
         Raylib.DrawRectangleRounded(r, 0.2f, 10, face);
         Raylib.DrawRectangleRounded(new Rectangle(r.X + r.Width * 0.04f, r.Y + r.Height * 0.03f, r.Width * 0.92f, r.Height * 0.22f), 0.6f, 10, Alpha(new RColor(255, 255, 255, 255), 0.18f));
         float s = r.Height * 0.26f;
-        Vector2 c = At(r, 0.5f, 0.56f);
+        Vector2 c = At(r, 0.5f, 0.6f);
         RColor tint = on ? new RColor(255, 255, 255, 255) : new RColor(200, 200, 210, 255);
         if (bee)
         {

@@ -102,7 +102,7 @@ public static class GameTemplates
         Ui.Image(card, Ui.Panel.WithAlpha(0.96f), "rounded");
         Ui.Text(c, card.Transform, "Title", win ? "LEVEL COMPLETE!" : "OUT OF BEES", 84, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(820f, 120f), win ? Ui.Honey : Ui.Red);
         GameObject glow = Ui.Rect(c, card.Transform, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(340f, 340f));
-        Ui.Image(glow, (win ? Ui.Honey : Ui.Red).WithAlpha(0.16f), "circle");
+        Ui.Image(glow, Color.White.WithAlpha(0.08f), "circle");
         GameObject icon = Ui.Rect(c, card.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(280f, 280f));
         Ui.Image(icon, win ? Ui.Honey : Ui.Red, win ? "trophy" : "broken_heart");
         UiText score = Ui.Text(c, card.Transform, "Score", "Score: 0", 72, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(820f, 100f), Ui.Cream);

@@ -13,7 +13,7 @@ namespace Swarmline.Game.Content;
 public static class LevelSceneBuilder
 {
     // Short, because the follower trails a running swarm by about two units more.
-    public static readonly Vector3 CameraOffset = new(0f, 7.8f, -6f);
+    public static readonly Vector3 CameraOffset = new(0f, 7.2f, -6.4f);
 
     /// <summary>How far past a boss area's z (where the swarm stops) the boss stands; inside the bees' search.</summary>
     public const float BossDistance = 6f;
@@ -376,7 +376,7 @@ public static class LevelSceneBuilder
     {
         var cam = new GameObject(c, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = leader.Transform.Position + CameraOffset;
-        cam.Transform.Rotation = MathUtil.Euler(40f, 0f, 0f);
+        cam.Transform.Rotation = MathUtil.Euler(34f, 0f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.Background = Color.FromBytes(120, 200, 255);
