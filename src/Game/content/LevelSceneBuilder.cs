@@ -358,11 +358,11 @@ public static class LevelSceneBuilder
 
         var label = new GameObject(c, "CountLabel");
         label.Transform.SetParent(leader.Transform, worldPositionStays: false);
-        label.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
+        label.Transform.LocalPosition = new Vector3(0f, 2.8f, 0f);
         var text = new GameObject(c, "Count");
         text.Transform.SetParent(label.Transform, worldPositionStays: false);
         var count = text.AddComponent<WorldText>();
-        count.Size = 0.95f;
+        count.Size = 0.85f;
         count.Color = Color.White;
 
         var player = leader.AddComponent<PlayerController>();
