@@ -121,15 +121,16 @@ public static class LevelSceneBuilder
 
         var panel = new GameObject(c, "Panel");
         panel.Transform.SetParent(gate.Transform, worldPositionStays: false);
-        panel.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        panel.Transform.LocalScale = new Vector3(item.Width, 3f, 0.15f);
+        // Low enough that a gate just passed does not wall off the camera's view of the swarm.
+        panel.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        panel.Transform.LocalScale = new Vector3(item.Width, 2.2f, 0.15f);
         var panelMesh = panel.AddComponent<MeshRenderer>();
         panelMesh.Mesh = "gate";
         panelMesh.Tint = GateBlue;
 
         var label = new GameObject(c, "Label");
         label.Transform.SetParent(gate.Transform, worldPositionStays: false);
-        label.Transform.LocalPosition = new Vector3(0f, 1.7f, -0.2f);
+        label.Transform.LocalPosition = new Vector3(0f, 1.3f, -0.2f);
         var text = label.AddComponent<WorldText>();
         text.Size = 1.3f;
         text.Color = Color.White;
