@@ -187,11 +187,11 @@ internal static class SpriteIcons
         }
         // The crack, in the panel's dark.
         Vector2 p0 = At(r, 0.5f, 0.26f);
-        Vector2 p1 = At(r, 0.44f, 0.42f);
-        Vector2 p2 = At(r, 0.56f, 0.56f);
-        Vector2 p3 = At(r, 0.47f, 0.72f);
+        Vector2 p1 = At(r, 0.47f, 0.42f);
+        Vector2 p2 = At(r, 0.53f, 0.56f);
+        Vector2 p3 = At(r, 0.48f, 0.72f);
         Vector2 p4 = At(r, 0.5f, 0.92f);
-        float w = s * 0.045f;
+        float w = s * 0.035f;
         Raylib.DrawLineEx(p0, p1, w, Ink);
         Raylib.DrawLineEx(p1, p2, w, Ink);
         Raylib.DrawLineEx(p2, p3, w, Ink);

@@ -185,11 +185,11 @@ public static class LevelSceneBuilder
 
         var model = new GameObject(c, "Model");
         model.Transform.SetParent(hinge.Transform, worldPositionStays: false);
-        model.Transform.LocalPosition = new Vector3(0f, 3.2f, 0f);
-        model.Transform.LocalScale = new Vector3(1.6f, 6.4f, 0.3f);
+        // The mesh stands on its hinge end and is 2.4 tall: scaled to the 6.5 units the blade's spheres reach.
+        model.Transform.LocalScale = new Vector3(1.6f, 2.7f, 1.6f);
         var mesh = model.AddComponent<MeshRenderer>();
         mesh.Mesh = "swatter";
-        mesh.Tint = Color.FromBytes(230, 60, 90);
+        mesh.Tint = Color.FromBytes(255, 215, 225);
         mesh.CastsShadow = true;
 
         // Spheres along the blade stand in for its shape, so the hit area follows the swing exactly.
