@@ -101,7 +101,7 @@ internal static class LevelScreen
         image = Ui.Image(card, Color.White, raycast: true);
         var button = card.AddComponent<UiButton>();
         Ui.Text(c, card.Transform, "Title", title, 52, Top, new Vector2(0f, -50f), new Vector2(420f, 70f), Color.White);
-        level = Ui.Text(c, card.Transform, "Level", "1", 44, Top, new Vector2(0f, -120f), new Vector2(420f, 60f), Ui.Cream, bold: false);
+        level = Ui.Text(c, card.Transform, "Level", "1", 46, Top, new Vector2(0f, -118f), new Vector2(420f, 60f), Ui.Cream);
         GameObject coin = Ui.Rect(c, card.Transform, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-90f, 70f), new Vector2(64f, 64f));
         Ui.Image(coin, Ui.Honey, "coin");
         price = Ui.Text(c, card.Transform, "Price", "0", 60, new Vector2(0.5f, 0f), new Vector2(40f, 70f), new Vector2(240f, 80f), Color.White);
@@ -135,7 +135,7 @@ internal static class LevelScreen
 
     private static void BuildProgressBar(EngineContext c, Transform parent)
     {
-        GameObject group = Ui.Rect(c, parent, "LevelProgress", Top, new Vector2(-80f, -105f), new Vector2(560f, 70f));
+        GameObject group = Ui.Rect(c, parent, "LevelProgress", Top, new Vector2(-80f, -98f), new Vector2(560f, 70f));
         var bar = group.AddComponent<ProgressBarController>();
         GameObject back = Ui.Rect(c, group.Transform, "Back", Middle, new Vector2(50f, 0f), new Vector2(420f, 40f));
         Ui.Image(back, Ui.Panel, "rounded");
