@@ -178,11 +178,12 @@ internal sealed class ParticleRenderer
                     p.Velocity = RandomUnit() * Range(0.8f, 2f) + new Vector3(0f, 0.8f, 0f);
                     p.Gravity = -0.5f;
                     p.Drag = 2.5f;
-                    p.Size = Range(0.18f, 0.3f);
-                    p.EndScale = 2.4f;
-                    p.Life = Range(0.4f, 0.65f);
+                    // Small and faint: a fight kills many bees at once, and their puffs must not hide it.
+                    p.Size = Range(0.1f, 0.18f);
+                    p.EndScale = 1.8f;
+                    p.Life = Range(0.35f, 0.55f);
                     float g = Range(0.85f, 1f);
-                    p.Color = new Color(g, g, g, 0.85f);
+                    p.Color = new Color(g, g, g * 0.95f, 0.6f);
                     break;
             }
             _particles[_count++] = p;

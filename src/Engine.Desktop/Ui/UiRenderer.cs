@@ -122,6 +122,10 @@ internal sealed unsafe class UiRenderer
             return;
         }
         string? sprite = image.Sprite;
+        if (image.Type != ImageType.Filled && SpriteIcons.TryDraw(sprite, px, col, lip))
+        {
+            return;
+        }
         bool circle = sprite == "circle";
         bool rounded = lip || sprite is "rounded" or "panel" or "button" or "bar";
         float roundness = sprite == "bar" ? 1f : 0.35f;

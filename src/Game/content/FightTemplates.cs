@@ -13,6 +13,9 @@ public static class FightTemplates
     public static readonly Color EnemyTint = Color.FromBytes(170, 70, 230);
     public static readonly Color BossTint = Color.FromBytes(200, 40, 80);
 
+    // Light, because the tint multiplies the mesh's own red: together they give a clear magenta.
+    private static readonly Color EnemyModelTint = Color.FromBytes(215, 160, 255);
+
     private static readonly AnimatorController BossAnimations = BuildBossAnimations();
 
     /// <summary>An enemy bee: tagged "Enemy", a body the swarm's search finds, an agent, its model and death puff.</summary>
@@ -20,7 +23,7 @@ public static class FightTemplates
     {
         GameTemplates.Body(root, "Enemy", GameTemplates.EnemyLayer, 0.2f);
         GameTemplates.Agent(root, 6f, 30f, 0.1f).UpdateRotation = false;
-        GameObject model = GameTemplates.Model(root, "enemy_bee", EnemyTint, 0.6f, 0.36f);
+        GameObject model = GameTemplates.Model(root, "enemy_bee", EnemyModelTint, 0.6f, 0.52f);
         // Turned to face the oncoming swarm.
         model.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
         var puff = root.AddComponent<ParticleEffect>();
@@ -38,7 +41,7 @@ public static class FightTemplates
         GameTemplates.Agent(root, 4f, 8f, 1.2f);
         var animator = root.AddComponent<Animator>();
         animator.Controller = BossAnimations;
-        GameTemplates.Model(root, "boss", BossTint, 1.6f, 2.6f);
+        GameTemplates.Model(root, "boss", Color.FromBytes(255, 200, 210), 1.6f, 2.6f);
         var boss = root.AddComponent<BossController>();
         boss._animator = animator;
     });

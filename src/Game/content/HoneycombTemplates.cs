@@ -13,7 +13,7 @@ namespace Swarmline.Game.Content;
 /// </summary>
 public static class HoneycombTemplates
 {
-    public const float CellSpacing = 1.3f;
+    public const float CellSpacing = 1.05f;
 
     /// <summary>Local z of an empty cell's honey body, inside the cell below its rim.</summary>
     public const float EmptyZ = 0.25f;

@@ -12,13 +12,14 @@ namespace Swarmline.Game.Content;
 /// <summary>Builds a level scene from its file: hub, track, items, the leader and its bees, camera, sound and the level screen.</summary>
 public static class LevelSceneBuilder
 {
-    public static readonly Vector3 CameraOffset = new(0f, 9f, -10.5f);
+    // Short, because the follower trails a running swarm by about two units more.
+    public static readonly Vector3 CameraOffset = new(0f, 7.2f, -6.4f);
 
     /// <summary>How far past a boss area's z (where the swarm stops) the boss stands; inside the bees' search.</summary>
     public const float BossDistance = 6f;
 
     /// <summary>How far past the finish line the honeycomb lies.</summary>
-    public const float HoneycombDistance = 4f;
+    public const float HoneycombDistance = 2.5f;
 
     private static readonly Color GateBlue = Color.FromBytes(60, 150, 255, 200);
     private static readonly Color GateRed = Color.FromBytes(255, 70, 80, 200);
@@ -120,15 +121,16 @@ public static class LevelSceneBuilder
 
         var panel = new GameObject(c, "Panel");
         panel.Transform.SetParent(gate.Transform, worldPositionStays: false);
-        panel.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        panel.Transform.LocalScale = new Vector3(item.Width, 3f, 0.15f);
+        // Low enough that a gate just passed does not wall off the camera's view of the swarm.
+        panel.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        panel.Transform.LocalScale = new Vector3(item.Width, 2.2f, 0.15f);
         var panelMesh = panel.AddComponent<MeshRenderer>();
         panelMesh.Mesh = "gate";
         panelMesh.Tint = GateBlue;
 
         var label = new GameObject(c, "Label");
         label.Transform.SetParent(gate.Transform, worldPositionStays: false);
-        label.Transform.LocalPosition = new Vector3(0f, 1.7f, -0.2f);
+        label.Transform.LocalPosition = new Vector3(0f, 1.3f, -0.2f);
         var text = label.AddComponent<WorldText>();
         text.Size = 1.3f;
         text.Color = Color.White;
@@ -183,11 +185,11 @@ public static class LevelSceneBuilder
 
         var model = new GameObject(c, "Model");
         model.Transform.SetParent(hinge.Transform, worldPositionStays: false);
-        model.Transform.LocalPosition = new Vector3(0f, 3.2f, 0f);
-        model.Transform.LocalScale = new Vector3(1.6f, 6.4f, 0.3f);
+        // The mesh stands on its hinge end and is 2.4 tall: scaled to the 6.5 units the blade's spheres reach.
+        model.Transform.LocalScale = new Vector3(1.6f, 2.7f, 1.6f);
         var mesh = model.AddComponent<MeshRenderer>();
         mesh.Mesh = "swatter";
-        mesh.Tint = Color.FromBytes(230, 60, 90);
+        mesh.Tint = Color.FromBytes(255, 215, 225);
         mesh.CastsShadow = true;
 
         // Spheres along the blade stand in for its shape, so the hit area follows the swing exactly.
@@ -209,10 +211,12 @@ public static class LevelSceneBuilder
         box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, item.Length);
         var mark = new GameObject(c, "HoneyPath");
         mark.Transform.SetParent(zone.Transform, worldPositionStays: false);
-        mark.Transform.LocalScale = new Vector3(3f, 0.02f, item.Length);
+        // A flat strip: the cell's honey prism would show its slanted brown sides at this length.
+        mark.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
+        mark.Transform.LocalScale = new Vector3(1.8f, 0.02f, item.Length);
         var mesh = mark.AddComponent<MeshRenderer>();
-        mesh.Mesh = "honey";
-        mesh.Tint = Color.FromBytes(255, 190, 50);
+        mesh.Mesh = "cube";
+        mesh.Tint = Color.FromBytes(255, 200, 64);
     }
 
     private static void BuildFinish(EngineContext c, LevelItem item)
@@ -292,8 +296,8 @@ public static class LevelSceneBuilder
         holder.Transform.SetParent(area.Transform, worldPositionStays: false);
         holder.Transform.LocalPosition = boss.Transform.LocalPosition;
         AddRing(c, holder.Transform, 3.2f, FightTemplates.BossTint);
-        WorldText hp = AddLabel(c, holder.Transform, "Label", 5.6f, Color.White);
-        hp.Size = 1.6f;
+        WorldText hp = AddLabel(c, holder.Transform, "Label", 4.1f, Color.White);
+        hp.Size = 1.35f;
         var controller = area.AddComponent<BossAreaController>();
         controller._boss = boss.GetComponent<BossController>();
         controller._valueText = hp;
@@ -355,11 +359,11 @@ public static class LevelSceneBuilder
 
         var label = new GameObject(c, "CountLabel");
         label.Transform.SetParent(leader.Transform, worldPositionStays: false);
-        label.Transform.LocalPosition = new Vector3(0f, 2.6f, 0f);
+        label.Transform.LocalPosition = new Vector3(0f, 2.8f, 0f);
         var text = new GameObject(c, "Count");
         text.Transform.SetParent(label.Transform, worldPositionStays: false);
         var count = text.AddComponent<WorldText>();
-        count.Size = 1.1f;
+        count.Size = 0.85f;
         count.Color = Color.White;
 
         var player = leader.AddComponent<PlayerController>();
@@ -373,7 +377,7 @@ public static class LevelSceneBuilder
     {
         var cam = new GameObject(c, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = leader.Transform.Position + CameraOffset;
-        cam.Transform.Rotation = MathUtil.Euler(36f, 0f, 0f);
+        cam.Transform.Rotation = MathUtil.Euler(34f, 0f, 0f);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.Background = Color.FromBytes(120, 200, 255);

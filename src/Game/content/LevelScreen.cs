@@ -57,21 +57,26 @@ internal static class LevelScreen
 
     private static UiButton BuildStartControl(EngineContext c, Transform parent)
     {
-        GameObject area = Ui.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 250f), new Vector2(1080f, 900f));
+        GameObject area = Ui.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 450f), new Vector2(1080f, 900f));
         Ui.Image(area, Color.Clear, raycast: true);
         var button = area.AddComponent<UiButton>();
         area.AddComponent<CustomButton>();
-        Ui.Text(c, area.Transform, "Hint", "HOLD TO START", 88, Middle, new Vector2(0f, -40f), new Vector2(1000f, 120f), Color.White);
+        // A dark pill under the prompt so it reads on the light track.
+        GameObject pill = Ui.Rect(c, area.Transform, "HintPill", Middle, new Vector2(0f, -10f), new Vector2(760f, 150f));
+        Ui.Image(pill, Ui.Panel, "rounded");
+        Ui.Text(c, area.Transform, "Hint", "HOLD TO START", 84, Middle, new Vector2(0f, -10f), new Vector2(740f, 120f), Ui.Honey);
         return button;
     }
 
     private static GameObject BuildTutorial(EngineContext c, Transform parent)
     {
-        GameObject group = Ui.Rect(c, parent, "Tutorial", Middle, new Vector2(0f, 60f), new Vector2(600f, 260f));
-        Ui.Text(c, group.Transform, "Text", "DRAG TO STEER", 54, Middle, new Vector2(0f, -110f), new Vector2(600f, 80f), Ui.Cream);
-        GameObject track = Ui.Rect(c, group.Transform, "Track", Middle, new Vector2(0f, 20f), new Vector2(420f, 16f));
-        Ui.Image(track, Color.White.WithAlpha(0.4f), "rounded");
-        GameObject hand = Ui.Rect(c, group.Transform, "Hand", Middle, new Vector2(-150f, 20f), new Vector2(130f, 130f));
+        GameObject group = Ui.Rect(c, parent, "Tutorial", Middle, new Vector2(0f, 280f), new Vector2(600f, 260f));
+        GameObject pill = Ui.Rect(c, group.Transform, "TextPill", Middle, new Vector2(0f, 0f), new Vector2(500f, 84f));
+        Ui.Image(pill, Ui.Panel, "rounded");
+        Ui.Text(c, group.Transform, "Text", "DRAG TO STEER", 54, Middle, new Vector2(0f, 0f), new Vector2(480f, 80f), Ui.Cream);
+        GameObject track = Ui.Rect(c, group.Transform, "Track", Middle, new Vector2(0f, -80f), new Vector2(420f, 16f));
+        Ui.Image(track, Ui.Panel.WithAlpha(0.45f), "bar");
+        GameObject hand = Ui.Rect(c, group.Transform, "Hand", Middle, new Vector2(-150f, -135f), new Vector2(130f, 130f));
         Ui.Image(hand, Color.White, "hand");
         hand.AddComponent<TutorialControllers>();
         return group;
@@ -96,7 +101,7 @@ internal static class LevelScreen
         image = Ui.Image(card, Color.White, raycast: true);
         var button = card.AddComponent<UiButton>();
         Ui.Text(c, card.Transform, "Title", title, 52, Top, new Vector2(0f, -50f), new Vector2(420f, 70f), Color.White);
-        level = Ui.Text(c, card.Transform, "Level", "1", 44, Top, new Vector2(0f, -120f), new Vector2(420f, 60f), Ui.Cream, bold: false);
+        level = Ui.Text(c, card.Transform, "Level", "1", 46, Top, new Vector2(0f, -118f), new Vector2(420f, 60f), Ui.Cream);
         GameObject coin = Ui.Rect(c, card.Transform, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-90f, 70f), new Vector2(64f, 64f));
         Ui.Image(coin, Ui.Honey, "coin");
         price = Ui.Text(c, card.Transform, "Price", "0", 60, new Vector2(0.5f, 0f), new Vector2(40f, 70f), new Vector2(240f, 80f), Color.White);
@@ -114,13 +119,13 @@ internal static class LevelScreen
 
     private static GameObject BuildHoneyBar(EngineContext c, Transform parent)
     {
-        GameObject bar = Ui.Rect(c, parent, "HoneyProgressBar", Middle, new Vector2(0f, 1300f), new Vector2(760f, 90f));
+        GameObject bar = Ui.Rect(c, parent, "HoneyProgressBar", Middle, new Vector2(0f, 1300f), new Vector2(700f, 76f));
         Ui.Image(bar, Ui.Panel, "rounded");
-        GameObject fill = Ui.Rect(c, bar.Transform, "Fill", Middle, Vector2.Zero, new Vector2(720f, 56f));
+        GameObject fill = Ui.Rect(c, bar.Transform, "Fill", Middle, Vector2.Zero, new Vector2(664f, 48f));
         UiImage image = Ui.Image(fill, Ui.Honey, "rounded");
         image.Type = ImageType.Filled;
         image.FillAmount = 0f;
-        UiText percent = Ui.Text(c, bar.Transform, "Percent", "0%", 48, Middle, Vector2.Zero, new Vector2(720f, 60f), Color.White);
+        UiText percent = Ui.Text(c, bar.Transform, "Percent", "0%", 44, Middle, Vector2.Zero, new Vector2(664f, 56f), Color.White);
         var progress = bar.AddComponent<HoneyProgressBar>();
         progress._foreground = image;
         progress._honeyFill = percent;
@@ -130,19 +135,19 @@ internal static class LevelScreen
 
     private static void BuildProgressBar(EngineContext c, Transform parent)
     {
-        GameObject group = Ui.Rect(c, parent, "LevelProgress", Top, new Vector2(0f, -320f), new Vector2(700f, 70f));
+        GameObject group = Ui.Rect(c, parent, "LevelProgress", Top, new Vector2(-80f, -98f), new Vector2(560f, 70f));
         var bar = group.AddComponent<ProgressBarController>();
-        GameObject back = Ui.Rect(c, group.Transform, "Back", Middle, new Vector2(40f, 0f), new Vector2(560f, 40f));
+        GameObject back = Ui.Rect(c, group.Transform, "Back", Middle, new Vector2(50f, 0f), new Vector2(420f, 40f));
         Ui.Image(back, Ui.Panel, "rounded");
-        GameObject fill = Ui.Rect(c, back.Transform, "Fill", Middle, Vector2.Zero, new Vector2(548f, 28f));
+        GameObject fill = Ui.Rect(c, back.Transform, "Fill", Middle, Vector2.Zero, new Vector2(408f, 28f));
         UiImage image = Ui.Image(fill, Ui.Honey, "rounded");
         image.Type = ImageType.Filled;
         image.FillAmount = 0f;
         bar._foreground = image;
-        GameObject badge = Ui.Rect(c, group.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(110f, 110f));
+        GameObject badge = Ui.Rect(c, group.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(104f, 104f));
         Ui.Image(badge, Ui.Honey, "circle");
-        Ui.Text(c, badge.Transform, "Caption", "LEVEL", 22, Middle, new Vector2(0f, 30f), new Vector2(110f, 30f), Ui.Panel);
-        bar._lvlNumber = Ui.Text(c, badge.Transform, "Number", "1", 48, Middle, new Vector2(0f, -10f), new Vector2(110f, 60f), Ui.Panel);
+        Ui.Text(c, badge.Transform, "Caption", "LEVEL", 22, Middle, new Vector2(0f, 28f), new Vector2(104f, 30f), Ui.Panel);
+        bar._lvlNumber = Ui.Text(c, badge.Transform, "Number", "1", 50, Middle, new Vector2(0f, -10f), new Vector2(104f, 60f), Ui.Panel);
     }
 
     private static UiText BuildCoinCounter(EngineContext c, Transform parent)
