@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using HttpsRevenueSender = DefaultNamespace.HttpsRevenueSender;
 using PostData = DefaultNamespace.PostData;
+using RevenueOutbox = DefaultNamespace.RevenueOutbox;
 using PebblewickGames.Ads;
 using Swarmline.Engine;
 using Swarmline.Engine.Json;
@@ -25,6 +26,9 @@ public sealed class AdAnalyticsReporter : IDisposable
     private const int RewardedUnit = 1;
     private const int BannerUnit = 2;
     private const int Retry = 5;
+    // Delays between re-sends of the outbox: doubled after each failure, back to the first after a success.
+    internal const double FirstResendDelay = 5;
+    internal const double MaxResendDelay = 320;
 
     // The "en-US" number format; with invariant globalisation only the invariant culture exists, whose general format is the same.
     private static readonly CultureInfo RevenueCulture = FindRevenueCulture();
@@ -35,6 +39,12 @@ public sealed class AdAnalyticsReporter : IDisposable
     private string _currentCountry;
     private readonly RoutineHandle _coroutineCountryCode;
     private readonly AdsEndpoints _endpoints;
+    private readonly RevenueOutbox _outbox;
+    // Records waiting for a re-send, oldest first; a record is never in this queue while its post runs.
+    private readonly Queue<KeyValuePair<string, KeyValuePair<string, string>[]>> _waiting = new();
+    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+    private readonly RoutineHandle _coroutineResend;
+    private double _resendDelay = FirstResendDelay;
 
     /// <summary>Subscribes to the units' revenue events and starts the country lookup on <paramref name="coroutineRunner"/>.</summary>
     /// <exception cref="ArgumentNullException">An argument is null.</exception>
@@ -57,7 +67,19 @@ public sealed class AdAnalyticsReporter : IDisposable
         Subscribe(InterUnit, SendRevenuePaidEvent);
         Subscribe(BannerUnit, BannerShowed);
         _coroutineCountryCode = _coroutineRunner.StartCoroutine(GetCountry());
+        _outbox = new RevenueOutbox(Engine.Log, endpoints.DataDirectory);
+        foreach (KeyValuePair<string, KeyValuePair<string, string>[]> record in _outbox.LoadLeftOver())
+        {
+            _waiting.Enqueue(record);
+        }
+        _coroutineResend = _coroutineRunner.StartCoroutine(Resend());
     }
+
+    /// <summary>Records made but not yet accepted by the backend (waiting or being posted).</summary>
+    public int UnsentCount => _outbox.Count;
+
+    /// <summary>The delay before the next re-send of the outbox, in real seconds.</summary>
+    internal double ResendDelay => _resendDelay;
 
     /// <summary>The country sent with the next record.</summary>
     public string CurrentCountry => _currentCountry;
@@ -72,6 +94,7 @@ public sealed class AdAnalyticsReporter : IDisposable
         if (_coroutineRunner.IsAlive())
         {
             _coroutineRunner.StopCoroutine(_coroutineCountryCode);
+            _coroutineRunner.StopCoroutine(_coroutineResend);
         }
     }
 
@@ -226,7 +249,71 @@ public sealed class AdAnalyticsReporter : IDisposable
             countryCode = _currentCountry,
             network = network,
         };
-        HttpsRevenueSender.SendRevenue(Engine, _url, postData);
+        KeyValuePair<string, string>[]? fields = HttpsRevenueSender.Fields(postData);
+        if (fields is null)
+        {
+            // The sender's own check and log line: a record without a value cannot be a form.
+            HttpsRevenueSender.SendRevenue(Engine, _url, postData);
+            return;
+        }
+        string id = RevenueOutbox.NewId();
+        // Stored before the post, so neither a failed answer nor a closed game loses it.
+        _outbox.Add(id, fields);
+        Post(new(id, fields));
+    }
+
+    private void Post(KeyValuePair<string, KeyValuePair<string, string>[]> record)
+    {
+        _inFlight.Add(record.Key);
+        HttpsRevenueSender.SendRecord(Engine, _url, record.Value, record.Key, request => Posted(record, request));
+    }
+
+    private void Posted(KeyValuePair<string, KeyValuePair<string, string>[]> record, HttpRequest request)
+    {
+        _inFlight.Remove(record.Key);
+        if (request.IsSuccess)
+        {
+            _outbox.Remove(record.Key);
+            _resendDelay = FirstResendDelay;
+        }
+        else if (request.ErrorKind == HttpErrorKind.HttpStatus && request.Status is 400 or 409 or 413 or 422)
+        {
+            // Refused as malformed or conflicting: sending it again cannot succeed.
+            Engine.Log.Error("The backend refused a revenue record (" + request.Status.ToString(CultureInfo.InvariantCulture) + "); it is set aside.");
+            _outbox.Reject(record.Key);
+        }
+        else
+        {
+            _waiting.Enqueue(record);
+        }
+        request.Dispose();
+    }
+
+    private IEnumerator<Wait> Resend()
+    {
+        while (true)
+        {
+            if (_waiting.Count == 0 || _inFlight.Count > 0)
+            {
+                // Nothing left, or a post still running: at most one re-send at a time, never piling up.
+                yield return Wait.RealSeconds(_waiting.Count == 0 ? 1 : 0.1);
+                continue;
+            }
+            KeyValuePair<string, KeyValuePair<string, string>[]> record = _waiting.Dequeue();
+            Post(record);
+            while (_inFlight.Contains(record.Key))
+            {
+                yield return Wait.NextFrame;
+            }
+            if (!_outbox.Contains(record.Key))
+            {
+                // Accepted (or set aside): the next record goes at once.
+                continue;
+            }
+            double delay = _resendDelay;
+            _resendDelay = Math.Min(_resendDelay * 2, MaxResendDelay);
+            yield return Wait.RealSeconds(delay);
+        }
     }
 
     private void BannerShowed(IAdInfo? obj) => Engine.Log.Error("Banner revenue: " + (obj?.Revenue ?? 0d));
