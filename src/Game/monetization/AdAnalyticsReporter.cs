@@ -78,8 +78,8 @@ public sealed class AdAnalyticsReporter : IDisposable
     /// <summary>Records made but not yet accepted by the backend (waiting or being posted).</summary>
     public int UnsentCount => _outbox.Count;
 
-    /// <summary>The delay before the next re-send of the outbox, in real seconds.</summary>
-    internal double ResendDelay => _resendDelay;
+    /// <summary>The delay after the next failed re-send of the outbox, in real seconds.</summary>
+    public double NextResendDelay => _resendDelay;
 
     /// <summary>The country sent with the next record.</summary>
     public string CurrentCountry => _currentCountry;
