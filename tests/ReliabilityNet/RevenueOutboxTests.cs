@@ -20,7 +20,8 @@ public sealed class RevenueOutboxTests
             using (var first = new GameRun(new AdsEndpoints { BackendBaseAddress = TestFolders.DeadAddress() }, data))
             {
                 Pay(first, RecordsInFirstRun);
-                Assert.True(first.StepUntil(() => first.Count(LogLevel.Error, "Error send revenue") >= RecordsInFirstRun));
+                // The first refused post holds the rest back until its re-send delay has passed.
+                Assert.True(first.StepUntil(() => first.Count(LogLevel.Error, "Error send revenue") >= 2, dt: 1f));
                 Assert.Equal(RecordsInFirstRun, first.Reporter.UnsentCount);
             }
             Assert.Equal(RecordsInFirstRun, Directory.GetFiles(outbox, "*.json").Length);

@@ -40,11 +40,13 @@ public sealed class AdAnalyticsReporter : IDisposable
     private readonly RoutineHandle _coroutineCountryCode;
     private readonly AdsEndpoints _endpoints;
     private readonly RevenueOutbox _outbox;
-    // Records waiting for a re-send, oldest first; a record is never in this queue while its post runs.
+    // Records waiting for their post, oldest first; one post runs at a time, so slow answers never pile up.
     private readonly Queue<KeyValuePair<string, KeyValuePair<string, string>[]>> _waiting = new();
-    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
     private readonly RoutineHandle _coroutineResend;
+    private HttpRequest? _inFlight;
     private double _resendDelay = FirstResendDelay;
+    private double _resendAt;
+    private bool _disposed;
 
     /// <summary>Subscribes to the units' revenue events and starts the country lookup on <paramref name="coroutineRunner"/>.</summary>
     /// <exception cref="ArgumentNullException">An argument is null.</exception>
@@ -88,6 +90,7 @@ public sealed class AdAnalyticsReporter : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         Unsubscribe(RewardedUnit, SendRevenuePaidEvent);
         Unsubscribe(InterUnit, SendRevenuePaidEvent);
         Unsubscribe(BannerUnit, BannerShowed);
@@ -259,22 +262,29 @@ public sealed class AdAnalyticsReporter : IDisposable
         string id = RevenueOutbox.NewId();
         // Stored before the post, so neither a failed answer nor a closed game loses it.
         _outbox.Add(id, fields);
-        Post(new(id, fields));
+        _waiting.Enqueue(new(id, fields));
+        PostNext();
     }
 
-    private void Post(KeyValuePair<string, KeyValuePair<string, string>[]> record)
+    /// <summary>Posts the oldest waiting record unless a post is running or the delay after a failure has not passed.</summary>
+    private void PostNext()
     {
-        _inFlight.Add(record.Key);
-        HttpsRevenueSender.SendRecord(Engine, _url, record.Value, record.Key, request => Posted(record, request));
+        if (_inFlight is not null || _waiting.Count == 0 || Engine.Time.UnscaledTime < _resendAt)
+        {
+            return;
+        }
+        KeyValuePair<string, KeyValuePair<string, string>[]> record = _waiting.Dequeue();
+        _inFlight = HttpsRevenueSender.SendRecord(Engine, _url, record.Value, record.Key, request => Posted(record, request));
     }
 
     private void Posted(KeyValuePair<string, KeyValuePair<string, string>[]> record, HttpRequest request)
     {
-        _inFlight.Remove(record.Key);
+        _inFlight = null;
         if (request.IsSuccess)
         {
             _outbox.Remove(record.Key);
             _resendDelay = FirstResendDelay;
+            _resendAt = 0;
         }
         else if (request.ErrorKind == HttpErrorKind.HttpStatus && request.Status is 400 or 409 or 413 or 422)
         {
@@ -285,34 +295,23 @@ public sealed class AdAnalyticsReporter : IDisposable
         else
         {
             _waiting.Enqueue(record);
+            _resendAt = Engine.Time.UnscaledTime + _resendDelay;
+            _resendDelay = Math.Min(_resendDelay * 2, MaxResendDelay);
         }
         request.Dispose();
+        if (!_disposed)
+        {
+            PostNext();
+        }
     }
 
+    // Wakes the queue when the delay after a failure has passed.
     private IEnumerator<Wait> Resend()
     {
         while (true)
         {
-            if (_waiting.Count == 0 || _inFlight.Count > 0)
-            {
-                // Nothing left, or a post still running: at most one re-send at a time, never piling up.
-                yield return Wait.RealSeconds(_waiting.Count == 0 ? 1 : 0.1);
-                continue;
-            }
-            KeyValuePair<string, KeyValuePair<string, string>[]> record = _waiting.Dequeue();
-            Post(record);
-            while (_inFlight.Contains(record.Key))
-            {
-                yield return Wait.NextFrame;
-            }
-            if (!_outbox.Contains(record.Key))
-            {
-                // Accepted (or set aside): the next record goes at once.
-                continue;
-            }
-            double delay = _resendDelay;
-            _resendDelay = Math.Min(_resendDelay * 2, MaxResendDelay);
-            yield return Wait.RealSeconds(delay);
+            PostNext();
+            yield return Wait.RealSeconds(0.25);
         }
     }
 
