@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using _Scripts;
+using AdsService = DefaultNamespace.AdsService;
+using PebblewickGames.Ads;
 using Swarmline.Engine;
 using Swarmline.Engine.Logging;
 using Swarmline.Engine.Scenes;
@@ -12,7 +14,7 @@ internal sealed class GameRun : IDisposable
 {
     public const float Dt = 0.1f;
 
-    public GameRun(AdsEndpoints endpoints, string dataFolder, TimeSpan? httpTimeout = null)
+    public GameRun(AdsEndpoints endpoints, string dataFolder, TimeSpan? httpTimeout = null, DefaultAdsServerConfig? fallback = null)
     {
         Engine = new EngineContext(1);
         Engine.Log.AddSink(Log);
@@ -26,8 +28,16 @@ internal sealed class GameRun : IDisposable
         var runnerObject = new GameObject(Engine, "CoroutineRunner");
         runnerObject.DontDestroyOnLoad();
         Runner = runnerObject.AddComponent<CoroutineRunner>();
-        Reporter = new AdAnalyticsReporter(Ads, Runner, endpoints with { DataDirectory = dataFolder });
+        endpoints = endpoints with { DataDirectory = dataFolder };
+        Reporter = new AdAnalyticsReporter(Ads, Runner, endpoints);
+        if (fallback is not null)
+        {
+            Policy = new AdsService(new CommandAdsFactory(Ads, static () => false), Ads, Runner, fallback, endpoints);
+        }
     }
+
+    /// <summary>The ads policy, when the run was given a fallback for it.</summary>
+    public AdsService? Policy { get; }
 
     public EngineContext Engine { get; }
 
@@ -43,7 +53,7 @@ internal sealed class GameRun : IDisposable
     public double LongestStepMs { get; private set; }
 
     /// <summary>Steps frames, giving requests real time to finish, until <paramref name="done"/> or the real-time limit.</summary>
-    public bool StepUntil(Func<bool> done, double realSeconds = 20, float dt = Dt)
+    public bool StepUntil(Func<bool> done, double realSeconds = 20, float dt = Dt, bool paced = false)
     {
         var clock = Stopwatch.StartNew();
         var step = new Stopwatch();
@@ -56,7 +66,9 @@ internal sealed class GameRun : IDisposable
             step.Restart();
             Engine.Step(dt);
             LongestStepMs = Math.Max(LongestStepMs, step.Elapsed.TotalMilliseconds);
-            Thread.Sleep(1);
+            // Paced, the engine's clock keeps step with the real one, so real timeouts meet game-time waits as in play.
+            double ahead = paced ? Engine.Time.UnscaledTime - clock.Elapsed.TotalSeconds : 0;
+            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
         return true;
     }
@@ -66,6 +78,7 @@ internal sealed class GameRun : IDisposable
 
     public void Dispose()
     {
+        Policy?.Dispose();
         Reporter.Dispose();
         Engine.Dispose();
     }
