@@ -88,7 +88,7 @@ public sealed class RevenueOutboxTests
     }
 
     [Fact]
-    public void A_damaged_outbox_file_Should_be_logged_and_left_while_good_records_are_loaded()
+    public void A_damaged_outbox_file_Should_be_logged_and_left_and_an_unfinished_write_removed_while_good_records_are_loaded()
     {
         string data = TestFolders.NewDataFolder();
         try
@@ -96,6 +96,7 @@ public sealed class RevenueOutboxTests
             string outbox = Path.Combine(data, RevenueOutbox.FolderName);
             Directory.CreateDirectory(outbox);
             File.WriteAllText(Path.Combine(outbox, "0123abcd.json"), "[[\"idfa\",");
+            File.WriteAllText(Path.Combine(outbox, "89abcdef.tmp"), "[[\"id");
             File.WriteAllText(Path.Combine(outbox, "4567abcd.json"), "[[\"idfa\",\"x\"],[\"revenue\",\"0.1\"]]");
             using var engine = new Swarmline.Engine.EngineContext(1);
             var sink = new MemoryLogSink();
@@ -106,6 +107,7 @@ public sealed class RevenueOutboxTests
             Assert.Equal([new("idfa", "x"), new("revenue", "0.1")], record.Value);
             Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("0123abcd.json", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(outbox, "0123abcd.json")));
+            Assert.False(File.Exists(Path.Combine(outbox, "89abcdef.tmp")));
         }
         finally
         {

@@ -124,6 +124,7 @@ public sealed class RevenueOutbox
             _log.Error("The revenue outbox could not be read: " + e.Message);
             return found;
         }
+        DeleteUnfinishedWrites();
         Array.Sort(files, static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
         foreach (FileInfo file in files)
         {
@@ -152,6 +153,22 @@ public sealed class RevenueOutbox
 
     /// <summary>How many records wait for the backend's answer.</summary>
     public int Count => _memory.Count;
+
+    // A write cut short by a crash: its record was never posted, and the half file would only pile up.
+    private void DeleteUnfinishedWrites()
+    {
+        try
+        {
+            foreach (string temp in Directory.GetFiles(_folder!, "*" + TempExtension))
+            {
+                File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning("An unfinished outbox write could not be removed: " + e.Message);
+        }
+    }
 
     private string PathOf(string id, string extension) => Path.Combine(_folder!, id + extension);
 
