@@ -14,14 +14,18 @@ internal sealed class FaultyServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly Fault _fault;
+    private readonly bool _healthyIp;
     private readonly ConcurrentDictionary<string, int> _open = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _maxOpen = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     private readonly Task _accepting;
 
-    public FaultyServer(Fault fault)
+    /// <param name="fault">How every request is answered.</param>
+    /// <param name="healthyIp">When set, "/ip" answers 127.0.0.1 properly, so the fault meets the geo-IP step.</param>
+    public FaultyServer(Fault fault, bool healthyIp = false)
     {
         _fault = fault;
+        _healthyIp = healthyIp;
         _listener.Start();
         BaseAddress = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
         _accepting = Task.Run(AcceptAsync);
@@ -83,7 +87,14 @@ internal sealed class FaultyServer : IDisposable
                 int open = _open.AddOrUpdate(kind, 1, static (_, n) => n + 1);
                 counted = true;
                 _maxOpen.AddOrUpdate(kind, open, (_, n) => Math.Max(n, open));
-                await AnswerAsync(stream);
+                if (_healthyIp && kind == "/ip")
+                {
+                    await WriteAsync(stream, Ok("127.0.0.1"));
+                }
+                else
+                {
+                    await AnswerAsync(stream);
+                }
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {

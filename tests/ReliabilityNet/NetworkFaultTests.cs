@@ -76,6 +76,60 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         }
     }
 
+    // The geo-IP step: an answer that is not JSON ends the lookup for the run (country stays unknown);
+    // every other fault is retried on the same 5 s rhythm.
+    [Theory]
+    [InlineData(Fault.Status500, true)]
+    [InlineData(Fault.NotJson, false)]
+    [InlineData(Fault.EmptyObject, true)]
+    [InlineData(Fault.NullBody, true)]
+    [InlineData(Fault.TruncatedJson, false)]
+    [InlineData(Fault.ClosedMidBody, true)]
+    public void A_failing_geo_IP_service_Should_leave_the_country_unknown_and_retry_unless_the_answer_is_not_JSON(Fault fault, bool retried)
+    {
+        string data = TestFolders.NewDataFolder();
+        using var server = new FaultyServer(fault, healthyIp: true);
+        var endpoints = new AdsEndpoints
+        {
+            PublicIpAddress = server.BaseAddress + "ip",
+            GeoBaseAddress = server.BaseAddress + "geo/",
+        };
+        try
+        {
+            using var run = new GameRun(endpoints, data, ShortTimeout);
+            var geoRequests = new List<double>();
+            Assert.True(run.StepUntil(() =>
+            {
+                if (server.Requests("/geo") > geoRequests.Count)
+                {
+                    geoRequests.Add(run.Engine.Time.UnscaledTime);
+                }
+                return geoRequests.Count >= 3 || run.Engine.Time.UnscaledTime > 20;
+            }, realSeconds: 25));
+            output.WriteLine($"{fault}: geo requests {geoRequests.Count}, gaps {string.Join(", ", Gaps(geoRequests))} s, longest step {run.LongestStepMs:0.0} ms");
+
+            Assert.Equal(AdAnalyticsReporter.UnknownCountry, run.Reporter.CurrentCountry);
+            Assert.Equal(1, server.Requests("/ip"));
+            Assert.True(server.MaxOpen("/geo") <= 1, "geo-IP lookups piled up");
+            if (retried)
+            {
+                Assert.Equal(3, geoRequests.Count);
+                for (int i = 1; i < geoRequests.Count; i++)
+                {
+                    Assert.InRange(geoRequests[i] - geoRequests[i - 1], LookupRetry - GameRun.Dt, LookupRetry + 1.5);
+                }
+            }
+            else
+            {
+                Assert.Single(geoRequests);
+            }
+        }
+        finally
+        {
+            TestFolders.TryDelete(data);
+        }
+    }
+
     private static IEnumerable<string> Gaps(List<double> times)
     {
         for (int i = 1; i < times.Count; i++)
