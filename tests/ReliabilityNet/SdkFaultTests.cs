@@ -10,6 +10,32 @@ public sealed class SdkFaultTests
 {
     private const double LoadLatency = 1;
 
+    [Fact]
+    public void A_rewarded_advert_closed_early_Should_stay_open_and_pay_its_revenue_once()
+    {
+        using var h = new AdapterHarness(s => s.LoadLatencySeconds = new ValueRange(LoadLatency, LoadLatency), autoClose: false);
+        CasWrapper.CasSdkAds ads = h.Create();
+        IAdsService service = ads.CreateAdsService();
+        h.Run(LoadLatency + 0.2);
+        var manager = ((Wrapper.CASInitializer)ads.Builder.Initializer).MediationManager!;
+        int paid = 0;
+        var outcomes = new List<bool>();
+        service.AdUnits[1]!.OnAdRevenuePaid += _ => paid++;
+        Assert.True(service.IsAdReady(AdType.Rewarded));
+
+        service.ShowAd(AdType.Rewarded, new AdUnitPlace("Ads"), i => outcomes.Add(i.Success));
+        h.Run(1);
+        var advert = manager.CurrentAdvert!;
+        Assert.False(advert.Close());
+        h.Run(20);
+        Assert.True(advert.Close());
+        Assert.False(advert.Close());
+        h.Run(1);
+
+        Assert.Equal(1, paid);
+        Assert.Equal([true, false], outcomes);
+    }
+
     // The adapter's own load is empty (the SDK loads by itself), so the reloads follow the SDK's doubling
     // retry; the game's retry timer only counts the failures beside it.
     [Fact]
