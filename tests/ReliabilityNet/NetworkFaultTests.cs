@@ -98,15 +98,21 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         {
             using var run = new GameRun(endpoints, data, ShortTimeout);
             var geoRequests = new List<double>();
+            var warnings = new List<double>();
             Assert.True(run.StepUntil(() =>
             {
+                double now = run.Engine.Time.UnscaledTime;
                 if (server.Requests("/geo") > geoRequests.Count)
                 {
-                    geoRequests.Add(run.Engine.Time.UnscaledTime);
+                    geoRequests.Add(now);
                 }
-                return geoRequests.Count >= 3 || run.Engine.Time.UnscaledTime > 20;
+                if (run.Count(LogLevel.Warning, "[GetCountry]") > warnings.Count)
+                {
+                    warnings.Add(now);
+                }
+                return geoRequests.Count >= 3 || now > 120;
             }, realSeconds: 25));
-            output.WriteLine($"{fault}: geo requests {geoRequests.Count}, gaps {string.Join(", ", Gaps(geoRequests))} s, longest step {run.LongestStepMs:0.0} ms");
+            output.WriteLine($"{fault}: geo requests {geoRequests.Count}, longest step {run.LongestStepMs:0.0} ms");
 
             Assert.Equal(AdAnalyticsReporter.UnknownCountry, run.Reporter.CurrentCountry);
             Assert.Equal(1, server.Requests("/ip"));
@@ -114,10 +120,12 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
             if (retried)
             {
                 Assert.Equal(3, geoRequests.Count);
-                for (int i = 1; i < geoRequests.Count; i++)
+                for (int i = 1; i < warnings.Count; i++)
                 {
-                    Assert.InRange(geoRequests[i] - geoRequests[i - 1], LookupRetry - GameRun.Dt, LookupRetry + 1.5);
+                    // Answer to answer: the 5 s wait plus one loopback request.
+                    Assert.InRange(warnings[i] - warnings[i - 1], LookupRetry - GameRun.Dt, LookupRetry + ShortTimeout.TotalSeconds + 1.5);
                 }
+                Assert.True(warnings.Count >= 2);
             }
             else
             {
