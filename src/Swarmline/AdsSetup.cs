@@ -102,6 +102,8 @@ public sealed class AdsSetup : IDisposable
             }
         }
         var host = SimulatedMediationHost.Start(engine, sdkSettings, autoCloseAdverts: options.Headless);
+        // Unsent revenue records wait in the data folder until the backend takes them.
+        endpoints = endpoints with { DataDirectory = options.DataDirectory };
         var setup = new AdsSetup(engine, host, backend, fallback, endpoints, options.Autoplay);
         if (!string.IsNullOrEmpty(sdkSettings.StartError) && sdkSettings.StartDelaySeconds <= 0)
         {

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using HttpsRevenueSender = DefaultNamespace.HttpsRevenueSender;
 using PostData = DefaultNamespace.PostData;
+using RevenueOutbox = DefaultNamespace.RevenueOutbox;
 using PebblewickGames.Ads;
 using Swarmline.Engine;
 using Swarmline.Engine.Json;
@@ -25,6 +26,9 @@ public sealed class AdAnalyticsReporter : IDisposable
     private const int RewardedUnit = 1;
     private const int BannerUnit = 2;
     private const int Retry = 5;
+    // Delays between re-sends of the outbox: doubled after each failure, back to the first after a success.
+    internal const double FirstResendDelay = 5;
+    internal const double MaxResendDelay = 320;
 
     // The "en-US" number format; with invariant globalisation only the invariant culture exists, whose general format is the same.
     private static readonly CultureInfo RevenueCulture = FindRevenueCulture();
@@ -35,6 +39,14 @@ public sealed class AdAnalyticsReporter : IDisposable
     private string _currentCountry;
     private readonly RoutineHandle _coroutineCountryCode;
     private readonly AdsEndpoints _endpoints;
+    private readonly RevenueOutbox _outbox;
+    // Records waiting for their post, oldest first; one post runs at a time, so slow answers never pile up.
+    private readonly Queue<KeyValuePair<string, KeyValuePair<string, string>[]>> _waiting = new();
+    private readonly RoutineHandle _coroutineResend;
+    private HttpRequest? _inFlight;
+    private double _resendDelay = FirstResendDelay;
+    private double _resendAt;
+    private bool _disposed;
 
     /// <summary>Subscribes to the units' revenue events and starts the country lookup on <paramref name="coroutineRunner"/>.</summary>
     /// <exception cref="ArgumentNullException">An argument is null.</exception>
@@ -57,7 +69,19 @@ public sealed class AdAnalyticsReporter : IDisposable
         Subscribe(InterUnit, SendRevenuePaidEvent);
         Subscribe(BannerUnit, BannerShowed);
         _coroutineCountryCode = _coroutineRunner.StartCoroutine(GetCountry());
+        _outbox = new RevenueOutbox(Engine.Log, endpoints.DataDirectory);
+        foreach (KeyValuePair<string, KeyValuePair<string, string>[]> record in _outbox.LoadLeftOver())
+        {
+            _waiting.Enqueue(record);
+        }
+        _coroutineResend = _coroutineRunner.StartCoroutine(Resend());
     }
+
+    /// <summary>Records made but not yet accepted by the backend (waiting or being posted).</summary>
+    public int UnsentCount => _outbox.Count;
+
+    /// <summary>The delay after the next failed re-send of the outbox, in real seconds.</summary>
+    public double NextResendDelay => _resendDelay;
 
     /// <summary>The country sent with the next record.</summary>
     public string CurrentCountry => _currentCountry;
@@ -66,12 +90,14 @@ public sealed class AdAnalyticsReporter : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         Unsubscribe(RewardedUnit, SendRevenuePaidEvent);
         Unsubscribe(InterUnit, SendRevenuePaidEvent);
         Unsubscribe(BannerUnit, BannerShowed);
         if (_coroutineRunner.IsAlive())
         {
             _coroutineRunner.StopCoroutine(_coroutineCountryCode);
+            _coroutineRunner.StopCoroutine(_coroutineResend);
         }
     }
 
@@ -226,7 +252,67 @@ public sealed class AdAnalyticsReporter : IDisposable
             countryCode = _currentCountry,
             network = network,
         };
-        HttpsRevenueSender.SendRevenue(Engine, _url, postData);
+        KeyValuePair<string, string>[]? fields = HttpsRevenueSender.Fields(postData);
+        if (fields is null)
+        {
+            // The sender's own check and log line: a record without a value cannot be a form.
+            HttpsRevenueSender.SendRevenue(Engine, _url, postData);
+            return;
+        }
+        string id = RevenueOutbox.NewId();
+        // Stored before the post, so neither a failed answer nor a closed game loses it.
+        _outbox.Add(id, fields);
+        _waiting.Enqueue(new(id, fields));
+        PostNext();
+    }
+
+    /// <summary>Posts the oldest waiting record unless a post is running or the delay after a failure has not passed.</summary>
+    private void PostNext()
+    {
+        if (_inFlight is not null || _waiting.Count == 0 || Engine.Time.UnscaledTime < _resendAt)
+        {
+            return;
+        }
+        KeyValuePair<string, KeyValuePair<string, string>[]> record = _waiting.Dequeue();
+        _inFlight = HttpsRevenueSender.SendRecord(Engine, _url, record.Value, record.Key, request => Posted(record, request));
+    }
+
+    private void Posted(KeyValuePair<string, KeyValuePair<string, string>[]> record, HttpRequest request)
+    {
+        _inFlight = null;
+        if (request.IsSuccess)
+        {
+            _outbox.Remove(record.Key);
+            _resendDelay = FirstResendDelay;
+            _resendAt = 0;
+        }
+        else if (request.ErrorKind == HttpErrorKind.HttpStatus && request.Status is 400 or 409 or 413 or 422)
+        {
+            // Refused as malformed or conflicting: sending it again cannot succeed.
+            Engine.Log.Error("The backend refused a revenue record (" + request.Status.ToString(CultureInfo.InvariantCulture) + "); it is set aside.");
+            _outbox.Reject(record.Key);
+        }
+        else
+        {
+            _waiting.Enqueue(record);
+            _resendAt = Engine.Time.UnscaledTime + _resendDelay;
+            _resendDelay = Math.Min(_resendDelay * 2, MaxResendDelay);
+        }
+        request.Dispose();
+        if (!_disposed)
+        {
+            PostNext();
+        }
+    }
+
+    // Wakes the queue when the delay after a failure has passed.
+    private IEnumerator<Wait> Resend()
+    {
+        while (true)
+        {
+            PostNext();
+            yield return Wait.RealSeconds(0.25);
+        }
     }
 
     private void BannerShowed(IAdInfo? obj) => Engine.Log.Error("Banner revenue: " + (obj?.Revenue ?? 0d));

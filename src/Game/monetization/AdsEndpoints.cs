@@ -21,6 +21,9 @@ public sealed record AdsEndpoints
 
     public string PackageIdentifier { get; init; } = DefaultPackageIdentifier;
 
+    /// <summary>The data folder holding the revenue outbox; null keeps unsent records in memory for this run only.</summary>
+    public string? DataDirectory { get; init; }
+
     /// <summary>No outside service at all.</summary>
     public static AdsEndpoints Offline { get; } = new();
 

@@ -27,6 +27,29 @@ public static class HttpsRevenueSender
         return engine.Http.PostForm(url, fields).OnCompleted(request => Answer(engine, request));
     }
 
+    /// <summary>
+    /// Posts <paramref name="fields"/> (from <see cref="Fields"/>) with <paramref name="recordId"/> as the
+    /// Idempotency-Key header, so a record sent again is stored once; the answer is logged, then handed on.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">An argument other than <paramref name="url"/> is null.</exception>
+    public static HttpRequest SendRecord(
+        EngineContext engine, string? url, KeyValuePair<string, string>[] fields, string recordId, Action<HttpRequest> completed)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(fields);
+        ArgumentNullException.ThrowIfNull(recordId);
+        ArgumentNullException.ThrowIfNull(completed);
+        KeyValuePair<string, string>[] headers = [new(IdempotencyHeader, recordId)];
+        return engine.Http.PostForm(url, fields, headers).OnCompleted(request =>
+        {
+            Answer(engine, request);
+            completed(request);
+        });
+    }
+
+    /// <summary>The header by which the backend recognises a record it has stored already.</summary>
+    public const string IdempotencyHeader = "Idempotency-Key";
+
     /// <summary>The form fields in their fixed order; null when a value is absent, since a form cannot carry one.</summary>
     internal static KeyValuePair<string, string>[]? Fields(PostData d)
     {

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using _Scripts;
+using AdsService = DefaultNamespace.AdsService;
+using PebblewickGames.Ads;
+using Swarmline.Engine;
+using Swarmline.Engine.Logging;
+using Swarmline.Engine.Scenes;
+using Swarmline.Game.Tests.Monetization;
+
+namespace Swarmline.ReliabilityNet.Tests;
+
+/// <summary>One run of the game's ads reporting: an engine, a runner, fake units and a reporter on a given data folder.</summary>
+internal sealed class GameRun : IDisposable
+{
+    public const float Dt = 0.1f;
+
+    public GameRun(AdsEndpoints endpoints, string dataFolder, TimeSpan? httpTimeout = null, DefaultAdsServerConfig? fallback = null)
+    {
+        Engine = new EngineContext(1);
+        Engine.Log.AddSink(Log);
+        if (httpTimeout is { } timeout)
+        {
+            Engine.Http.Timeout = timeout;
+        }
+        Engine.Scenes.Register(new SceneDefinition("Empty", 1, static (_, _) => { }));
+        Engine.Scenes.LoadScene("Empty");
+        DesktopNativeClasses.Register(Engine.Bridge, dataFolder, resetAdvertisingId: false);
+        var runnerObject = new GameObject(Engine, "CoroutineRunner");
+        runnerObject.DontDestroyOnLoad();
+        Runner = runnerObject.AddComponent<CoroutineRunner>();
+        endpoints = endpoints with { DataDirectory = dataFolder };
+        Reporter = new AdAnalyticsReporter(Ads, Runner, endpoints);
+        if (fallback is not null)
+        {
+            Policy = new AdsService(new CommandAdsFactory(Ads, static () => false), Ads, Runner, fallback, endpoints);
+        }
+    }
+
+    /// <summary>The ads policy, when the run was given a fallback for it.</summary>
+    public AdsService? Policy { get; }
+
+    public EngineContext Engine { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public FakeAdsService Ads { get; } = new();
+
+    public CoroutineRunner Runner { get; }
+
+    public AdAnalyticsReporter Reporter { get; }
+
+    /// <summary>The longest single frame seen by <see cref="StepUntil"/>, in real milliseconds.</summary>
+    public double LongestStepMs { get; private set; }
+
+    /// <summary>Steps frames, giving requests real time to finish, until <paramref name="done"/> or the real-time limit.</summary>
+    public bool StepUntil(Func<bool> done, double realSeconds = 20, float dt = Dt, bool paced = false)
+    {
+        var clock = Stopwatch.StartNew();
+        var step = new Stopwatch();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds)
+            {
+                return false;
+            }
+            step.Restart();
+            Engine.Step(dt);
+            LongestStepMs = Math.Max(LongestStepMs, step.Elapsed.TotalMilliseconds);
+            // Paced, the engine's clock keeps step with the real one, so real timeouts meet game-time waits as in play.
+            double ahead = paced ? Engine.Time.UnscaledTime - clock.Elapsed.TotalSeconds : 0;
+            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
+        }
+        return true;
+    }
+
+    public int Count(LogLevel level, string prefix) =>
+        Log.Lines.Count(l => l.Level == level && l.Text.StartsWith(prefix, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Policy?.Dispose();
+        Reporter.Dispose();
+        Engine.Dispose();
+    }
+}
