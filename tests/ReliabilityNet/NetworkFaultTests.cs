@@ -76,16 +76,15 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         }
     }
 
-    // The geo-IP step: an answer that is not JSON ends the lookup for the run (country stays unknown);
-    // every other fault is retried on the same 5 s rhythm.
+    // The geo-IP step: every fault, an answer that is not JSON included, is retried on the same 5 s rhythm.
     [Theory]
     [InlineData(Fault.Status500, true)]
-    [InlineData(Fault.NotJson, false)]
+    [InlineData(Fault.NotJson, true)]
     [InlineData(Fault.EmptyObject, true)]
     [InlineData(Fault.NullBody, true)]
-    [InlineData(Fault.TruncatedJson, false)]
+    [InlineData(Fault.TruncatedJson, true)]
     [InlineData(Fault.ClosedMidBody, true)]
-    public void A_failing_geo_IP_service_Should_leave_the_country_unknown_and_retry_unless_the_answer_is_not_JSON(Fault fault, bool retried)
+    public void A_failing_geo_IP_service_Should_leave_the_country_unknown_and_retry_on_its_rhythm(Fault fault, bool retried)
     {
         string data = TestFolders.NewDataFolder();
         using var server = new FaultyServer(fault, healthyIp: true);

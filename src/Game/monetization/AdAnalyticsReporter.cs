@@ -190,10 +190,10 @@ public sealed class AdAnalyticsReporter : IDisposable
                 }
                 catch (JsonFormatException e)
                 {
-                    // An answer that is not JSON ends the lookup; the country stays unknown for this run.
+                    // An answer that is not JSON is one without a country: ending the lookup here
+                    // would send "None" for the rest of the run, so it is retried like any other.
                     Engine.Log.Exception("[GetCountry] The geo-IP answer is not JSON", e);
-                    request.Dispose();
-                    yield break;
+                    data = null;
                 }
                 if (!string.IsNullOrEmpty(data?.country_code))
                 {
