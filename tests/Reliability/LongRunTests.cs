@@ -50,16 +50,17 @@ public sealed class LongRunTests : IDisposable
         var samples = new List<Sample>(loads);
         int seen = 0;
         long frames = 0;
-        // Bounded: a level ends in well under 3,000 frames of 0.1 s; a stuck game fails instead of hanging.
-        long frameLimit = (long)loads * 3000;
+        long lastLoadFrame = 0;
         while (samples.Count < loads)
         {
             engine.Step(FrameTime);
             frames++;
-            Assert.True(frames < frameLimit, $"Only {levelLoads} level loads in {frames} frames: the game is stuck in {engine.Scenes.ActiveScene.Name}.");
+            // A level ends in well under 3,000 frames of 0.1 s; a stuck game fails instead of hanging.
+            Assert.True(frames - lastLoadFrame < 3000, $"No level load for 3,000 frames after load {levelLoads}: the game is stuck in {engine.Scenes.ActiveScene.Name}.");
             if (levelLoads != seen)
             {
                 seen = levelLoads;
+                lastLoadFrame = frames;
                 // Sampled one frame after the load, once the level's objects have started.
                 engine.Step(FrameTime);
                 frames++;
@@ -75,24 +76,30 @@ public sealed class LongRunTests : IDisposable
 
         Assert.True(engine.Log.ErrorCount == 0, "Errors were logged: " + string.Join(" | ", log.Lines.Where(l => l.Level == LogLevel.Error).Take(5).Select(l => l.Text)));
         Assert.True(session.Wins > 0 && session.Losses >= 0, "The bot never won a level.");
-        // Counts are compared with the most any one of loads 1 to 100 had: each level has its own size.
-        Sample peak = Sample.Max(samples.Take(100));
-        foreach (Sample s in samples.Skip(100))
+        // A level's objects depend on the level and on the swarm bought in the shop, so each sample is
+        // compared with earlier loads of the same level and swarm upgrade: the most they had up to load
+        // 100, or in their first ten loads when they first came later.
+        foreach (IGrouping<(string, int), Sample> group in samples.GroupBy(s => (s.Scene, s.BeeUpgrade)))
         {
-            Assert.True(s.Objects <= peak.Objects, $"Load {s.Load}: {s.Objects} live objects, at most {peak.Objects} in the first 100.");
-            Assert.True(s.Routines <= peak.Routines, $"Load {s.Load}: {s.Routines} running routines, at most {peak.Routines} in the first 100.");
-            Assert.True(s.Tweens <= peak.Tweens, $"Load {s.Load}: {s.Tweens} tweens, at most {peak.Tweens} in the first 100.");
-            Assert.True(s.DelayedCalls <= peak.DelayedCalls, $"Load {s.Load}: {s.DelayedCalls} delayed calls, at most {peak.DelayedCalls} in the first 100.");
-            Assert.True(s.HookListeners <= peak.HookListeners, $"Load {s.Load}: {s.HookListeners} hook listeners, at most {peak.HookListeners} in the first 100.");
-            Assert.True(s.SceneListeners <= peak.SceneListeners, $"Load {s.Load}: {s.SceneListeners} scene-load listeners, at most {peak.SceneListeners} in the first 100.");
+            List<Sample> list = group.ToList();
+            int baselineCount = Math.Max(list.Count(s => s.Load <= 100), Math.Min(10, list.Count));
+            Sample peak = Sample.Max(list.Take(baselineCount));
+            foreach (Sample s in list.Skip(baselineCount))
+            {
+                string where = $"Load {s.Load} ({s.Scene}, swarm upgrade {s.BeeUpgrade})";
+                Assert.True(s.Objects <= peak.Objects, $"{where}: {s.Objects} live objects, at most {peak.Objects} before.");
+                Assert.True(s.Routines <= peak.Routines, $"{where}: {s.Routines} running routines, at most {peak.Routines} before.");
+                Assert.True(s.Tweens <= peak.Tweens, $"{where}: {s.Tweens} tweens, at most {peak.Tweens} before.");
+                Assert.True(s.DelayedCalls <= peak.DelayedCalls, $"{where}: {s.DelayedCalls} delayed calls, at most {peak.DelayedCalls} before.");
+                Assert.True(s.HookListeners <= peak.HookListeners, $"{where}: {s.HookListeners} hook listeners, at most {peak.HookListeners} before.");
+                Assert.True(s.SceneListeners <= peak.SceneListeners, $"{where}: {s.SceneListeners} scene-load listeners, at most {peak.SceneListeners} before.");
+                // The heap is noisy; a leak of even a few kilobytes per load shows over hundreds of loads.
+                Assert.True(s.Heap <= peak.Heap + 4 * 1024 * 1024, $"{where}: heap {s.Heap / 1024} KiB, at most {peak.Heap / 1024} KiB before.");
+            }
         }
-        // The heap is noisy; a leak of even a few kilobytes per load shows over 900 loads (or 100 in CI).
-        long heapLimit = peak.Heap + 4 * 1024 * 1024;
-        Sample heapiest = samples.Skip(100).MaxBy(s => s.Heap)!;
-        Assert.True(heapiest.Heap <= heapLimit, $"Load {heapiest.Load}: heap {heapiest.Heap / 1024} KiB, at most {peak.Heap / 1024} KiB in the first 100.");
     }
 
-    private sealed record Sample(int Load, long Heap, int Objects, int Routines, int Tweens, int DelayedCalls, int HookListeners, int SceneListeners)
+    private sealed record Sample(int Load, string Scene, int BeeUpgrade, long Heap, int Objects, int Routines, int Tweens, int DelayedCalls, int HookListeners, int SceneListeners)
     {
         private static readonly FieldInfo SceneLoadedField =
             typeof(SceneManager).GetField(nameof(SceneManager.SceneLoaded), BindingFlags.Instance | BindingFlags.NonPublic)
@@ -110,18 +117,18 @@ public sealed class LongRunTests : IDisposable
             }
             int sceneListeners = Listeners(SceneLoadedField.GetValue(engine.Scenes) as Delegate);
             long heap = GC.GetTotalMemory(forceFullCollection: true);
-            return new Sample(load, heap, objects, engine.Routines.RunningCount, engine.Tweens.ActiveCount, engine.DelayedCalls.PendingCount, hooks, sceneListeners);
+            return new Sample(load, engine.Scenes.ActiveScene.Name, engine.Store.GetInt(SaveController.AddBeesKey, 1), heap, objects, engine.Routines.RunningCount, engine.Tweens.ActiveCount, engine.DelayedCalls.PendingCount, hooks, sceneListeners);
         }
 
         public static Sample Max(IEnumerable<Sample> samples)
         {
             var list = samples.ToList();
-            return new Sample(0, list.Max(s => s.Heap), list.Max(s => s.Objects), list.Max(s => s.Routines), list.Max(s => s.Tweens),
+            return new Sample(0, list[0].Scene, list[0].BeeUpgrade, list.Max(s => s.Heap), list.Max(s => s.Objects), list.Max(s => s.Routines), list.Max(s => s.Tweens),
                 list.Max(s => s.DelayedCalls), list.Max(s => s.HookListeners), list.Max(s => s.SceneListeners));
         }
 
         public override string ToString() =>
-            $"heap {Heap / 1024} KiB, objects {Objects}, routines {Routines}, tweens {Tweens}, delayed calls {DelayedCalls}, hook listeners {HookListeners}, scene-load listeners {SceneListeners}";
+            $"{Scene}, swarm upgrade {BeeUpgrade}: heap {Heap / 1024} KiB, objects {Objects}, routines {Routines}, tweens {Tweens}, delayed calls {DelayedCalls}, hook listeners {HookListeners}, scene-load listeners {SceneListeners}";
 
         private static int Listeners(Delegate? d) => d?.GetInvocationList().Length ?? 0;
 
