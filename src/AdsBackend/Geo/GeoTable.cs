@@ -19,13 +19,7 @@ public sealed class GeoTable
     /// <exception cref="InvalidDataException">The file is not valid JSON, or a range or code is malformed; the message names the file and entry.</exception>
     public static GeoTable Load(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        if (!File.Exists(path))
-        {
-            throw new FileNotFoundException($"The geo table file '{path}' does not exist.", path);
-        }
-
-        using var stream = File.OpenRead(path);
+        using FileStream stream = JsonDataFile.Open(path, "geo table");
         return Parse(stream, path);
     }
 
@@ -33,25 +27,9 @@ public sealed class GeoTable
     /// <exception cref="InvalidDataException">The document is not valid JSON, or a range or code is malformed.</exception>
     public static GeoTable Parse(Stream json, string source)
     {
-        ArgumentNullException.ThrowIfNull(json);
-        ArgumentNullException.ThrowIfNull(source);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: not valid JSON ({e.Message}).", e);
-        }
-
-        using (document)
+        using (JsonDocument document = JsonDataFile.ParseObject(json, source))
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException($"{source}: the top level must be an object.");
-            }
 
             string? fallback = null;
             if (root.TryGetProperty("default", out var defaultElement) && defaultElement.ValueKind != JsonValueKind.Null)

@@ -24,13 +24,7 @@ public sealed class PolicySeed
     /// <exception cref="InvalidDataException">The file is not valid JSON or a value is missing or out of range; the message names the file and key.</exception>
     public static PolicySeed Load(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        if (!File.Exists(path))
-        {
-            throw new FileNotFoundException($"The policies file '{path}' does not exist.", path);
-        }
-
-        using var stream = File.OpenRead(path);
+        using FileStream stream = JsonDataFile.Open(path, "policies");
         return Parse(stream, path);
     }
 
@@ -38,25 +32,9 @@ public sealed class PolicySeed
     /// <exception cref="InvalidDataException">The document is not valid JSON or a value is missing or out of range.</exception>
     public static PolicySeed Parse(Stream json, string source)
     {
-        ArgumentNullException.ThrowIfNull(json);
-        ArgumentNullException.ThrowIfNull(source);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: not valid JSON ({e.Message}).", e);
-        }
-
-        using (document)
+        using (JsonDocument document = JsonDataFile.ParseObject(json, source))
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException($"{source}: the top level must be an object.");
-            }
 
             AdsPolicy? defaultPolicy = null;
             if (root.TryGetProperty("default", out var defaultElement))
