@@ -9,7 +9,7 @@ namespace Swarmline.Engine.Navigation;
 /// plane is open: the path is the straight line, bent around obstacles in its way. A disabled agent
 /// does nothing, ignores destination requests and forgets its path.
 /// </summary>
-public sealed class NavigationAgent : Component
+public sealed class NavigationAgent : Component, ISlotted
 {
     private const float ArrivalEpsilon = 1e-4f;
 
@@ -98,6 +98,12 @@ public sealed class NavigationAgent : Component
     }
 
     internal int Slot { get; set; } = -1;
+
+    int ISlotted.Slot
+    {
+        get => Slot;
+        set => Slot = value;
+    }
 
     /// <summary>Sends the agent towards <paramref name="target"/>; ignored (false) while the agent is disabled or inactive.</summary>
     /// <exception cref="ArgumentException"><paramref name="target"/> is not a finite position.</exception>

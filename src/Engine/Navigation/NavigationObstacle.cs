@@ -7,7 +7,7 @@ namespace Swarmline.Engine.Navigation;
 /// <see cref="Center"/>, of any height. Its radius may change at any time (grow it to clear a
 /// place); agents inside are pushed out at the next navigation update.
 /// </summary>
-public sealed class NavigationObstacle : Component
+public sealed class NavigationObstacle : Component, ISlotted
 {
     private float _radius = 0.5f;
 
@@ -50,6 +50,12 @@ public sealed class NavigationObstacle : Component
     public Vector3 WorldCenter => Center == Vector3.Zero ? Transform.Position : Transform.TransformPoint(Center);
 
     internal int Slot { get; set; } = -1;
+
+    int ISlotted.Slot
+    {
+        get => Slot;
+        set => Slot = value;
+    }
 
     internal ObstacleCircle ToCircle()
     {

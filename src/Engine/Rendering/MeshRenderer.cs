@@ -4,11 +4,11 @@ namespace Swarmline.Engine.Rendering;
 /// Draws a mesh of the presenter's library by name at this object's transform, tinted. Objects that
 /// come in crowds share a mesh name, so the presenter can draw them in one instanced call.
 /// </summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ISlotted
 {
     private string _mesh = "cube";
 
-    internal int RegistryIndex = -1;
+    int ISlotted.Slot { get; set; } = -1;
 
     /// <summary>Name of the mesh in the presenter's library; an unknown name draws a plain cube.</summary>
     public string Mesh

@@ -7,9 +7,10 @@ namespace Swarmline.Engine.Rendering;
 public sealed class RenderRegistry
 {
     private readonly List<Camera> _cameras = new();
-    private readonly List<MeshRenderer> _renderers = new();
+    private readonly SlotList<MeshRenderer> _renderers = new(256);
     private readonly List<WorldText> _texts = new();
 
+    /// <summary>The renderers to draw, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
     public IReadOnlyList<WorldText> Texts => _texts;
@@ -42,31 +43,10 @@ public sealed class RenderRegistry
 
     internal void Remove(Camera camera) => _cameras.Remove(camera);
 
-    internal void Add(MeshRenderer renderer)
-    {
-        if (renderer.RegistryIndex >= 0)
-        {
-            return;
-        }
-        renderer.RegistryIndex = _renderers.Count;
-        _renderers.Add(renderer);
-    }
+    internal void Add(MeshRenderer renderer) => _renderers.Add(renderer);
 
-    // Swap-remove: drawing order does not matter, and crowds die one by one.
-    internal void Remove(MeshRenderer renderer)
-    {
-        int i = renderer.RegistryIndex;
-        if (i < 0)
-        {
-            return;
-        }
-        int last = _renderers.Count - 1;
-        MeshRenderer moved = _renderers[last];
-        _renderers[i] = moved;
-        moved.RegistryIndex = i;
-        _renderers.RemoveAt(last);
-        renderer.RegistryIndex = -1;
-    }
+    // Drawing order does not matter, and crowds die one by one: removal swaps in the last renderer.
+    internal void Remove(MeshRenderer renderer) => _renderers.Remove(renderer);
 
     internal void Add(WorldText text)
     {
