@@ -52,11 +52,16 @@ internal sealed class GameRun : IDisposable
     /// <summary>The longest single frame seen by <see cref="StepUntil"/>, in real milliseconds.</summary>
     public double LongestStepMs { get; private set; }
 
-    /// <summary>Steps frames, giving requests real time to finish, until <paramref name="done"/> or the real-time limit.</summary>
-    public bool StepUntil(Func<bool> done, double realSeconds = 20, float dt = Dt, bool paced = false)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> or the real-time limit. The engine's clock runs at most
+    /// <paramref name="speed"/> times the real one, so a request's real latency stays small in game time
+    /// however slow the machine; at speed 1 real timeouts meet game-time waits as in play.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, double realSeconds = 20, float dt = Dt, double speed = 10)
     {
         var clock = Stopwatch.StartNew();
         var step = new Stopwatch();
+        double start = Engine.Time.UnscaledTime;
         while (!done())
         {
             if (clock.Elapsed.TotalSeconds > realSeconds)
@@ -66,8 +71,7 @@ internal sealed class GameRun : IDisposable
             step.Restart();
             Engine.Step(dt);
             LongestStepMs = Math.Max(LongestStepMs, step.Elapsed.TotalMilliseconds);
-            // Paced, the engine's clock keeps step with the real one, so real timeouts meet game-time waits as in play.
-            double ahead = paced ? Engine.Time.UnscaledTime - clock.Elapsed.TotalSeconds : 0;
+            double ahead = (Engine.Time.UnscaledTime - start) / speed - clock.Elapsed.TotalSeconds;
             Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
         return true;

@@ -50,7 +50,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
                 }
                 return lookupWarnings.Count >= wanted && run.Policy!.Config is not null
                     && run.Count(LogLevel.Error, "Error send revenue") + run.Count(LogLevel.Error, "Send revenue ") >= 1;
-            }, realSeconds: 25, paced: paced));
+            }, realSeconds: 25, speed: paced ? 1 : 10));
 
             output.WriteLine($"{fault}: longest step {run.LongestStepMs:0.0} ms, lookup gaps {string.Join(", ", Gaps(lookupWarnings))} s");
             Assert.Equal(33f, run.Policy!.Config!.Interstitial!.Cooldown_time);

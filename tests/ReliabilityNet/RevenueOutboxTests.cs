@@ -21,7 +21,7 @@ public sealed class RevenueOutboxTests
             {
                 Pay(first, RecordsInFirstRun);
                 // The first refused post holds the rest back until its re-send delay has passed.
-                Assert.True(first.StepUntil(() => first.Count(LogLevel.Error, "Error send revenue") >= 2, dt: 1f));
+                Assert.True(first.StepUntil(() => first.Count(LogLevel.Error, "Error send revenue") >= 2, dt: 1f, speed: 1000));
                 Assert.Equal(RecordsInFirstRun, first.Reporter.UnsentCount);
             }
             Assert.Equal(RecordsInFirstRun, Directory.GetFiles(outbox, "*.json").Length);
@@ -73,10 +73,10 @@ public sealed class RevenueOutboxTests
                     delays.Add(run.Reporter.NextResendDelay);
                 }
                 return delays.Count >= 7;
-            }, realSeconds: 30, dt: 1f));
+            }, realSeconds: 30, dt: 1f, speed: 1000));
             int failuresBefore = run.Count(LogLevel.Error, "Error send revenue");
             // Two more re-sends at the cap: the delay stays there.
-            Assert.True(run.StepUntil(() => run.Count(LogLevel.Error, "Error send revenue") >= failuresBefore + 2, realSeconds: 30, dt: 1f));
+            Assert.True(run.StepUntil(() => run.Count(LogLevel.Error, "Error send revenue") >= failuresBefore + 2, realSeconds: 30, dt: 1f, speed: 1000));
             Assert.Equal([5d, 10, 20, 40, 80, 160, 320], delays);
             Assert.Equal(320d, run.Reporter.NextResendDelay);
             Assert.Equal(1, run.Reporter.UnsentCount);

@@ -43,6 +43,7 @@ internal sealed class ReporterHarness : IDisposable
     public bool StepUntil(Func<bool> done, double realSeconds = 20)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        double start = Engine.Time.UnscaledTime;
         while (!done())
         {
             if (clock.Elapsed.TotalSeconds > realSeconds)
@@ -50,7 +51,9 @@ internal sealed class ReporterHarness : IDisposable
                 return false;
             }
             Engine.Step(Dt);
-            Thread.Sleep(2);
+            // At most ten game seconds per real one, so a slow request stays short in game time.
+            double ahead = (Engine.Time.UnscaledTime - start) / 10 - clock.Elapsed.TotalSeconds;
+            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
         return true;
     }
