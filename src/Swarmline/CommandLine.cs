@@ -34,6 +34,7 @@ public static class CommandLine
         root.Options.Add(symbols.NoShake);
         root.Options.Add(symbols.Screenshot);
         root.Options.Add(symbols.Showcase);
+        root.Options.Add(symbols.Stress);
         symbols.LevelsDir.Recursive = true;
         symbols.Seed.Recursive = true;
         var balance = new Command("balance", "Play every level headless with the autoplay bot for add-bee levels 1 to 10 and print a table of wins, bees at the finish and coins.");
@@ -99,6 +100,11 @@ public static class CommandLine
                 }
             }
             string? backend = result.GetValue(s.Backend);
+            int modes = (result.GetValue(s.Showcase) ? 1 : 0) + (result.GetValue(s.AdsDemo) ? 1 : 0) + (result.GetValue(s.Stress) is null ? 0 : 1);
+            if (modes > 1)
+            {
+                problems.Add("--showcase, --ads-demo and --stress each replace the game; use one at a time.");
+            }
             if (backend is not null && result.GetValue(s.Offline))
             {
                 problems.Add("--backend and --offline cannot be used together.");
@@ -155,6 +161,7 @@ public static class CommandLine
                     NoShake = result.GetValue(s.NoShake),
                     Screenshots = screenshots,
                     Showcase = result.GetValue(s.Showcase),
+                    Stress = (int?)result.GetValue(s.Stress),
                     Balance = result.CommandResult.Command.Name == "balance",
                 };
             }
@@ -254,6 +261,13 @@ public static class CommandLine
         };
 
         public Option<bool> Showcase { get; } = new("--showcase") { Description = "Show the presenter's showcase scene instead of the game." };
+
+        public Option<long?> Stress { get; } = new("--stress")
+        {
+            Description = "Run the stress level with a swarm of N bees (0 to 100000) instead of the game; the player's progress is not touched.",
+            HelpName = "N",
+            CustomParser = r => ParseInteger(r, "--stress", 0, Game.Content.StressScene.MaxBees),
+        };
 
         private static long? ParseInteger(System.CommandLine.Parsing.ArgumentResult result, string option, long min, long max)
         {

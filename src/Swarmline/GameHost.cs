@@ -40,6 +40,11 @@ public static class GameHost
             }
         }
 
+        if (options.Stress is int bees)
+        {
+            return StressHost.Run(engine, options, bees, stdout, wall);
+        }
+
         FileLogSink? fileLog;
         try
         {
@@ -137,7 +142,7 @@ public static class GameHost
         return 0;
     }
 
-    private static string RunHeadless(EngineContext engine, GameOptions options, QuitSignal quit)
+    internal static string RunHeadless(EngineContext engine, GameOptions options, QuitSignal quit)
     {
         float dt = options.FrameTime ?? GameOptions.DefaultHeadlessFrameTime;
         for (long i = 0; options.Frames is null || i < options.Frames; i++)
@@ -152,7 +157,7 @@ public static class GameHost
     }
 
     /// <summary>Ctrl+C and SIGTERM ask the loop to stop at the next frame instead of killing it mid-write.</summary>
-    private sealed class QuitSignal : IDisposable
+    internal sealed class QuitSignal : IDisposable
     {
         private readonly PosixSignalRegistration? _term;
         private volatile bool _requested;

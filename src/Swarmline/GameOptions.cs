@@ -66,6 +66,9 @@ public sealed record GameOptions
     /// <summary>Load the presenter's showcase scene instead of the boot scene.</summary>
     public bool Showcase { get; init; }
 
+    /// <summary>Run the stress level with this many bees instead of the game, on a store of its own; null plays the game.</summary>
+    public int? Stress { get; init; }
+
     /// <summary>Print the balance table of every level and add-bee level instead of playing.</summary>
     public bool Balance { get; init; }
 }

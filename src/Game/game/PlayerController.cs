@@ -43,6 +43,9 @@ public sealed partial class PlayerController : Component
     private int _shownCount = -1;
     private int _tracedCount;
 
+    /// <summary>An empty swarm runs on instead of losing: the stress scene's baseline without bees.</summary>
+    internal bool KeepsRunningEmpty { get; set; }
+
     /// <summary>False while the leader stands at a fight area.</summary>
     internal bool Moving => _move;
 
@@ -68,9 +71,12 @@ public sealed partial class PlayerController : Component
             hub.RefreshBees += RefreshPositions;
             hub.FinalScreen += HideCanvas;
         }
-        for (int i = 1; i <= SaveController.GetAddBees(); i++)
+        // One spawn of them all places each bee exactly where one spawn per bee would leave it,
+        // without re-placing the whole swarm once per bee.
+        int start = SaveController.GetAddBees();
+        if (start >= 1)
         {
-            SpawnAddBee(1);
+            SpawnAddBee(start);
         }
         _tracedCount = _addBees.Count;
         TraceSwarm();
@@ -102,7 +108,7 @@ public sealed partial class PlayerController : Component
         {
             CheckFightAreas(hub);
         }
-        if (_addBees.Count == 0 && _loseGameFlag)
+        if (_addBees.Count == 0 && _loseGameFlag && !KeepsRunningEmpty)
         {
             _loseGameFlag = false;
             hub.RaiseLoseGame();

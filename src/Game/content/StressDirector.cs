@@ -1,0 +1,41 @@
+using Swarmline.Engine;
+
+namespace Swarmline.Game.Content;
+
+/// <summary>Starts the stress level as a tap on the start control would, and loads it again a while after it ends.</summary>
+public sealed class StressDirector : Component
+{
+    public const float RestartDelay = 3f;
+
+    private bool _started;
+    private bool _ended;
+
+    protected override void Update()
+    {
+        GameManager? hub = GameManager.singleton;
+        if (hub is null)
+        {
+            return;
+        }
+        if (!_started)
+        {
+            // After the first frame, once the level screen and the leader have started.
+            _started = true;
+            hub.WinGame += End;
+            hub.LoseGame += End;
+            Engine.FindObjectOfType<UIController>()?.ShowGameUI();
+        }
+    }
+
+    private void End()
+    {
+        if (_ended)
+        {
+            return;
+        }
+        _ended = true;
+        Invoke(nameof(Restart), RestartDelay);
+    }
+
+    public void Restart() => Engine.Scenes.LoadScene(StressScene.SceneName);
+}
