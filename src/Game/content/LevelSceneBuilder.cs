@@ -19,7 +19,7 @@ public static class LevelSceneBuilder
     public const float BossDistance = 6f;
 
     /// <summary>How far past the finish line the honeycomb lies.</summary>
-    public const float HoneycombDistance = 2.5f;
+    public const float HoneycombDistance = 1.2f;
 
     private static readonly Color GateBlue = Color.FromBytes(60, 150, 255, 200);
     private static readonly Color GateRed = Color.FromBytes(255, 70, 80, 200);

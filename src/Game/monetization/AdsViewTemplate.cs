@@ -7,8 +7,8 @@ using Swarmline.Game.Content;
 namespace _Scripts;
 
 /// <summary>
-/// The ads view: a canvas over the level screen with the two offers side by side under the coin counter,
-/// clear of the start control, the shop below and the banner at the bottom edge.
+/// The ads view: a canvas over the level screen with the two offers side by side, placed by
+/// <see cref="AdsOfferLayout"/> clear of the bars, the shop, the honeycomb and the banner.
 /// </summary>
 public static class AdsViewTemplate
 {
@@ -30,7 +30,7 @@ public static class AdsViewTemplate
         fit._panel = safe.GetComponent<UiRect>();
         fit.canvas = root.GetComponent<Canvas>();
 
-        UiButton reward = Ui.Button(c, safe.Transform, "RewardButton", "", Top, new Vector2(-250f, -320f), Size, Ui.Green);
+        UiButton reward = Ui.Button(c, safe.Transform, "RewardButton", "", Top, new Vector2(-250f, AdsOfferLayout.TopY), Size, Ui.Green);
         Ui.Text(c, reward.Transform, "Caption", "FREE COINS", 40, Middle, new Vector2(-40f, 22f), new Vector2(330f, 50f));
         UiText amount = Ui.Text(c, reward.Transform, "Amount", "+0", 40, Middle, new Vector2(-40f, -24f), new Vector2(330f, 50f), Ui.Cream);
         Badge(c, reward.Transform);
@@ -38,7 +38,7 @@ public static class AdsViewTemplate
         rewardButton._button = reward;
         rewardButton._amount = amount;
 
-        UiButton inter = Ui.Button(c, safe.Transform, "InterButton", "", Top, new Vector2(250f, -320f), Size, Ui.Blue);
+        UiButton inter = Ui.Button(c, safe.Transform, "InterButton", "", Top, new Vector2(250f, AdsOfferLayout.TopY), Size, Ui.Blue);
         Ui.Text(c, inter.Transform, "Caption", "SKIP LEVEL", 44, Middle, new Vector2(-40f, 0f), new Vector2(330f, 60f));
         Badge(c, inter.Transform);
         inter.GameObject.AddComponent<AdsButtonInter>()._button = inter;
@@ -46,6 +46,8 @@ public static class AdsViewTemplate
         // Hidden until the policy publishes an offer.
         reward.GameObject.SetActive(false);
         inter.GameObject.SetActive(false);
+
+        root.AddComponent<AdsOfferLayout>()._offers = [reward.GetComponent<UiRect>()!, inter.GetComponent<UiRect>()!];
 
         var view = root.AddComponent<ADsView>();
         view._rewardButton = reward;
