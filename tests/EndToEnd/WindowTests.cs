@@ -64,6 +64,25 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    // The bot's taps must reach the UI in a window too, where the mouse is read every frame.
+    [SkippableFact]
+    public void The_autoplay_bot_Should_buy_from_the_shop_When_it_plays_in_a_window()
+    {
+        RequireDisplay();
+        string trace = Path.Combine(_dir, "trace.jsonl");
+        var args = new List<string>
+        {
+            "--autoplay", "--offline", "--set", "Coins=2000", "--dt", "0.0166667", "--frames", "300",
+            "--data-dir", Path.Combine(_dir, "data"), "--trace", trace,
+        };
+
+        (int exit, _, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(120));
+
+        Assert.True(exit == 0, $"exit code {exit}; standard error:\n{stderr}");
+        string[] lines = File.ReadAllLines(trace);
+        Assert.Contains(lines, l => l.Contains("\"name\":\"SpawnNewBee\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--window", "12x9000")]
     [InlineData("--window", "wide")]

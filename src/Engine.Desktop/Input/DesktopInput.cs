@@ -22,6 +22,9 @@ internal sealed class DesktopInput
     private readonly List<UiText> _texts = new();
     private int _spacePhase;
     private Vector2 _spacePoint;
+    private bool _reported;
+    private bool _lastHeld;
+    private Vector2 _lastPosition;
 
     /// <summary>Reads the devices and reports them; <paramref name="blocked"/> (an overlay took the pointer) reports a released pointer.</summary>
     public void Update(EngineContext engine, bool blocked)
@@ -33,6 +36,7 @@ internal sealed class DesktopInput
             inputState.SetKeyboardAxis(0f, 0f);
             inputState.SetPointer(false, inputState.Position);
             _spacePhase = 0;
+            _reported = false;
             return;
         }
         float axis = 0f;
@@ -63,6 +67,7 @@ internal sealed class DesktopInput
         {
             inputState.SetPointer(false, _spacePoint);
             _spacePhase = 0;
+            _reported = false;
             return;
         }
 
@@ -70,7 +75,15 @@ internal sealed class DesktopInput
         Vector2 raw = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var position = new Vector2(raw.X, h - raw.Y);
         bool held = touch || Raylib.IsMouseButtonDown(MouseButton.Left) || left || right;
-        inputState.SetPointer(held, position);
+        // Only what the devices changed is reported, so a pointer set by the game itself (the
+        // autoplay bot's taps) is not overwritten by an idle mouse before the UI has seen it.
+        if (!_reported || held != _lastHeld || position != _lastPosition)
+        {
+            inputState.SetPointer(held, position);
+            _reported = true;
+            _lastHeld = held;
+            _lastPosition = position;
+        }
     }
 
     private Vector2 FindStartControl(EngineContext engine)
