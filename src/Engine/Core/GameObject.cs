@@ -13,6 +13,7 @@ public sealed class GameObject
 
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private string _tag = Untagged;
 
     /// <summary>Creates an object in the current context's active scene.</summary>
     public GameObject(string name = "GameObject")
@@ -39,7 +40,27 @@ public sealed class GameObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (ReferenceEquals(value, _tag))
+            {
+                return;
+            }
+            _tag = value;
+            int id = Context.Physics.TagId(value);
+            if (id != TagId)
+            {
+                TagId = id;
+                Context.Physics.TagChanged(this);
+            }
+        }
+    }
+
+    /// <summary>The tag's number in this context's physics world, for searches by tag without string compares.</summary>
+    internal int TagId { get; private set; } = Physics.PhysicsWorld.UntaggedId;
 
     public int Layer { get; set; }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Swarmline.Engine.Physics;
 
 /// <summary>
@@ -218,7 +220,11 @@ public sealed partial class PhysicsWorld
             d.Layer = c.GameObject.Layer & 31;
             d.Id = c.Id;
             d.Live = true;
-            _grid.Add(slot, shape.Min, shape.Max);
+            // How far from the shape's box the object's position can be, over the ground plane.
+            Vector3 offset = c.CachedTransform!.Position - shape.Center;
+            d.Reach = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z)
+                + MathF.Sqrt(shape.Extents.X * shape.Extents.X + shape.Extents.Z * shape.Extents.Z);
+            _grid.Add(slot, shape.Min, shape.Max, d.Layer);
         }
         _grid.End();
         for (int i = 0; i < _releasedCount; i++)
@@ -230,6 +236,8 @@ public sealed partial class PhysicsWorld
         _gridStale = false;
         _syncedFrame = _context.Time.FrameCount;
         _syncedMoveStamp = _moveStamp;
+        _syncRigidbodyVersion = RigidbodyVersion;
+        _syncStamp++;
     }
 
     private void EnsureSynced()
@@ -262,6 +270,7 @@ public sealed partial class PhysicsWorld
     {
         public ColliderShape Shape;
         public Rigidbody? Rigidbody;
+        public float Reach;
         public int Id;
         public int Layer;
         public bool IsTrigger;
