@@ -168,6 +168,7 @@ public sealed partial class PhysicsWorld
         c.Slot = slot;
         c.Registered = true;
         c.CachedTransform = c.Transform;
+        c.CachedTransform.Watchers++;
         ColliderCount++;
         if (_pendingCount < MaxPendingBeforeRebuild)
         {
@@ -187,6 +188,7 @@ public sealed partial class PhysicsWorld
         }
         c.Registered = false;
         c.Generation++;
+        c.CachedTransform!.Watchers--;
         _slots[c.Slot] = null;
         _data[c.Slot] = default;
         // The grid may still name the slot; it is reused only after the next rebuild.
@@ -221,7 +223,10 @@ public sealed partial class PhysicsWorld
             d.Id = c.Id;
             d.Live = true;
             // How far from the shape's box the object's position can be, over the ground plane.
-            Vector3 offset = c.CachedTransform!.Position - shape.Center;
+            Vector3 position = c.CachedTransform!.Position;
+            Vector3 offset = position - shape.Center;
+            d.Position = position;
+            d.TagId = d.Rigidbody is null ? NoTagId : d.Rigidbody.GameObject.TagId;
             d.Reach = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z)
                 + MathF.Sqrt(shape.Extents.X * shape.Extents.X + shape.Extents.Z * shape.Extents.Z);
             _grid.Add(slot, shape.Min, shape.Max, d.Layer);
@@ -238,6 +243,7 @@ public sealed partial class PhysicsWorld
         _syncedMoveStamp = _moveStamp;
         _syncRigidbodyVersion = RigidbodyVersion;
         _syncStamp++;
+        ResetTracking();
     }
 
     private void EnsureSynced()
@@ -270,7 +276,9 @@ public sealed partial class PhysicsWorld
     {
         public ColliderShape Shape;
         public Rigidbody? Rigidbody;
+        public Vector3 Position;
         public float Reach;
+        public int TagId;
         public int Id;
         public int Layer;
         public bool IsTrigger;
