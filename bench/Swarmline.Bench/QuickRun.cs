@@ -47,8 +47,11 @@ public static class QuickRun
 
         double speedup = QuerySpeedup(10_000, table);
 
-        long allocPerFrame = StressAllocation.BytesPerFrame(10_000, out long allocTotal);
-        table.Add(($"stress level, 10,000 bees, frames {StressAllocation.Warmup} to {StressAllocation.Warmup + StressAllocation.Frames}", $"{allocTotal} B", $"{allocPerFrame} B per frame (gate, saw, fight)"));
+        StressAllocation.Result alloc10k = StressAllocation.Measure(10_000);
+        long allocPerFrame = alloc10k.PerFrame;
+        string window = $"frames {StressAllocation.Warmup} to {StressAllocation.Warmup + StressAllocation.Frames} (saw, fight)";
+        table.Add(($"allocated, stress level, 10,000 bees, first run, {window}", $"{alloc10k.FirstRun} B", "buffers growing, count texts made"));
+        table.Add(($"allocated, stress level, 10,000 bees, second run, {window}", $"{alloc10k.SecondRun} B", $"{allocPerFrame} B per frame, rounded up"));
 
         RenderFigures? render = options.SkipRender ? null : RenderBenchChild.Run(options.RenderTimeout);
         if (options.SkipRender)

@@ -135,7 +135,7 @@ public sealed partial class EngineContext : IDisposable
         }
         if (delay > 0f)
         {
-            DelayedCalls.Schedule(null, () => Destroy(gameObject), delay);
+            DestroyLater(gameObject, delay);
             return;
         }
         Lifecycle.MarkDestroyed(gameObject);
@@ -144,6 +144,9 @@ public sealed partial class EngineContext : IDisposable
             Lifecycle.FlushDestroys();
         }
     }
+
+    // Apart, so that the closure is made only for a delayed destroy, not at every call.
+    private void DestroyLater(GameObject gameObject, float delay) => DelayedCalls.Schedule(null, () => Destroy(gameObject), delay);
 
     /// <summary>Removes one component at the end of the frame.</summary>
     public void Destroy(Component? component)

@@ -91,6 +91,11 @@ public sealed class GameObject
         }
         component.Attach(this);
         _components.Add(component);
+        if (component is Physics.Rigidbody)
+        {
+            // Colliders find it from now on, awake or not.
+            Context.Physics.BodyAdded();
+        }
         Context.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -195,6 +200,7 @@ public sealed class GameObject
 
     internal void OnParentChanged(Transform? oldParent)
     {
+        Context.Physics.HierarchyChanged();
         Transform? parent = Transform.Parent;
         if (oldParent is null && parent is not null)
         {

@@ -24,6 +24,9 @@ public sealed class Transform
     /// <summary>Registered colliders on this object; the physics world hears of every change of pose while there are any.</summary>
     internal int Watchers { get; set; }
 
+    /// <summary>The physics world of <see cref="GameObject"/>'s context, kept to save the hops on every change of pose.</summary>
+    internal Physics.PhysicsWorld? WatchedBy { get; set; }
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -263,7 +266,7 @@ public sealed class Transform
         _dirty = true;
         if (Watchers > 0)
         {
-            GameObject.Context.Physics.TransformMoved(this);
+            WatchedBy!.TransformMoved(this);
         }
         for (int i = 0; i < _children.Count; i++)
         {

@@ -287,10 +287,6 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _tagBounds, Math.Max(_tagIds.Count, _tagBounds.Length * 2));
         }
         Array.Fill(_tagBounds, new TagBounds { X0 = int.MaxValue, Z0 = int.MaxValue, X1 = int.MinValue, Z1 = int.MinValue });
-        if (_indexPoints.Length < _slots.Length)
-        {
-            Array.Resize(ref _indexPoints, _slots.Length);
-        }
         for (int slot = 0; slot < _slotCount; slot++)
         {
             ref SlotData d = ref _data[slot];

@@ -131,7 +131,21 @@ public sealed partial class PhysicsWorld
         return (_layerCollisions[layerA] & (1u << layerB)) == 0;
     }
 
+    /// <summary>Bumped when a body is added: any collider may now belong to it.</summary>
+    internal int BodyAddVersion { get; private set; }
+
+    /// <summary>Bumped when any object changes parent: any collider may now belong to another body.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     internal void RigidbodiesChanged() => RigidbodyVersion++;
+
+    internal void BodyAdded()
+    {
+        RigidbodyVersion++;
+        BodyAddVersion++;
+    }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>Something moved colliders after the last rebuild (navigation does); the next query rebuilds.</summary>
     internal void MarkTransformsChanged() => _moveStamp++;
@@ -160,6 +174,7 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref _slots, size);
                 Array.Resize(ref _data, size);
                 Array.Resize(ref _visitStamp, size);
+                Array.Resize(ref _indexPoints, size);
             }
         }
         _slots[slot] = c;
@@ -169,6 +184,7 @@ public sealed partial class PhysicsWorld
         c.Registered = true;
         c.CachedTransform = c.Transform;
         c.CachedTransform.Watchers++;
+        c.CachedTransform.WatchedBy = this;
         ColliderCount++;
         if (_pendingCount < MaxPendingBeforeRebuild)
         {
@@ -217,7 +233,7 @@ public sealed partial class PhysicsWorld
             }
             ColliderShape shape = c.ComputeShape();
             d.Shape = shape;
-            d.Rigidbody = c.RefreshRigidbody(this);
+            d.Rigidbody = c.SyncRigidbody(this);
             d.IsTrigger = c.IsTrigger;
             d.Layer = c.GameObject.Layer & 31;
             d.Id = c.Id;

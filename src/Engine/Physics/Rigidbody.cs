@@ -20,7 +20,7 @@ public sealed class Rigidbody : Component
     /// <summary>First slot of the chain of colliders attached to this body, as the tag index saw them.</summary>
     internal int IndexHead { get; set; } = -1;
 
-    protected override void Awake() => Engine.Physics.RigidbodiesChanged();
+    protected override void Awake() => Engine.Physics.BodyAdded();
 
     protected override void OnDestroy() => Engine.Physics.RigidbodiesChanged();
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.Rendering;
@@ -20,7 +19,7 @@ public sealed class BossAreaController : Component
         if (_valueText is not null && hp != _shownHp)
         {
             _shownHp = hp;
-            _valueText.Text = hp.ToString(CultureInfo.InvariantCulture);
+            _valueText.Text = CountText.Of(hp);
         }
         if (hp > 0 || !_destroyFlag)
         {
