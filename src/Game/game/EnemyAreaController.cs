@@ -48,6 +48,10 @@ public sealed class EnemyAreaController : Component
                 _enemyBees.Add(Engine.Instantiate(_enemyBeePrefab, Transform));
             }
         }
+        if (_valueText is not null)
+        {
+            CountText.Prepare(_enemyBees.Count);
+        }
         if (_enemyBees.Count == 0)
         {
             return;

@@ -181,6 +181,10 @@ public sealed partial class PlayerController : Component
                 _addBees.Add(Engine.Instantiate(_addBeePrefab, Transform));
             }
         }
+        if (_beesText is not null)
+        {
+            CountText.Prepare(_addBees.Count);
+        }
         Place(SpawnDistances, SpawnCounts);
     }
 
