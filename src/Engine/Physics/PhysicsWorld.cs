@@ -31,9 +31,9 @@ public sealed partial class PhysicsWorld
     private SlotData[] _data = new SlotData[64];
     private int[] _visitStamp = new int[64];
     private int _slotCount;
-    private int[] _freeSlots = new int[16];
+    private int[] _freeSlots = new int[64];
     private int _freeCount;
-    private int[] _releasedSlots = new int[16];
+    private int[] _releasedSlots = new int[64];
     private int _releasedCount;
     private int[] _pendingSlots = new int[16];
     private int _pendingCount;
@@ -175,6 +175,9 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref _data, size);
                 Array.Resize(ref _visitStamp, size);
                 Array.Resize(ref _indexPoints, size);
+                // Every slot can be free at once: sized now, the lists never grow while crowds die.
+                Array.Resize(ref _freeSlots, size);
+                Array.Resize(ref _releasedSlots, size);
             }
         }
         _slots[slot] = c;
