@@ -18,6 +18,11 @@ public sealed class BossAreaController : Component
         int hp = HP;
         if (_valueText is not null && hp != _shownHp)
         {
+            if (_shownHp == int.MinValue)
+            {
+                // The texts of the hit points on the way down, made at the first showing.
+                CountText.Prepare(hp);
+            }
             _shownHp = hp;
             _valueText.Text = CountText.Of(hp);
         }
