@@ -4,8 +4,9 @@ namespace Swarmline.Bench;
 
 /// <summary>
 /// One 1/60 s frame of the stress level's enemy fight (logic, physics step, searches, navigation)
-/// with 1,000 bees (the baseline) and with 10,000, side by side. The fight lasts about 1,600 frames,
-/// so an iteration that would run past its end starts a fresh level and steps it back into the fight first.
+/// with 1,000 bees (the baseline) and with 10,000, side by side, over frames 30 to 630 of the fight
+/// (it lasts about 1,600): an iteration that would run past them starts a fresh level and steps it
+/// back into the fight first.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(StressFightBenchmark.FramesPerIteration)]
@@ -13,8 +14,12 @@ public class StressFightBenchmark
 {
     public const int FramesPerIteration = 120;
 
-    /// <summary>Frames into the fight after which a fresh level is built; the fight of 455 enemies lasts about 1,600.</summary>
-    private const int FightFrames = 1_200;
+    /// <summary>
+    /// Frames into the fight after which a fresh level is built: the quick mode's window (frames 30
+    /// to 630 of the fight). Later on the enemies thin out and the small swarm's frame gets cheaper
+    /// faster than the large one's, so the ratio depends on the stretch measured.
+    /// </summary>
+    private const int FightFrames = StressFight.FightWarmup + 600;
 
     private StressFight? _fight;
 
