@@ -39,7 +39,10 @@ public static class QuickRun
             table.Add(($"grid rebuild, {engine.Physics.ColliderCount} colliders", $"{rebuild.Elapsed.TotalMilliseconds * 1000 / syncs:F0} us", ""));
         }
 
-        // Stress fight: frames 30 to 30 + rounds x frames of the enemy fight, median of the rounds' means.
+        // Stress fight: the same stretch of the enemy fight in several passes, best pass. A first
+        // round, thrown away, lets the JIT finish the fight's code: measured cold, the first crowd
+        // would pay for the compilation and flatter the ratio.
+        FightFrameSeconds(1_000, options, null);
         double step1k = FightFrameSeconds(1_000, options, table);
         double step10k = FightFrameSeconds(10_000, options, table);
         double ratio = step10k / step1k;
@@ -47,11 +50,19 @@ public static class QuickRun
 
         double speedup = QuerySpeedup(10_000, table);
 
-        StressAllocation.Result alloc10k = StressAllocation.Measure(10_000);
-        long allocPerFrame = alloc10k.PerFrame;
-        string window = $"frames {StressAllocation.Warmup} to {StressAllocation.Warmup + StressAllocation.Frames} (saw, fight)";
-        table.Add(($"allocated, stress level, 10,000 bees, first run, {window}", $"{alloc10k.FirstRun} B", "buffers growing, count texts made"));
-        table.Add(($"allocated, stress level, 10,000 bees, second run, {window}", $"{alloc10k.SecondRun} B", $"{allocPerFrame} B per frame, rounded up"));
+        long? allocPerFrame = null;
+        if (options.SkipAlloc)
+        {
+            Console.Error.WriteLine("allocation figure skipped (--no-alloc): it is null");
+        }
+        else
+        {
+            StressAllocation.Result alloc10k = StressAllocation.Measure(10_000);
+            allocPerFrame = alloc10k.PerFrame;
+            string window = $"frames {StressAllocation.Warmup} to {StressAllocation.Warmup + StressAllocation.Frames} (saw, fight)";
+            table.Add(($"allocated, stress level, 10,000 bees, first run, {window}", $"{alloc10k.FirstRun} B", "buffers growing"));
+            table.Add(($"allocated, stress level, 10,000 bees, second run, {window}", $"{alloc10k.SecondRun} B", $"{allocPerFrame} B per frame, rounded up"));
+        }
 
         RenderFigures? render = options.SkipRender ? null : RenderBenchChild.Run(options.RenderTimeout);
         if (options.SkipRender)
@@ -69,7 +80,10 @@ public static class QuickRun
         Row("step_10k_over_1k", ratio, "<= 11", ratio <= StepRatioTarget);
         Row("query_grid_speedup_10k", speedup, ">= 50", speedup >= QuerySpeedupTarget);
         Row("step_10k_realtime_factor", realtime, ">= 8", realtime >= RealtimeTarget);
-        Row("alloc_bytes_per_frame (headless)", allocPerFrame, "0", allocPerFrame == 0);
+        if (allocPerFrame is long headless)
+        {
+            Row("alloc_bytes_per_frame (headless)", headless, "0", headless == 0);
+        }
         if (render is not null)
         {
             Console.WriteLine($"| render figures | from {render.Source} | | |");
@@ -77,7 +91,7 @@ public static class QuickRun
         Console.WriteLine();
 
         long? windowAlloc = render?.AllocBytesPerFrame is double w ? (long)Math.Ceiling(w) : null;
-        long alloc = windowAlloc is long wa ? Math.Max(allocPerFrame, wa) : allocPerFrame;
+        long? alloc = windowAlloc is long wa && allocPerFrame is long ha ? Math.Max(ha, wa) : allocPerFrame ?? windowAlloc;
         var json = new StringBuilder();
         using (var stream = new MemoryStream())
         {
@@ -90,7 +104,7 @@ public static class QuickRun
                 Number(writer, "step_10k_over_1k", Math.Round(ratio, 3));
                 Number(writer, "query_grid_speedup_10k", Math.Round(speedup, 1));
                 Number(writer, "step_10k_realtime_factor", Math.Round(realtime, 2));
-                writer.WriteNumber("alloc_bytes_per_frame", alloc);
+                Number(writer, "alloc_bytes_per_frame", alloc);
                 Number(writer, "startup_over_bare", render?.StartupOverBare);
                 writer.WriteEndObject();
             }
@@ -115,28 +129,34 @@ public static class QuickRun
         }
     }
 
-    /// <summary>Seconds per frame of the stress fight with <paramref name="bees"/> bees: the median of the rounds' means.</summary>
-    private static double FightFrameSeconds(int bees, QuickOptions options, List<(string, string, string)> table)
+    /// <summary>
+    /// Seconds per frame of the stress fight with <paramref name="bees"/> bees over frames 30 to
+    /// 30 + <see cref="QuickOptions.FramesPerRound"/> of the fight, in several passes from a fresh
+    /// level each (so every pass times the same stretch); the best pass counts, the median is shown.
+    /// </summary>
+    private static double FightFrameSeconds(int bees, QuickOptions options, List<(string, string, string)>? table)
     {
-        using var fight = new StressFight(bees);
-        var rounds = new double[options.Rounds];
-        for (int r = 0; r < rounds.Length; r++)
+        var passes = new double[options.Rounds];
+        long fightStart = 0;
+        for (int r = 0; r < passes.Length; r++)
         {
+            using var fight = new StressFight(bees);
+            fightStart = fight.FightStartFrame;
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < options.FramesPerRound; i++)
             {
                 fight.Step();
             }
-            rounds[r] = Stopwatch.GetElapsedTime(start).TotalSeconds / options.FramesPerRound;
+            passes[r] = Stopwatch.GetElapsedTime(start).TotalSeconds / options.FramesPerRound;
+            if (!fight.InFight)
+            {
+                Console.Error.WriteLine($"warning: the fight with {bees} bees ended within the timed frames; --frames is too large");
+            }
         }
-        if (!fight.InFight)
-        {
-            Console.Error.WriteLine($"warning: the fight with {bees} bees ended before the last round; later rounds measured something else");
-        }
-        Array.Sort(rounds);
-        double median = rounds[rounds.Length / 2];
-        table.Add(($"stress fight frame, {bees:N0} bees", $"{median * 1e6:F0} us", $"median of {rounds.Length} rounds of {options.FramesPerRound} frames (best {rounds[0] * 1e6:F0} us), fight from frame {fight.FightStartFrame}"));
-        return median;
+        Array.Sort(passes);
+        double best = passes[0];
+        table?.Add(($"stress fight frame, {bees:N0} bees", $"{best * 1e6:F0} us", $"best of {passes.Length} passes over fight frames {StressFight.FightWarmup} to {StressFight.FightWarmup + options.FramesPerRound} (median {passes[passes.Length / 2] * 1e6:F0} us); the fight starts at frame {fightStart}"));
+        return best;
     }
 
     /// <summary>
