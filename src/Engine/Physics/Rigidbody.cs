@@ -14,12 +14,6 @@ public sealed class Rigidbody : Component
     /// <summary>Recorded for scene data; gravity is not simulated.</summary>
     public bool UseGravity { get; set; }
 
-    /// <summary>The tag index this body's collider chain belongs to (see <see cref="PhysicsWorld"/>).</summary>
-    internal int IndexStamp { get; set; }
-
-    /// <summary>First slot of the chain of colliders attached to this body, as the tag index saw them.</summary>
-    internal int IndexHead { get; set; } = -1;
-
     protected override void Awake() => Engine.Physics.BodyAdded();
 
     protected override void OnDestroy() => Engine.Physics.RigidbodiesChanged();
