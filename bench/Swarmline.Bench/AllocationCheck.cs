@@ -4,7 +4,7 @@ using Swarmline.Engine.Physics;
 
 namespace Swarmline.Bench;
 
-/// <summary>Bytes allocated by the steady-state frame step and by queries, on the calling thread.</summary>
+/// <summary>Bytes allocated by the steady-state frame step, by queries and by the stress level's play, on the calling thread.</summary>
 public static class AllocationCheck
 {
     public const int Frames = 600;
@@ -45,7 +45,9 @@ public static class AllocationCheck
             queryBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine($"queries, 10,000 bees: 2 x 20,000 nearest and 10,000 overlap queries: {queryBytes} bytes allocated");
         }
-        return frameBytes == 0 && queryBytes == 0 ? 0 : 1;
+        StressAllocation.Result stress = StressAllocation.Measure(10_000);
+        Console.WriteLine($"stress level, 10,000 bees, frames {StressAllocation.Warmup} to {StressAllocation.Warmup + StressAllocation.Frames} of its second run (saw, enemy fight): {stress.SecondRun} bytes allocated (first run: {stress.FirstRun}, buffers growing)");
+        return frameBytes == 0 && queryBytes == 0 && stress.SecondRun == 0 ? 0 : 1;
     }
 
     private static void Overlaps(Crowd crowd, List<Collider> results)

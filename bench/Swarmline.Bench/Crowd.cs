@@ -51,12 +51,15 @@ public sealed class Crowd : IDisposable
     public int Enemies { get; }
 
     /// <summary>For every bee, the nearest enemy and the nearest other bee within <see cref="Radius"/>; returns how many were found.</summary>
-    public int QueryAll(bool grid)
+    public int QueryAll(bool grid) => QuerySome(grid, 1);
+
+    /// <summary>The same for every <paramref name="stride"/>-th bee only.</summary>
+    public int QuerySome(bool grid, int stride)
     {
         PhysicsWorld physics = Engine.Physics;
         physics.UseSpatialGrid = grid;
         int found = 0;
-        for (int i = 0; i < Bees.Length; i++)
+        for (int i = 0; i < Bees.Length; i += stride)
         {
             SphereCollider bee = Bees[i];
             Vector3 p = bee.Transform.Position;

@@ -4,7 +4,7 @@ namespace Swarmline.Bench;
 
 /// <summary>
 /// Benchmarks of the engine. <c>--alloc</c> prints the bytes the steady-state frame step allocates;
-/// <c>--quick</c> prints stopwatch figures in seconds; anything else goes to the benchmark harness.
+/// <c>--quick</c> prints stopwatch figures and one JSON line; anything else goes to the benchmark harness.
 /// </summary>
 public static class Program
 {
@@ -14,10 +14,10 @@ public static class Program
         {
             return AllocationCheck.Run();
         }
-        if (args.Length == 1 && args[0] == "--quick")
+        if (args.Length >= 1 && args[0] == "--quick")
         {
-            QuickRun.Run();
-            return 0;
+            QuickOptions? options = QuickOptions.Parse(args.AsSpan(1), Console.Error);
+            return options is null ? 2 : QuickRun.Run(options);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -28,13 +28,13 @@ public sealed class AllocationTests
         {
             engine.Step(1f / 60f);
         }
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(300, engine.FindObjectOfType<PlayerController>()!._addBees.Count);
-        Assert.True(perFrame < 64, $"{perFrame} bytes a frame");
+        Assert.True(bytes == 0, $"{bytes} bytes in 120 frames");
     }
 
     [Fact]
-    public void A_fight_of_300_bees_against_200_allocates_little_per_frame()
+    public void A_fight_of_300_bees_against_200_allocates_nothing_per_frame()
     {
         using var engine = new EngineContext(2);
         engine.Store.SetInt("AddBees", 300);
@@ -58,10 +58,10 @@ public sealed class AllocationTests
         {
             engine.Step(1f / 60f);
         }
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(GameManager.singleton.FightState);
         Assert.InRange(enemies - area.EnemyBeesCount, 30, 36);
-        // What remains is the two count labels' text, new only when a pair has died.
-        Assert.True(perFrame < 128, $"{perFrame} bytes a frame");
+        // Deaths, their delayed teardown and the count labels included.
+        Assert.True(bytes == 0, $"{bytes} bytes in 120 frames");
     }
 }

@@ -135,7 +135,7 @@ public sealed partial class EngineContext : IDisposable
         }
         if (delay > 0f)
         {
-            DelayedCalls.Schedule(null, () => Destroy(gameObject), delay);
+            DestroyLater(gameObject, delay);
             return;
         }
         Lifecycle.MarkDestroyed(gameObject);
@@ -144,6 +144,9 @@ public sealed partial class EngineContext : IDisposable
             Lifecycle.FlushDestroys();
         }
     }
+
+    // Apart, so that the closure is made only for a delayed destroy, not at every call.
+    private void DestroyLater(GameObject gameObject, float delay) => DelayedCalls.Schedule(null, () => Destroy(gameObject), delay);
 
     /// <summary>Removes one component at the end of the frame.</summary>
     public void Destroy(Component? component)
@@ -201,25 +204,8 @@ public sealed partial class EngineContext : IDisposable
     public IDisposable BeginBuild() => new BuildToken(Lifecycle);
 
     /// <summary>The first live component of type T in the active or persistent scene, depth first.</summary>
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (Scene scene in LoadedScenes())
-        {
-            foreach (GameObject root in scene.RootObjects)
-            {
-                if (root.IsDestroyed)
-                {
-                    continue;
-                }
-                T? found = root.GetComponentInChildren<T>(includeInactive);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-        return null;
-    }
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        FindObjectOfType<T>(Scenes.ActiveScene, includeInactive) ?? FindObjectOfType<T>(Scenes.Persistent, includeInactive);
 
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
@@ -281,6 +267,26 @@ public sealed partial class EngineContext : IDisposable
     partial void AfterFrame();
 
     partial void TickPresentation();
+
+    // By index, not by enumerator, so that the search allocates nothing.
+    private static T? FindObjectOfType<T>(Scene scene, bool includeInactive) where T : class
+    {
+        IReadOnlyList<GameObject> roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            GameObject root = roots[i];
+            if (root.IsDestroyed)
+            {
+                continue;
+            }
+            T? found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 
     private IEnumerable<Scene> LoadedScenes()
     {

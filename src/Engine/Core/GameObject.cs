@@ -13,6 +13,7 @@ public sealed class GameObject
 
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private string _tag = Untagged;
 
     /// <summary>Creates an object in the current context's active scene.</summary>
     public GameObject(string name = "GameObject")
@@ -39,7 +40,27 @@ public sealed class GameObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (ReferenceEquals(value, _tag))
+            {
+                return;
+            }
+            _tag = value;
+            int id = Context.Physics.TagId(value);
+            if (id != TagId)
+            {
+                TagId = id;
+                Context.Physics.TagChanged(this);
+            }
+        }
+    }
+
+    /// <summary>The tag's number in this context's physics world, for searches by tag without string compares.</summary>
+    internal int TagId { get; private set; } = Physics.PhysicsWorld.UntaggedId;
 
     public int Layer { get; set; }
 
@@ -70,6 +91,11 @@ public sealed class GameObject
         }
         component.Attach(this);
         _components.Add(component);
+        if (component is Physics.Rigidbody)
+        {
+            // Colliders find it from now on, awake or not.
+            Context.Physics.BodyAdded();
+        }
         Context.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -174,6 +200,7 @@ public sealed class GameObject
 
     internal void OnParentChanged(Transform? oldParent)
     {
+        Context.Physics.HierarchyChanged();
         Transform? parent = Transform.Parent;
         if (oldParent is null && parent is not null)
         {

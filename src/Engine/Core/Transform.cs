@@ -21,6 +21,12 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
 
+    /// <summary>Registered colliders on this object; the physics world hears of every change of pose while there are any.</summary>
+    internal int Watchers { get; set; }
+
+    /// <summary>The physics world of <see cref="GameObject"/>'s context, kept to save the hops on every change of pose.</summary>
+    internal Physics.PhysicsWorld? WatchedBy { get; set; }
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -258,6 +264,10 @@ public sealed class Transform
             return;
         }
         _dirty = true;
+        if (Watchers > 0)
+        {
+            WatchedBy!.TransformMoved(this);
+        }
         for (int i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

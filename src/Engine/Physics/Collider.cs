@@ -12,6 +12,8 @@ public abstract class Collider : Component
     private Rigidbody? _rigidbody;
     private int _rigidbodyVersion = -1;
     private Transform? _rigidbodyParent;
+    private int _syncBodyAddVersion = -1;
+    private int _syncHierarchyVersion = -1;
 
     private protected Collider()
     {
@@ -62,7 +64,7 @@ public abstract class Collider : Component
 
     internal abstract ColliderShape ComputeShape();
 
-    /// <summary>Looks the attached rigid body up again, whatever the cache says (the physics step does this for every collider).</summary>
+    /// <summary>Looks the attached rigid body up again, whatever the cache says.</summary>
     internal Rigidbody? RefreshRigidbody(PhysicsWorld world)
     {
         _rigidbody = FindRigidbody();
@@ -78,6 +80,22 @@ public abstract class Collider : Component
     protected sealed override void OnDestroy() => Engine.Physics.Unregister(this);
 
     /// <summary>A point given in the object's local space (scaled, rotated) in world space; skips the rotation when there is no offset.</summary>
+    /// <summary>
+    /// The attached body for the physics step's rebuild: looked up again only when a body was added
+    /// or an object changed parent since the last lookup, or the body found then has been destroyed.
+    /// </summary>
+    internal Rigidbody? SyncRigidbody(PhysicsWorld world)
+    {
+        if (_syncBodyAddVersion == world.BodyAddVersion && _syncHierarchyVersion == world.HierarchyVersion
+            && (_rigidbody is null || !_rigidbody.Destroyed))
+        {
+            return _rigidbody;
+        }
+        _syncBodyAddVersion = world.BodyAddVersion;
+        _syncHierarchyVersion = world.HierarchyVersion;
+        return RefreshRigidbody(world);
+    }
+
     private protected Vector3 WorldCenter(Transform t) => Center == Vector3.Zero ? t.Position : t.TransformPoint(Center);
 
     private Rigidbody? FindRigidbody()

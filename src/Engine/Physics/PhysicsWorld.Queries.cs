@@ -93,6 +93,10 @@ public sealed partial class PhysicsWorld
         if (UseSpatialGrid)
         {
             EnsureSynced();
+            if (TryFindNearestIndexed(center, radius, rigidbodyTag, exclude, ref best))
+            {
+                return best.Collider;
+            }
             GetCellRange(center, radius, out int x0, out int x1, out int z0, out int z1);
             if (RangeCovers(x0, x1, z0, z1) > _grid.CellCount)
             {

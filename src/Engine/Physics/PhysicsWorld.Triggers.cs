@@ -26,14 +26,36 @@ public sealed partial class PhysicsWorld
         int cells = _grid.CellCount;
         for (int cell = 0; cell < cells; cell++)
         {
-            ReadOnlySpan<int> run = _grid.CellEntries(cell, out int cx, out int cz);
-            for (int i = 0; i < run.Length - 1; i++)
+            ReadOnlySpan<int> run = _grid.CellEntries(cell, out ReadOnlySpan<byte> layers, out int cx, out int cz);
+            if (run.Length < 2)
             {
-                int a = run[i];
-                for (int j = i + 1; j < run.Length; j++)
+                continue;
+            }
+            // A cell's entries go by layer: pairs of blocks whose layers never pair are passed over
+            // whole, so a crowd of one self-ignoring layer costs its length, not its square.
+            for (int i0 = 0; i0 < run.Length;)
+            {
+                int la = layers[i0];
+                int i1 = BlockEnd(layers, i0);
+                uint mask = _layerCollisions[la];
+                for (int j0 = i0; j0 < run.Length;)
                 {
-                    TryPair(a, run[j], cx, cz, checkCell: true);
+                    int lb = layers[j0];
+                    int j1 = BlockEnd(layers, j0);
+                    if ((mask & (1u << lb)) != 0)
+                    {
+                        for (int i = i0; i < i1; i++)
+                        {
+                            int a = run[i];
+                            for (int j = j0 == i0 ? i + 1 : j0; j < j1; j++)
+                            {
+                                TryPair(a, run[j], cx, cz, checkCell: true);
+                            }
+                        }
+                    }
+                    j0 = j1;
                 }
+                i0 = i1;
             }
         }
         // Oversized shapes meet every other shape, each pair once.
@@ -50,6 +72,18 @@ public sealed partial class PhysicsWorld
             }
         }
         Array.Sort(_curKeys, _curPairs, 0, _curCount);
+    }
+
+    /// <summary>The end of the block of equal layers that starts at <paramref name="start"/>.</summary>
+    private static int BlockEnd(ReadOnlySpan<byte> layers, int start)
+    {
+        byte layer = layers[start];
+        int end = start + 1;
+        while (end < layers.Length && layers[end] == layer)
+        {
+            end++;
+        }
+        return end;
     }
 
     private static bool IsOversized(int slot, ReadOnlySpan<int> big)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Swarmline.Engine.Physics;
 
 /// <summary>
@@ -29,9 +31,9 @@ public sealed partial class PhysicsWorld
     private SlotData[] _data = new SlotData[64];
     private int[] _visitStamp = new int[64];
     private int _slotCount;
-    private int[] _freeSlots = new int[16];
+    private int[] _freeSlots = new int[64];
     private int _freeCount;
-    private int[] _releasedSlots = new int[16];
+    private int[] _releasedSlots = new int[64];
     private int _releasedCount;
     private int[] _pendingSlots = new int[16];
     private int _pendingCount;
@@ -129,7 +131,21 @@ public sealed partial class PhysicsWorld
         return (_layerCollisions[layerA] & (1u << layerB)) == 0;
     }
 
+    /// <summary>Bumped when a body is added: any collider may now belong to it.</summary>
+    internal int BodyAddVersion { get; private set; }
+
+    /// <summary>Bumped when any object changes parent: any collider may now belong to another body.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     internal void RigidbodiesChanged() => RigidbodyVersion++;
+
+    internal void BodyAdded()
+    {
+        RigidbodyVersion++;
+        BodyAddVersion++;
+    }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>Something moved colliders after the last rebuild (navigation does); the next query rebuilds.</summary>
     internal void MarkTransformsChanged() => _moveStamp++;
@@ -158,6 +174,10 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref _slots, size);
                 Array.Resize(ref _data, size);
                 Array.Resize(ref _visitStamp, size);
+                Array.Resize(ref _indexPoints, size);
+                // Every slot can be free at once: sized now, the lists never grow while crowds die.
+                Array.Resize(ref _freeSlots, size);
+                Array.Resize(ref _releasedSlots, size);
             }
         }
         _slots[slot] = c;
@@ -166,6 +186,8 @@ public sealed partial class PhysicsWorld
         c.Slot = slot;
         c.Registered = true;
         c.CachedTransform = c.Transform;
+        c.CachedTransform.Watchers++;
+        c.CachedTransform.WatchedBy = this;
         ColliderCount++;
         if (_pendingCount < MaxPendingBeforeRebuild)
         {
@@ -185,6 +207,7 @@ public sealed partial class PhysicsWorld
         }
         c.Registered = false;
         c.Generation++;
+        c.CachedTransform!.Watchers--;
         _slots[c.Slot] = null;
         _data[c.Slot] = default;
         // The grid may still name the slot; it is reused only after the next rebuild.
@@ -213,12 +236,19 @@ public sealed partial class PhysicsWorld
             }
             ColliderShape shape = c.ComputeShape();
             d.Shape = shape;
-            d.Rigidbody = c.RefreshRigidbody(this);
+            d.Rigidbody = c.SyncRigidbody(this);
             d.IsTrigger = c.IsTrigger;
             d.Layer = c.GameObject.Layer & 31;
             d.Id = c.Id;
             d.Live = true;
-            _grid.Add(slot, shape.Min, shape.Max);
+            // How far from the shape's box the object's position can be, over the ground plane.
+            Vector3 position = c.CachedTransform!.Position;
+            Vector3 offset = position - shape.Center;
+            d.Position = position;
+            d.TagId = d.Rigidbody is null ? NoTagId : d.Rigidbody.GameObject.TagId;
+            d.Reach = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z)
+                + MathF.Sqrt(shape.Extents.X * shape.Extents.X + shape.Extents.Z * shape.Extents.Z);
+            _grid.Add(slot, shape.Min, shape.Max, d.Layer);
         }
         _grid.End();
         for (int i = 0; i < _releasedCount; i++)
@@ -230,6 +260,9 @@ public sealed partial class PhysicsWorld
         _gridStale = false;
         _syncedFrame = _context.Time.FrameCount;
         _syncedMoveStamp = _moveStamp;
+        _syncRigidbodyVersion = RigidbodyVersion;
+        _syncStamp++;
+        ResetTracking();
     }
 
     private void EnsureSynced()
@@ -262,6 +295,9 @@ public sealed partial class PhysicsWorld
     {
         public ColliderShape Shape;
         public Rigidbody? Rigidbody;
+        public Vector3 Position;
+        public float Reach;
+        public int TagId;
         public int Id;
         public int Layer;
         public bool IsTrigger;

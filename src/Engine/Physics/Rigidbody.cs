@@ -14,7 +14,7 @@ public sealed class Rigidbody : Component
     /// <summary>Recorded for scene data; gravity is not simulated.</summary>
     public bool UseGravity { get; set; }
 
-    protected override void Awake() => Engine.Physics.RigidbodiesChanged();
+    protected override void Awake() => Engine.Physics.BodyAdded();
 
     protected override void OnDestroy() => Engine.Physics.RigidbodiesChanged();
 }

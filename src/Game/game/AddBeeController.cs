@@ -16,6 +16,7 @@ public sealed class AddBeeController : Bee
     public ParticleEffect? _deathEffect;
     private Transform? _target;
     private Vector3 _offset;
+    private Action? _deathDelay;
     private Action<GameObject>? _onEnemy;
     private Action<GameObject>? _onBoss;
 
@@ -25,6 +26,7 @@ public sealed class AddBeeController : Bee
     protected override void Awake()
     {
         base.Awake();
+        _deathDelay = DeathDelay;
         // Cached once so the per-frame search allocates nothing.
         _onEnemy = o =>
         {
@@ -66,7 +68,7 @@ public sealed class AddBeeController : Bee
         _deathEffect?.Play();
         GameObject.Tag = GameObject.Untagged;
         _model?.SetActive(false);
-        Invoke(nameof(DeathDelay), 0.4f);
+        Invoke(_deathDelay!, 0.4f);
     }
 
     public void DeathDelay() => Destroy(GameObject);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.Rendering;
@@ -19,8 +18,13 @@ public sealed class BossAreaController : Component
         int hp = HP;
         if (_valueText is not null && hp != _shownHp)
         {
+            if (_shownHp == int.MinValue)
+            {
+                // The texts of the hit points on the way down, made at the first showing.
+                CountText.Prepare(hp);
+            }
             _shownHp = hp;
-            _valueText.Text = hp.ToString(CultureInfo.InvariantCulture);
+            _valueText.Text = CountText.Of(hp);
         }
         if (hp > 0 || !_destroyFlag)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Swarmline.Engine;
 using Swarmline.Engine.Effects;
@@ -48,6 +47,10 @@ public sealed class EnemyAreaController : Component
             {
                 _enemyBees.Add(Engine.Instantiate(_enemyBeePrefab, Transform));
             }
+        }
+        if (_valueText is not null)
+        {
+            CountText.Prepare(_enemyBees.Count);
         }
         if (_enemyBees.Count == 0)
         {
@@ -105,7 +108,7 @@ public sealed class EnemyAreaController : Component
         if (_valueText is not null && count != _shownCount)
         {
             _shownCount = count;
-            _valueText.Text = count.ToString(CultureInfo.InvariantCulture);
+            _valueText.Text = CountText.Of(count);
         }
         if (count > 0 || !_destroyFlag)
         {

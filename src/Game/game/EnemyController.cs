@@ -8,6 +8,7 @@ public sealed class EnemyController : Bee
     public GameObject? _model;
     public ParticleEffect? _deathEffect;
     private Vector3 _startPos;
+    private Action? _deathDelay;
     private Action<GameObject>? _onAlly;
 
     /// <summary>The bee's home position in the area's formation.</summary>
@@ -16,6 +17,7 @@ public sealed class EnemyController : Bee
     protected override void Awake()
     {
         base.Awake();
+        _deathDelay = DeathDelay;
         // Cached once so the per-frame search allocates nothing.
         _onAlly = o =>
         {
@@ -69,7 +71,7 @@ public sealed class EnemyController : Bee
         _deathEffect?.Play();
         GameObject.Tag = GameObject.Untagged;
         _model?.SetActive(false);
-        Invoke(nameof(DeathDelay), 0.4f);
+        Invoke(_deathDelay!, 0.4f);
     }
 
     public void DeathDelay() => Destroy(GameObject);

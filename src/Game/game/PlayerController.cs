@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Swarmline.Engine;
 using Swarmline.Engine.Input;
@@ -89,7 +88,7 @@ public sealed partial class PlayerController : Component
         if (_beesText is not null && count != _shownCount)
         {
             _shownCount = count;
-            _beesText.Text = count.ToString(CultureInfo.InvariantCulture);
+            _beesText.Text = CountText.Of(count);
         }
         if (count != _tracedCount)
         {
@@ -181,6 +180,10 @@ public sealed partial class PlayerController : Component
             {
                 _addBees.Add(Engine.Instantiate(_addBeePrefab, Transform));
             }
+        }
+        if (_beesText is not null)
+        {
+            CountText.Prepare(_addBees.Count);
         }
         Place(SpawnDistances, SpawnCounts);
     }
