@@ -92,6 +92,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Instanced draw calls of the last frame: one per mesh kind on screen.</summary>
     public int LastDrawCalls => _scene.LastDrawCalls;
 
+    /// <summary>Scene instances of the last frame left out as exact copies of another (bees stacked on one place).</summary>
+    public int LastDuplicates => _scene.LastDuplicates;
+
     /// <summary>Milliseconds of the engine step in the last frame.</summary>
     public double LastStepMilliseconds { get; private set; }
 

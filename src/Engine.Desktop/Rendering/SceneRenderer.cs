@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int[] _counts;
     private readonly int[] _requested;
     private readonly float[] _farSquared;
+    private readonly DuplicateInstanceFilter _duplicates;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly FontSet _fonts;
     private readonly LabelCache _labels;
@@ -50,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _instances[i] = new Matrix4x4[64];
         }
+        _duplicates = new DuplicateInstanceFilter(_instances);
     }
 
     public MeshLibrary Library => _library;
@@ -59,6 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Scene instances of the last frame left out as exact copies of another.</summary>
+    public int LastDuplicates { get; private set; }
 
     /// <summary>Adds one instance of a library mesh to this frame (particles use it too).</summary>
     public void Add(int mesh, in Matrix4x4 instance)
@@ -86,6 +91,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Array.Clear(_counts);
         Array.Clear(_requested);
+        _duplicates.Clear();
+        int duplicates = 0;
         Camera? cam = engine.Rendering.MainCamera;
         Vector3 pos;
         Vector3 forward;
@@ -130,7 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vector3 p = t.Position;
             Quaternion q = t.Rotation;
             LibraryMesh lm = _library[mesh];
-            _requested[mesh]++;
+            int kind = mesh;
             if (lm.FarMesh >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
             {
                 mesh = lm.FarMesh;
@@ -147,8 +154,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 groundY = p.Y;
                 groundFound = true;
             }
-            Add(mesh, FrameConvert.InstanceMatrix(p, q, t.LossyScale, r.Tint, r.CastsShadow));
+            Matrix4x4 instance = FrameConvert.InstanceMatrix(p, q, t.LossyScale, r.Tint, r.CastsShadow);
+            // A blended copy would blend twice, so only opaque kinds lose their copies.
+            if (!lm.Translucent && _duplicates.IsDuplicate(mesh, instance, _counts[mesh]))
+            {
+                duplicates++;
+                continue;
+            }
+            // Copies left out cost nothing, so they do not pull the card distance in.
+            _requested[kind]++;
+            Add(mesh, instance);
         }
+        LastDuplicates = duplicates;
         _groundY = groundY;
         _time = time;
     }
