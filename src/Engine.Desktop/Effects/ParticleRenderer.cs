@@ -113,7 +113,8 @@ internal sealed class ParticleRenderer
             float size = p.Size * MathUtil.LerpUnclamped(1f, p.EndScale, t);
             float fade = t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f;
             Color c = p.Color.WithAlpha(p.Color.A * fade);
-            var q = Quaternion.CreateFromAxisAngle(p.Axis, p.Angle);
+            // Puffs are cards painted round, so they face the camera instead of tumbling.
+            Quaternion q = p.Mesh == _blob ? scene.CameraRotation : Quaternion.CreateFromAxisAngle(p.Axis, p.Angle);
             scene.Add(p.Mesh, FrameConvert.InstanceMatrix(p.Position, q, new Vector3(size), c, false));
         }
     }

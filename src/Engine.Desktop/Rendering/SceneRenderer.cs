@@ -101,6 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam is not null)
         {
             pos = cam.Transform.Position;
+            CameraRotation = cam.Transform.Rotation;
             forward = cam.Transform.Forward;
             up = cam.Transform.Up;
             fov = cam.FieldOfView;
@@ -113,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pos = new Vector3(0f, 8f, -10f);
             forward = Vector3.Normalize(new Vector3(0f, -0.5f, 1f));
             up = Vector3.UnitY;
+            CameraRotation = Quaternion.Inverse(Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, forward, up)));
             fov = 60f;
             Background = Color.FromBytes(135, 206, 250);
             NearClip = 0.3f;
@@ -137,7 +139,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vector3 p = t.Position;
             Quaternion q = t.Rotation;
             LibraryMesh lm = _library[mesh];
-            int kind = mesh;
+            // The whole crowd counts, copies too, so a big swarm keeps the look it had before they were left out.
+            _requested[mesh]++;
             if (lm.FarMesh >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
             {
                 mesh = lm.FarMesh;
@@ -161,8 +164,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 duplicates++;
                 continue;
             }
-            // Copies left out cost nothing, so they do not pull the card distance in.
-            _requested[kind]++;
             Add(mesh, instance);
         }
         LastDuplicates = duplicates;
@@ -171,6 +172,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public Color Background { get; private set; }
+
+    /// <summary>The camera's rotation in the engine's frame, for instances that face it.</summary>
+    public Quaternion CameraRotation { get; private set; } = Quaternion.Identity;
 
     public float NearClip { get; private set; }
 
