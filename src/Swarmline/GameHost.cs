@@ -24,6 +24,10 @@ public static class GameHost
             return Balance(options, stdout, stderr);
         }
         var wall = Stopwatch.StartNew();
+        if (!options.Headless)
+        {
+            StartJitProfile();
+        }
         using var engine = new EngineContext(options.Seed);
         engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
 
@@ -59,16 +63,20 @@ public static class GameHost
         using (fileLog)
         {
             using var quit = new QuitSignal();
-            GameSession? session = GameSetup.Prepare(engine, options, stderr);
-            if (session is null)
-            {
-                return GameSetup.LevelFileExitCode;
-            }
             // The game boots through the ads layer's composition root; the ads demo has its own SDK
             // host, and the showcase needs no ads at all.
             bool withAds = !options.AdsDemo && !options.Showcase;
             int adsExit = 0;
-            using AdsSetup? ads = withAds ? AdsSetup.Start(engine, options, stderr, out adsExit) : null;
+            // The ads settings and the embedded backend get ready on a worker thread while the levels are read and the window opens.
+            Task<AdsSetup.Prepared>? adsPreparing = withAds ? AdsSetup.Prepare(options) : null;
+            GameSession? session = GameSetup.Prepare(engine, options, stderr);
+            if (session is null)
+            {
+                CloseBackend(adsPreparing);
+                return GameSetup.LevelFileExitCode;
+            }
+            using DesktopWindow? window = options.Headless ? null : OpenWindow(engine, options, adsPreparing);
+            using AdsSetup? ads = adsPreparing is not null ? AdsSetup.Start(engine, options, stderr, adsPreparing, out adsExit) : null;
             if (withAds && ads is null)
             {
                 return adsExit;
@@ -92,16 +100,7 @@ public static class GameHost
                 return DataDirectoryExitCode;
             }
 
-            string exit;
-            if (options.Headless)
-            {
-                exit = RunHeadless(engine, options, quit);
-            }
-            else
-            {
-                using var window = new DesktopWindow(engine, WindowOptions.From(options));
-                exit = window.Run(options.Frames, options.FrameTime, () => quit.Requested);
-            }
+            string exit = window is null ? RunHeadless(engine, options, quit) : window.Run(options.Frames, options.FrameTime, () => quit.Requested);
             engine.Application.NotifyQuit();
 
             var summary = new RunSummary
@@ -124,6 +123,48 @@ public static class GameHost
             stdout.WriteLine(JsonSerializer.Serialize(summary));
         }
         return 0;
+    }
+
+    private static DesktopWindow OpenWindow(EngineContext engine, GameOptions options, Task<AdsSetup.Prepared>? adsPreparing)
+    {
+        try
+        {
+            return new DesktopWindow(engine, WindowOptions.From(options));
+        }
+        catch
+        {
+            CloseBackend(adsPreparing);
+            throw;
+        }
+    }
+
+    // When the run ends before the ads start, a backend started meanwhile is closed, not abandoned.
+    private static void CloseBackend(Task<AdsSetup.Prepared>? adsPreparing) =>
+        adsPreparing?.GetAwaiter().GetResult().Backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Records which methods start-up compiles, in the user's cache folder, so later starts compile
+    /// them on spare cores ahead of the main thread. Nothing of the player's is kept there, and an
+    /// unwritable folder only means no head start.
+    /// </summary>
+    private static void StartJitProfile()
+    {
+        try
+        {
+            string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(cache) || !Path.IsPathFullyQualified(cache))
+            {
+                cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            }
+            string folder = Path.Combine(cache, "Swarmline");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Only a slower start.
+        }
     }
 
     private static int Balance(GameOptions options, TextWriter stdout, TextWriter stderr)
