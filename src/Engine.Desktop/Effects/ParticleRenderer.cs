@@ -22,8 +22,8 @@ internal sealed class ParticleRenderer
     };
 
     private readonly Particle[] _particles = new Particle[Capacity];
-    private readonly List<ParticleRequest> _requests = new();
-    private readonly List<Loop> _loops = new();
+    private readonly List<ParticleRequest> _requests = new(EffectSystem.Capacity);
+    private readonly List<Loop> _loops = new(64);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Random _random = new(7);
     private readonly Log _log;
@@ -101,6 +101,15 @@ internal sealed class ParticleRenderer
             p.Position += p.Velocity * dt;
             p.Angle += p.Spin * dt;
         }
+    }
+
+    /// <summary>Sizes the scene's buffers of the particle meshes for a full particle buffer on top of the scene's own, so a big fight allocates nothing.</summary>
+    public void Reserve(SceneRenderer scene)
+    {
+        const int SceneHeadroom = 256;
+        scene.Reserve(_confetti, Capacity + SceneHeadroom);
+        scene.Reserve(_blob, Capacity + SceneHeadroom);
+        scene.Reserve(_coin, Capacity + SceneHeadroom);
     }
 
     /// <summary>Adds every live particle to the scene's instance buffers.</summary>

@@ -65,6 +65,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Scene instances of the last frame left out as exact copies of another.</summary>
     public int LastDuplicates { get; private set; }
 
+    /// <summary>Makes room for <paramref name="instances"/> of a mesh up front, so a crowd of that size never grows the buffer mid-game.</summary>
+    public void Reserve(int mesh, int instances)
+    {
+        if (_instances[mesh].Length < instances)
+        {
+            Array.Resize(ref _instances[mesh], instances);
+        }
+    }
+
     /// <summary>Adds one instance of a library mesh to this frame (particles use it too).</summary>
     public void Add(int mesh, in Matrix4x4 instance)
     {
