@@ -27,15 +27,15 @@ internal sealed record BenchOptions
 
     public bool Quick { get; init; }
 
-    private const string Usage = "Options: --quick, --frames N, --rounds N, --counts 0,2000,10000, --startup-runs N (0 skips), --alloc-bees N";
+    private const string Usage = "Options: --quick, --frames N, --rounds N, --counts 0,2000,10000, --startup-runs N (0 skips), --alloc-bees N, --alloc-frames N";
 
     public static BenchOptions? Parse(string[] args, TextWriter error)
     {
         var o = new BenchOptions();
         if (args.Contains("--quick"))
         {
-            // The run to the fight at a coarser step: it only has to bring the swarm there.
-            o = o with { Quick = true, Frames = 30, Rounds = 2, Warmup = 10, ApproachStep = 1f / 30f, AllocBees = 300, StartupRuns = 5 };
+            // Timing starts as the fight gets going, and fewer frames are timed.
+            o = o with { Quick = true, Frames = 20, Rounds = 2, Warmup = 6, FightAt = 6.8, AllocBees = 300, StartupRuns = 5 };
         }
         for (int i = 0; i < args.Length; i++)
         {
@@ -58,6 +58,7 @@ internal sealed record BenchOptions
                     "--rounds" => o with { Rounds = Positive(v, a) },
                     "--startup-runs" => o with { StartupRuns = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture) },
                     "--alloc-bees" => o with { AllocBees = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture) },
+                    "--alloc-frames" => o with { AllocFrames = Positive(v, a) },
                     "--counts" => o with { Counts = v.Split(',').Select(s => int.Parse(s, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray() },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };

@@ -26,6 +26,7 @@ public static class Program
             return 2;
         }
 
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         var rows = new List<CrowdResult>();
         AllocResult alloc;
         using (var engine = new EngineContext(1))
@@ -37,11 +38,14 @@ public static class Program
             foreach (int n in options.Counts)
             {
                 rows.Add(MeasureCrowd(engine, window, n, options));
+                Console.Error.WriteLine(Invariant($"{n} bees measured, {wall.Elapsed.TotalSeconds:F1} s"));
             }
             alloc = MeasureAllocation(engine, window, options);
+            Console.Error.WriteLine(Invariant($"allocation measured, {wall.Elapsed.TotalSeconds:F1} s"));
         }
 
         StartupResult? startup = options.StartupRuns > 0 ? StartupTimer.Measure(options.StartupRuns, Console.Error) : null;
+        Console.Error.WriteLine(Invariant($"start-up measured, {wall.Elapsed.TotalSeconds:F1} s"));
         return Report.Print(rows, alloc, startup, options);
     }
 
@@ -57,11 +61,13 @@ public static class Program
     private static CrowdResult MeasureCrowd(EngineContext engine, DesktopWindow window, int bees, BenchOptions options)
     {
         double start = Load(engine, bees);
+        var approach = System.Diagnostics.Stopwatch.StartNew();
         // The run to the fight is stepped without drawing; only the fight itself is timed.
         while (engine.Time.Time - start < options.FightAt - options.Warmup / 60.0)
         {
             engine.Step(options.ApproachStep);
         }
+        Console.Error.WriteLine(Invariant($"{bees} bees: at the fight after {approach.Elapsed.TotalSeconds:F1} s"));
         for (int i = 0; i < options.Warmup; i++)
         {
             window.Frame(1f / 60f);

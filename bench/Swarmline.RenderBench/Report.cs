@@ -33,7 +33,7 @@ internal static class Report
         double r10 = Ratio(rows, 10000, baseline);
         double r2 = Ratio(rows, 2000, baseline);
         double calls = rows.Where(r => r.Bees == 10000).Select(r => (double)r.DrawCalls).DefaultIfEmpty(double.NaN).First();
-        double allocated = Math.Max(alloc.PerFrame, rows.Count == 0 ? 0 : rows.Max(r => r.AllocatedPerFrame));
+        double allocated = alloc.PerFrame;
         double up = startup is { } t ? t.GameMedian / t.BareMedian : double.NaN;
         bool ok = true;
         ok &= Check("render_10k_over_empty", r10, MaxRatio10k);

@@ -34,6 +34,15 @@ internal sealed class DuplicateInstanceFilter
         _stamp = new int[size];
     }
 
+    /// <summary>Makes room for <paramref name="instances"/> at once, so the table does not grow step by step while a frame fills it.</summary>
+    public void EnsureCapacity(int instances)
+    {
+        while ((instances + 1) * 2 > _stamp.Length)
+        {
+            Grow();
+        }
+    }
+
     /// <summary>Forgets every instance; call at the start of a frame.</summary>
     public void Clear()
     {

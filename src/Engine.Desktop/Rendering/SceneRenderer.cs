@@ -21,6 +21,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // in (down to 60 %), so the cost of a crowd grows with its size more slowly.
     private const int DetailedBudget = 800;
     private const float MinFarScale = 0.6f;
+    private const int InitialInstances = 1024;
+    private const int ParticleHeadroom = 1024;
 
     private readonly MeshLibrary _library = new();
     private readonly LitShader _shader = new();
@@ -33,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FontSet _fonts;
     private readonly LabelCache _labels;
     private readonly Log _log;
+    private int _renderersThisFrame;
     private string? _lastName;
     private int _lastIndex;
     private Camera3D _camera;
@@ -49,7 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _farSquared = new float[_library.Count];
         for (int i = 0; i < _instances.Length; i++)
         {
-            _instances[i] = new Matrix4x4[64];
+            // Room for a level's worth of any kind (a honeycomb's cells, a boss fight's coins), so
+            // only crowds beyond it ever grow a buffer during play.
+            _instances[i] = new Matrix4x4[InitialInstances];
         }
         _duplicates = new DuplicateInstanceFilter(_instances);
     }
@@ -81,7 +86,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = _counts[mesh];
         if (n == buffer.Length)
         {
-            Array.Resize(ref _instances[mesh], buffer.Length * 2);
+            // Enough for every renderer of the scene in this one kind, so a crowd that moves from one
+            // kind to another (near bees to cards) grows each buffer once, not again and again.
+            Array.Resize(ref _instances[mesh], Math.Max(buffer.Length * 2, _renderersThisFrame + ParticleHeadroom));
             buffer = _instances[mesh];
         }
         buffer[n] = instance;
@@ -140,6 +147,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float groundY = 0f;
         bool groundFound = false;
         IReadOnlyList<MeshRenderer> renderers = engine.Rendering.Renderers;
+        _renderersThisFrame = renderers.Count;
+        _duplicates.EnsureCapacity(renderers.Count);
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
