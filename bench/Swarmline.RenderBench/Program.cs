@@ -44,7 +44,7 @@ public static class Program
             Console.Error.WriteLine(Invariant($"allocation measured, {wall.Elapsed.TotalSeconds:F1} s"));
         }
 
-        StartupResult? startup = options.StartupRuns > 0 ? StartupTimer.Measure(options.StartupRuns, Console.Error) : null;
+        StartupResult? startup = options.StartupRuns > 0 ? StartupTimer.Measure(options.StartupRuns, cold: !options.Quick, Console.Error) : null;
         Console.Error.WriteLine(Invariant($"start-up measured, {wall.Elapsed.TotalSeconds:F1} s"));
         return Report.Print(rows, alloc, startup, options);
     }

@@ -27,7 +27,11 @@ internal static class Report
         Console.WriteLine(Invariant($"allocation: {alloc.Bees:N0} bees, {alloc.Frames} window frames of play and fight up to {alloc.EndGameTime:F1} s: {alloc.PerFrame:F1} B/frame in all, {alloc.PresenterPerFrame:F1} B/frame in the presenter, {alloc.SceneLoads} scene loads meanwhile"));
         if (startup is { } s)
         {
-            Console.WriteLine(Invariant($"start-up to the first frame, median of {s.Runs}: bare window {s.BareMedian:F0} ms (best {s.BareMin:F0}), game {s.GameMedian:F0} ms (best {s.GameMin:F0})"));
+            Console.WriteLine(Invariant($"start-up to the first frame, median of {s.Runs}: bare window {s.BareMedian:F0} ms (best {s.BareMin:F0}), game {s.GameMedian:F0} ms (best {s.GameMin:F0}; the ratio uses these)"));
+            if (double.IsFinite(s.ColdGameMedian))
+            {
+                Console.WriteLine(Invariant($"game without its JIT profile (first start on a machine): {s.ColdGameMedian:F0} ms, {s.ColdGameMedian / s.BareMedian:F2}x the bare window"));
+            }
         }
 
         double r10 = Ratio(rows, 10000, baseline);

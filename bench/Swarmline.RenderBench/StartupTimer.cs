@@ -12,7 +12,10 @@ internal static class StartupTimer
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    public static StartupResult Measure(int runs, TextWriter log)
+    /// <param name="runs">Timed starts of each program, after one untimed start of each.</param>
+    /// <param name="cold">Also time starts without the JIT profile the game keeps in the user's cache folder (a fresh cache folder each).</param>
+    /// <param name="log">Where a start that shows no frame is reported.</param>
+    public static StartupResult Measure(int runs, bool cold, TextWriter log)
     {
         string root = RepositoryRoot();
         string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
@@ -27,6 +30,7 @@ internal static class StartupTimer
         }
         var bareTimes = new List<double>();
         var gameTimes = new List<double>();
+        var coldTimes = new List<double>();
         // One run of each first, not counted: the first start reads everything from disk.
         for (int i = -1; i < runs; i++)
         {
@@ -45,14 +49,34 @@ internal static class StartupTimer
             {
                 bareTimes.Add(b);
                 gameTimes.Add(g);
+                if (cold)
+                {
+                    coldTimes.Add(TimeCold(game, log));
+                }
             }
         }
         bareTimes.Sort();
         gameTimes.Sort();
-        return new StartupResult(runs, bareTimes[runs / 2], gameTimes[runs / 2], bareTimes[0], gameTimes[0]);
+        coldTimes.Sort();
+        return new StartupResult(runs, bareTimes[runs / 2], gameTimes[runs / 2], bareTimes[0], gameTimes[0], cold ? coldTimes[runs / 2] : double.NaN);
     }
 
-    private static double Time(string dll, string[] args, TextWriter log)
+    private static double TimeCold(string game, TextWriter log)
+    {
+        string data = Directory.CreateTempSubdirectory("swarmline-startup-").FullName;
+        string cache = Directory.CreateTempSubdirectory("swarmline-cache-").FullName;
+        try
+        {
+            return Time(game, ["--data-dir", data, "--frames", "1"], log, cache);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
+    private static double Time(string dll, string[] args, TextWriter log, string? cacheHome = null)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -66,6 +90,10 @@ internal static class StartupTimer
             info.ArgumentList.Add(a);
         }
         info.Environment[DesktopWindowOptions.FirstFrameMarkerVariable] = "1";
+        if (cacheHome is not null)
+        {
+            info.Environment["XDG_CACHE_HOME"] = cacheHome;
+        }
         var clock = Stopwatch.StartNew();
         using Process p = Process.Start(info) ?? throw new InvalidOperationException($"Could not start {dll}.");
         p.ErrorDataReceived += (_, _) => { };
