@@ -24,10 +24,6 @@ public static class GameHost
             return Balance(options, stdout, stderr);
         }
         var wall = Stopwatch.StartNew();
-        if (!options.Headless)
-        {
-            StartJitProfile();
-        }
         using var engine = new EngineContext(options.Seed);
         engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
 
@@ -144,11 +140,22 @@ public static class GameHost
 
     /// <summary>
     /// Records which methods start-up compiles, in the user's cache folder, so later starts compile
-    /// them on spare cores ahead of the main thread. Nothing of the player's is kept there, and an
-    /// unwritable folder only means no head start.
+    /// them on spare cores ahead of the main thread; it runs as the executable loads, before the
+    /// command line is parsed. Nothing of the player's is kept there, and an unwritable folder only
+    /// means no head start.
     /// </summary>
-    private static void StartJitProfile()
+#pragma warning disable CA2255 // The profile has to start before the command line is parsed, which is most of the work it covers then.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void StartJitProfile()
     {
+        // Only the game's own process, and not headless runs (tests, tools, balance): they neither
+        // need it nor should overwrite the window's profile.
+        string[] args = Environment.GetCommandLineArgs();
+        if (args.Length == 0 || Path.GetFileNameWithoutExtension(args[0]) != "Swarmline" || args.Contains("--headless") || args.Contains("balance"))
+        {
+            return;
+        }
         try
         {
             string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
