@@ -50,10 +50,6 @@ public sealed class AdsSetup : IDisposable
     /// </summary>
     public static Task<Prepared> Prepare(GameOptions options) => Task.Run(() => PrepareNow(options));
 
-    /// <summary>Everything set up, or null with the reason on <paramref name="stderr"/> and the exit code to end with.</summary>
-    public static AdsSetup? Start(EngineContext engine, GameOptions options, TextWriter stderr, out int exitCode) =>
-        Start(engine, options, stderr, Prepare(options), out exitCode);
-
     /// <summary>Completes a <see cref="Prepare"/>: everything set up, or null with the reason on <paramref name="stderr"/> and the exit code to end with.</summary>
     public static AdsSetup? Start(EngineContext engine, GameOptions options, TextWriter stderr, Task<Prepared> preparing, out int exitCode)
     {

@@ -161,7 +161,12 @@ public static class GameHost
             string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
             if (string.IsNullOrEmpty(cache) || !Path.IsPathFullyQualified(cache))
             {
-                cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+                string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                if (!Path.IsPathFullyQualified(home))
+                {
+                    return;
+                }
+                cache = Path.Combine(home, ".cache");
             }
             string folder = Path.Combine(cache, "Swarmline");
             Directory.CreateDirectory(folder);
