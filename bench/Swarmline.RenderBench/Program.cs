@@ -1,118 +1,149 @@
-using System.Diagnostics;
 using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Desktop;
-using Swarmline.Engine.Desktop.Showcase;
 using Swarmline.Engine.Logging;
-using Swarmline.Engine.Scenes;
+using Swarmline.Engine.Rendering;
+using Swarmline.Game.Content;
 
 namespace Swarmline.RenderBench;
 
 /// <summary>
-/// Frame time of the showcase scene in a real window with 0, 100, 1,000, 5,000 and 10,000 bees on
-/// screen, measured side by side in one run: one window, one engine, each crowd loaded in turn,
-/// warmed up, then timed frame by frame (input, engine step, drawing and the buffer swap, no frame
-/// cap, no vsync). Every crowd is measured in several rounds and the best round's median kept, so a
-/// busy moment of a shared machine does not decide. Exit code 1 when a target ratio is missed.
+/// Frame time of the stress level in a real window during its enemy fight, with 0, 2,000 and 10,000
+/// bees, side by side in one run: one window and one engine, each crowd loaded in turn, stepped to
+/// the fight, warmed up, then timed frame by frame with no frame cap and no vsync; several rounds,
+/// the best round's median kept. Both the whole frame and the presenter's share of it (everything
+/// but the engine step) are timed; the ratios use the presenter's share. Also the managed bytes a
+/// window frame allocates in steady play, and the start-up time of the game over a bare window.
+/// The last line of standard output is one JSON object of the headline figures.
 /// </summary>
 public static class Program
 {
-    private const double TargetAt1000 = 2.0;
-    private const double TargetAt10000 = 10.0;
-
     public static int Main(string[] args)
     {
-        int[] counts = { 0, 100, 1000, 5000, 10000 };
-        int frames = 240;
-        int warmup = 60;
-        int rounds = 3;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        BenchOptions? options = BenchOptions.Parse(args, Console.Error);
+        if (options is null)
         {
-            switch (args[i])
+            return 2;
+        }
+
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var rows = new List<CrowdResult>();
+        AllocResult alloc;
+        using (var engine = new EngineContext(1))
+        {
+            engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+            var windowOptions = new DesktopWindowOptions { VSync = false, TargetFps = 0, Audio = false, ScreenShake = false, FirstFrameMarker = null };
+            using var window = new DesktopWindow(engine, windowOptions);
+            Console.WriteLine($"Stress level in a {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} window, fight from {options.FightAt:F1} s of game time, best of {options.Rounds} rounds of {options.Frames} frames");
+            foreach (int n in options.Counts)
             {
-                case "--frames":
-                    frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--rounds":
-                    rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--counts":
-                    counts = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-                    break;
-                default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --frames N, --rounds N, --counts 0,100,...");
-                    return 2;
+                rows.Add(MeasureCrowd(engine, window, n, options));
+                Console.Error.WriteLine(Invariant($"{n} bees measured, {wall.Elapsed.TotalSeconds:F1} s"));
             }
+            alloc = MeasureAllocation(engine, window, options);
+            Console.Error.WriteLine(Invariant($"allocation measured, {wall.Elapsed.TotalSeconds:F1} s"));
         }
 
-        using var engine = new EngineContext(1);
-        engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-        foreach (int n in counts)
-        {
-            SceneDefinition showcase = ShowcaseScene.Definition(n, lively: false);
-            engine.Scenes.Register(new SceneDefinition(SceneName(n), -1, showcase.Build));
-        }
-        var options = new DesktopWindowOptions { VSync = false, TargetFps = 0, Audio = false, ScreenShake = false };
-        using var window = new DesktopWindow(engine, options);
-
-        var best = new Dictionary<int, Result>();
-        var samples = new double[frames];
-        for (int round = 0; round < rounds; round++)
-        {
-            foreach (int n in counts)
-            {
-                engine.Scenes.LoadScene(SceneName(n));
-                for (int i = 0; i < warmup; i++)
-                {
-                    window.Frame(1f / 60f);
-                }
-                var clock = new Stopwatch();
-                long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < frames; i++)
-                {
-                    clock.Restart();
-                    window.Frame(1f / 60f);
-                    samples[i] = clock.Elapsed.TotalMilliseconds;
-                }
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                Array.Sort(samples);
-                var r = new Result(samples[frames / 2], samples.Average(), samples[(int)(frames * 0.95)], window.LastInstanceCount, window.LastDrawCalls, allocated / (double)frames);
-                if (!best.TryGetValue(n, out Result old) || r.Median < old.Median)
-                {
-                    best[n] = r;
-                }
-            }
-        }
-
-        double baseline = best.TryGetValue(0, out Result zero) ? zero.Median : double.NaN;
-        Console.WriteLine($"Render frame time, {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} window, best of {rounds} rounds of {frames} frames");
-        Console.WriteLine();
-        Console.WriteLine("| bees | median ms | mean ms | p95 ms | x no bees | instances | draw calls | allocated B/frame |");
-        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
-        foreach (int n in counts)
-        {
-            Result r = best[n];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {n:N0} | {r.Median:F2} | {r.Mean:F2} | {r.P95:F2} | {r.Median / baseline:F2} | {r.Instances:N0} | {r.DrawCalls} | {r.AllocatedPerFrame:F0} |"));
-        }
-        bool ok = true;
-        ok &= Check(best, 1000, baseline, TargetAt1000);
-        ok &= Check(best, 10000, baseline, TargetAt10000);
-        return ok ? 0 : 1;
+        StartupResult? startup = options.StartupRuns > 0 ? StartupTimer.Measure(options.StartupRuns, cold: !options.Quick, Console.Error) : null;
+        Console.Error.WriteLine(Invariant($"start-up measured, {wall.Elapsed.TotalSeconds:F1} s"));
+        return Report.Print(rows, alloc, startup, options);
     }
 
-    private static string SceneName(int bees) => "Bench" + bees.ToString(CultureInfo.InvariantCulture);
-
-    private static bool Check(Dictionary<int, Result> best, int bees, double baseline, double target)
+    /// <summary>Loads the level with <paramref name="bees"/> and returns the game time it started at.</summary>
+    private static double Load(EngineContext engine, int bees)
     {
-        if (!best.TryGetValue(bees, out Result r) || double.IsNaN(baseline))
-        {
-            return true;
-        }
-        double ratio = r.Median / baseline;
-        bool met = ratio <= target;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bees:N0} bees: {ratio:F2}x the frame time with no bees (target at most {target:F0}x): {(met ? "met" : "MISSED")}"));
-        return met;
+        // Registering again replaces the definition, so the level's own restart loads this crowd.
+        engine.Scenes.Register(StressScene.Definition(bees, new LevelSettings()));
+        engine.Scenes.LoadScene(StressScene.SceneName);
+        return engine.Time.Time;
     }
 
-    private readonly record struct Result(double Median, double Mean, double P95, int Instances, int DrawCalls, double AllocatedPerFrame);
+    private static CrowdResult MeasureCrowd(EngineContext engine, DesktopWindow window, int bees, BenchOptions options)
+    {
+        double start = Load(engine, bees);
+        var approach = System.Diagnostics.Stopwatch.StartNew();
+        // The run to the fight is stepped without drawing; only the fight itself is timed.
+        while (engine.Time.Time - start < options.FightAt - options.Warmup / 60.0)
+        {
+            engine.Step(options.ApproachStep);
+        }
+        Console.Error.WriteLine(Invariant($"{bees} bees: at the fight after {approach.Elapsed.TotalSeconds:F1} s"));
+        for (int i = 0; i < options.Warmup; i++)
+        {
+            window.Frame(1f / 60f);
+        }
+        var whole = new double[options.Frames];
+        var present = new double[options.Frames];
+        CrowdResult best = default;
+        for (int round = 0; round < options.Rounds; round++)
+        {
+            long instances = 0;
+            long calls = 0;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < options.Frames; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                window.Frame(1f / 60f);
+                whole[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                present[i] = window.LastPresentMilliseconds;
+                instances += window.LastInstanceCount;
+                calls = Math.Max(calls, window.LastDrawCalls);
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            var r = new CrowdResult(bees, CountBees(engine), Median(whole), Median(present), Percentile(present, 0.95), instances / (double)options.Frames, (int)calls, allocated / (double)options.Frames, engine.Time.Time - start);
+            if (round == 0 || r.PresentMedian < best.PresentMedian)
+            {
+                best = r;
+            }
+        }
+        return best;
+    }
+
+    // Steady play from a second after the start through the run to the gate, the saw and into the fight.
+    private static AllocResult MeasureAllocation(EngineContext engine, DesktopWindow window, BenchOptions options)
+    {
+        double start = Load(engine, options.AllocBees);
+        int loads = 0;
+        void OnLoaded(Engine.Scenes.Scene _) => loads++;
+        for (int i = 0; i < 60; i++)
+        {
+            window.Frame(1f / 60f);
+        }
+        engine.Scenes.SceneLoaded += OnLoaded;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long presenterBefore = window.PresenterAllocatedBytes;
+        for (int i = 0; i < options.AllocFrames; i++)
+        {
+            window.Frame(1f / 60f);
+        }
+        long all = GC.GetAllocatedBytesForCurrentThread() - before;
+        long presenter = window.PresenterAllocatedBytes - presenterBefore;
+        engine.Scenes.SceneLoaded -= OnLoaded;
+        return new AllocResult(options.AllocBees, options.AllocFrames, all / (double)options.AllocFrames, presenter / (double)options.AllocFrames, engine.Time.Time - start, loads);
+    }
+
+    private static int CountBees(EngineContext engine)
+    {
+        IReadOnlyList<MeshRenderer> renderers = engine.Rendering.Renderers;
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Mesh == "bee")
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    private static double Median(double[] samples) => Percentile(samples, 0.5);
+
+    private static double Percentile(double[] samples, double p)
+    {
+        double[] sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+    }
+
+    internal static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

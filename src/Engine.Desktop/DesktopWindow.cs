@@ -41,6 +41,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly QuitPrompt _quit = new();
     private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
     private bool _open;
+    private bool _presented;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL 3.3).</exception>
     public DesktopWindow(EngineContext engine, DesktopWindowOptions options)
@@ -79,6 +80,7 @@ public sealed class DesktopWindow : IDisposable
         }
         _ui = new UiRenderer(_fonts, _labels);
         _particles = new ParticleRenderer(_scene.Library, engine.Log);
+        _particles.Reserve(_scene);
         _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
         _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine.Log);
@@ -90,6 +92,18 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Instanced draw calls of the last frame: one per mesh kind on screen.</summary>
     public int LastDrawCalls => _scene.LastDrawCalls;
+
+    /// <summary>Scene instances of the last frame left out as exact copies of another (bees stacked on one place).</summary>
+    public int LastDuplicates => _scene.LastDuplicates;
+
+    /// <summary>Milliseconds of the engine step in the last frame.</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds of the presenter's share of the last frame: everything but the engine step (input, particles, drawing, the buffer swap).</summary>
+    public double LastPresentMilliseconds { get; private set; }
+
+    /// <summary>Managed bytes the presenter's share of the frames allocated so far on this thread (the engine step not counted).</summary>
+    public long PresenterAllocatedBytes { get; private set; }
 
     /// <summary>Runs until the window closes, the player confirms quitting, the frame limit is reached or <paramref name="quitRequested"/> says so.</summary>
     public string Run(long? frames, float? fixedFrameTime, Func<bool> quitRequested)
@@ -119,6 +133,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>One frame: input in, one engine step of <paramref name="deltaTime"/>, everything drawn and shown.</summary>
     public void Frame(float deltaTime)
     {
+        long start = Stopwatch.GetTimestamp();
+        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         UpdateScreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
@@ -147,7 +163,11 @@ public sealed class DesktopWindow : IDisposable
         {
             Report("Reading input", e);
         }
+        long stepStart = Stopwatch.GetTimestamp();
+        long allocatedAtStep = GC.GetAllocatedBytesForCurrentThread();
         _engine.Step(deltaTime);
+        long stepEnd = Stopwatch.GetTimestamp();
+        long allocatedAfterStep = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             _particles.Update(_engine);
@@ -170,6 +190,19 @@ public sealed class DesktopWindow : IDisposable
         {
             Raylib.EndDrawing();
             _labels.EndFrame();
+        }
+        long end = Stopwatch.GetTimestamp();
+        LastStepMilliseconds = Stopwatch.GetElapsedTime(stepStart, stepEnd).TotalMilliseconds;
+        LastPresentMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - LastStepMilliseconds;
+        PresenterAllocatedBytes += allocatedAtStep - allocatedAtStart + GC.GetAllocatedBytesForCurrentThread() - allocatedAfterStep;
+        if (!_presented)
+        {
+            _presented = true;
+            if (_options.FirstFrameMarker is { } marker)
+            {
+                Console.Out.WriteLine(marker);
+                Console.Out.Flush();
+            }
         }
     }
 

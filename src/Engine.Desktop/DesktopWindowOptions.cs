@@ -31,4 +31,15 @@ public sealed record DesktopWindowOptions
 
     /// <summary>Opens the audio device and plays sounds; off for benchmarks.</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// A line written to standard output right after the first frame is shown, for tools that time
+    /// start-up; by default <see cref="FirstFrameMarkerLine"/> when the environment variable
+    /// <see cref="FirstFrameMarkerVariable"/> is 1, else none.
+    /// </summary>
+    public string? FirstFrameMarker { get; init; } = Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1" ? FirstFrameMarkerLine : null;
+
+    public const string FirstFrameMarkerVariable = "SWARMLINE_FIRST_FRAME_MARKER";
+
+    public const string FirstFrameMarkerLine = "first-frame-presented";
 }

@@ -44,10 +44,54 @@ public sealed class AdsSetup : IDisposable
     /// <summary>The embedded backend, when this run started one.</summary>
     public AdsBackendServer? Backend => _backend;
 
-    /// <summary>Everything set up, or null with the reason on <paramref name="stderr"/> and the exit code to end with.</summary>
-    public static AdsSetup? Start(EngineContext engine, GameOptions options, TextWriter stderr, out int exitCode)
+    /// <summary>
+    /// Reads the ads settings and starts the embedded backend on a worker thread; none of it touches
+    /// the engine, so the window can open meanwhile; Start waits for it.
+    /// </summary>
+    public static Task<Prepared> Prepare(GameOptions options) => Task.Run(() => PrepareNow(options));
+
+    /// <summary>Completes a <see cref="Prepare"/>: everything set up, or null with the reason on <paramref name="stderr"/> and the exit code to end with.</summary>
+    public static AdsSetup? Start(EngineContext engine, GameOptions options, TextWriter stderr, Task<Prepared> preparing, out int exitCode)
     {
         exitCode = 0;
+        Prepared prepared = preparing.GetAwaiter().GetResult();
+        if (prepared.Error is not null)
+        {
+            stderr.WriteLine($"swarmline: {prepared.Error}");
+            exitCode = SettingsExitCode;
+            return null;
+        }
+        try
+        {
+            DesktopNativeClasses.Register(engine.Bridge, options.DataDirectory, options.ResetAdId);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonFormatException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"swarmline: {e.Message}");
+            exitCode = SettingsExitCode;
+            prepared.Backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return null;
+        }
+        if (prepared.BackendFailure is not null)
+        {
+            // Advertising never blocks play: without the dev backend the policy falls back and reports fail.
+            engine.Log.Warning("The embedded ads backend did not start, so the game runs without one: " + prepared.BackendFailure);
+        }
+        MediationSettings sdkSettings = prepared.SdkSettings!;
+        var host = SimulatedMediationHost.Start(engine, sdkSettings, autoCloseAdverts: options.Headless);
+        // Unsent revenue records wait in the data folder until the backend takes them.
+        AdsEndpoints endpoints = prepared.Endpoints! with { DataDirectory = options.DataDirectory };
+        var setup = new AdsSetup(engine, host, prepared.Backend, prepared.Fallback!, endpoints, options.Autoplay);
+        if (!string.IsNullOrEmpty(sdkSettings.StartError) && sdkSettings.StartDelaySeconds <= 0)
+        {
+            // An immediate failure is reported inside the start call, before the boot could listen for it.
+            setup.StartFailure = sdkSettings.StartError;
+        }
+        return setup;
+    }
+
+    private static Prepared PrepareNow(GameOptions options)
+    {
         AdsSettings settings;
         DefaultAdsServerConfig fallback;
         MediationSettings sdkSettings;
@@ -56,13 +100,10 @@ public sealed class AdsSetup : IDisposable
             settings = AdsSettings.LoadOrCreate(options.DataDirectory).With(options);
             fallback = DefaultAdsServerConfig.Load(Path.Combine(AppContext.BaseDirectory, "assets", DefaultAdsServerConfig.AssetPath));
             sdkSettings = SimulatedMediationHost.LoadSettings();
-            DesktopNativeClasses.Register(engine.Bridge, options.DataDirectory, options.ResetAdId);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or JsonFormatException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"swarmline: {e.Message}");
-            exitCode = SettingsExitCode;
-            return null;
+            return new Prepared { Error = e.Message };
         }
 
         string? baseAddress = settings.Backend switch
@@ -75,12 +116,11 @@ public sealed class AdsSetup : IDisposable
         AdsEndpoints? endpoints = settings.Resolve(baseAddress, out string? error);
         if (endpoints is null)
         {
-            stderr.WriteLine($"swarmline: {error}");
-            exitCode = SettingsExitCode;
-            return null;
+            return new Prepared { Error = error };
         }
 
         AdsBackendServer? backend = null;
+        string? failure = null;
         if (settings.Backend == AdsSettings.Embedded)
         {
             backend = new AdsBackendServer();
@@ -95,22 +135,12 @@ public sealed class AdsSetup : IDisposable
             }
             catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or InvalidOperationException)
             {
-                // Advertising never blocks play: without the dev backend the policy falls back and reports fail.
-                engine.Log.Warning("The embedded ads backend did not start, so the game runs without one: " + e.Message);
+                failure = e.Message;
                 backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 backend = null;
             }
         }
-        var host = SimulatedMediationHost.Start(engine, sdkSettings, autoCloseAdverts: options.Headless);
-        // Unsent revenue records wait in the data folder until the backend takes them.
-        endpoints = endpoints with { DataDirectory = options.DataDirectory };
-        var setup = new AdsSetup(engine, host, backend, fallback, endpoints, options.Autoplay);
-        if (!string.IsNullOrEmpty(sdkSettings.StartError) && sdkSettings.StartDelaySeconds <= 0)
-        {
-            // An immediate failure is reported inside the start call, before the boot could listen for it.
-            setup.StartFailure = sdkSettings.StartError;
-        }
-        return setup;
+        return new Prepared { Fallback = fallback, SdkSettings = sdkSettings, Endpoints = endpoints, Backend = backend, BackendFailure = failure };
     }
 
     private string? StartFailure { get; set; }
@@ -147,6 +177,22 @@ public sealed class AdsSetup : IDisposable
             _engine.Log.Info("The embedded ads backend holds " + records.ToString(CultureInfo.InvariantCulture) + " revenue records.");
             _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>What <see cref="Prepare"/> read and started: the settings, the backend, or the error that ends the run.</summary>
+    public sealed class Prepared
+    {
+        internal string? Error { get; init; }
+
+        internal DefaultAdsServerConfig? Fallback { get; init; }
+
+        internal MediationSettings? SdkSettings { get; init; }
+
+        internal AdsEndpoints? Endpoints { get; init; }
+
+        internal AdsBackendServer? Backend { get; init; }
+
+        internal string? BackendFailure { get; init; }
     }
 
     private void OnSdkCallback(SdkCallbackRecord record)

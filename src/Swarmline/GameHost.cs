@@ -59,16 +59,20 @@ public static class GameHost
         using (fileLog)
         {
             using var quit = new QuitSignal();
-            GameSession? session = GameSetup.Prepare(engine, options, stderr);
-            if (session is null)
-            {
-                return GameSetup.LevelFileExitCode;
-            }
             // The game boots through the ads layer's composition root; the ads demo has its own SDK
             // host, and the showcase needs no ads at all.
             bool withAds = !options.AdsDemo && !options.Showcase;
             int adsExit = 0;
-            using AdsSetup? ads = withAds ? AdsSetup.Start(engine, options, stderr, out adsExit) : null;
+            // The ads settings and the embedded backend get ready on a worker thread while the levels are read and the window opens.
+            Task<AdsSetup.Prepared>? adsPreparing = withAds ? AdsSetup.Prepare(options) : null;
+            GameSession? session = GameSetup.Prepare(engine, options, stderr);
+            if (session is null)
+            {
+                CloseBackend(adsPreparing);
+                return GameSetup.LevelFileExitCode;
+            }
+            using DesktopWindow? window = options.Headless ? null : OpenWindow(engine, options, adsPreparing);
+            using AdsSetup? ads = adsPreparing is not null ? AdsSetup.Start(engine, options, stderr, adsPreparing, out adsExit) : null;
             if (withAds && ads is null)
             {
                 return adsExit;
@@ -92,16 +96,7 @@ public static class GameHost
                 return DataDirectoryExitCode;
             }
 
-            string exit;
-            if (options.Headless)
-            {
-                exit = RunHeadless(engine, options, quit);
-            }
-            else
-            {
-                using var window = new DesktopWindow(engine, WindowOptions.From(options));
-                exit = window.Run(options.Frames, options.FrameTime, () => quit.Requested);
-            }
+            string exit = window is null ? RunHeadless(engine, options, quit) : window.Run(options.Frames, options.FrameTime, () => quit.Requested);
             engine.Application.NotifyQuit();
 
             var summary = new RunSummary
@@ -124,6 +119,64 @@ public static class GameHost
             stdout.WriteLine(JsonSerializer.Serialize(summary));
         }
         return 0;
+    }
+
+    private static DesktopWindow OpenWindow(EngineContext engine, GameOptions options, Task<AdsSetup.Prepared>? adsPreparing)
+    {
+        try
+        {
+            return new DesktopWindow(engine, WindowOptions.From(options));
+        }
+        catch
+        {
+            CloseBackend(adsPreparing);
+            throw;
+        }
+    }
+
+    // When the run ends before the ads start, a backend started meanwhile is closed, not abandoned.
+    private static void CloseBackend(Task<AdsSetup.Prepared>? adsPreparing) =>
+        adsPreparing?.GetAwaiter().GetResult().Backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Records which methods start-up compiles, in the user's cache folder, so later starts compile
+    /// them on spare cores ahead of the main thread; it runs as the executable loads, before the
+    /// command line is parsed. Nothing of the player's is kept there, and an unwritable folder only
+    /// means no head start.
+    /// </summary>
+#pragma warning disable CA2255 // The profile has to start before the command line is parsed, which is most of the work it covers then.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void StartJitProfile()
+    {
+        // Only the game's own process, and not headless runs (tests, tools, balance): they neither
+        // need it nor should overwrite the window's profile.
+        string[] args = Environment.GetCommandLineArgs();
+        if (args.Length == 0 || Path.GetFileNameWithoutExtension(args[0]) != "Swarmline" || args.Contains("--headless") || args.Contains("balance"))
+        {
+            return;
+        }
+        try
+        {
+            string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(cache) || !Path.IsPathFullyQualified(cache))
+            {
+                string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                if (!Path.IsPathFullyQualified(home))
+                {
+                    return;
+                }
+                cache = Path.Combine(home, ".cache");
+            }
+            string folder = Path.Combine(cache, "Swarmline");
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Only a slower start.
+        }
     }
 
     private static int Balance(GameOptions options, TextWriter stdout, TextWriter stderr)

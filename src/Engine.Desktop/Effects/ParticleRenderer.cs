@@ -22,8 +22,8 @@ internal sealed class ParticleRenderer
     };
 
     private readonly Particle[] _particles = new Particle[Capacity];
-    private readonly List<ParticleRequest> _requests = new();
-    private readonly List<Loop> _loops = new();
+    private readonly List<ParticleRequest> _requests = new(EffectSystem.Capacity);
+    private readonly List<Loop> _loops = new(64);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Random _random = new(7);
     private readonly Log _log;
@@ -103,6 +103,15 @@ internal sealed class ParticleRenderer
         }
     }
 
+    /// <summary>Sizes the scene's buffers of the particle meshes for a full particle buffer on top of the scene's own, so a big fight allocates nothing.</summary>
+    public void Reserve(SceneRenderer scene)
+    {
+        const int SceneHeadroom = 256;
+        scene.Reserve(_confetti, Capacity + SceneHeadroom);
+        scene.Reserve(_blob, Capacity + SceneHeadroom);
+        scene.Reserve(_coin, Capacity + SceneHeadroom);
+    }
+
     /// <summary>Adds every live particle to the scene's instance buffers.</summary>
     public void Submit(SceneRenderer scene)
     {
@@ -113,7 +122,8 @@ internal sealed class ParticleRenderer
             float size = p.Size * MathUtil.LerpUnclamped(1f, p.EndScale, t);
             float fade = t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f;
             Color c = p.Color.WithAlpha(p.Color.A * fade);
-            var q = Quaternion.CreateFromAxisAngle(p.Axis, p.Angle);
+            // Puffs are cards painted round, so they face the camera instead of tumbling.
+            Quaternion q = p.Mesh == _blob ? scene.CameraRotation : Quaternion.CreateFromAxisAngle(p.Axis, p.Angle);
             scene.Add(p.Mesh, FrameConvert.InstanceMatrix(p.Position, q, new Vector3(size), c, false));
         }
     }

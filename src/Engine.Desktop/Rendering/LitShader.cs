@@ -38,7 +38,7 @@ internal sealed class LitShader : IDisposable
             bool castsShadow = tint.a > 1.5;
             if (castsShadow) tint.a -= 2.0;
             int code = int(vertexColor.a * 255.0 + 0.5);
-            int kind = code > 240 ? 0 : code > 215 ? 1 : code > 180 ? 2 : code > 130 ? 3 : code > 80 ? 4 : code > 30 ? 5 : 6;
+            int kind = code > 240 ? 0 : code > 215 ? 1 : code > 180 ? 2 : code > 130 ? 3 : code > 80 ? 4 : code > 40 ? 5 : code > 22 ? 7 : 6;
             fragKind = kind;
             // No branches: the software rasteriser shades vertices in SIMD batches, where a branch costs both sides.
             float isShadow = float(kind == 4);
@@ -93,6 +93,17 @@ internal sealed class LitShader : IDisposable
                 return;
             }
             vec3 col = fragBase.rgb;
+            if (fragKind == 7)
+            {
+                // A puff: a card facing the camera painted as a soft ball lit from above.
+                vec2 q = fragLocal.xy * 2.0;
+                float d2 = dot(q, q);
+                if (d2 > 1.0) discard;
+                vec3 n = vec3(q, sqrt(1.0 - d2));
+                float light = 0.78 + 0.34 * max(dot(n, vec3(0.36, 0.8, 0.48)), 0.0);
+                finalColor = vec4(mix(col * light, fogColor, fragFog), fragBase.a * (1.0 - smoothstep(0.75, 1.0, d2)));
+                return;
+            }
             if (fragKind == 6)
             {
                 // A bee seen from above: striped body, two wings whose width beats.

@@ -400,10 +400,12 @@ internal sealed class MeshLibrary : IDisposable
         return b;
     }
 
+    // A card one unit across that the particles turn to face the camera and the shader paints as a
+    // soft ball: 2 triangles where a low-poly sphere took 36, for the hundreds of puffs of a big fight.
     private static MeshBuilder Blob()
     {
         var b = new MeshBuilder();
-        b.Sphere(Vector3.Zero, new Vector3(0.5f), 6, 4, White);
+        b.Quad(new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f), -Vector3.UnitZ, White, VertexKind.Puff);
         return b;
     }
 }

@@ -21,6 +21,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // in (down to 60 %), so the cost of a crowd grows with its size more slowly.
     private const int DetailedBudget = 800;
     private const float MinFarScale = 0.6f;
+    private const int InitialInstances = 1024;
+    private const int ParticleHeadroom = 1024;
 
     private readonly MeshLibrary _library = new();
     private readonly LitShader _shader = new();
@@ -28,10 +30,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int[] _counts;
     private readonly int[] _requested;
     private readonly float[] _farSquared;
+    private readonly DuplicateInstanceFilter _duplicates;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly FontSet _fonts;
     private readonly LabelCache _labels;
     private readonly Log _log;
+    private int _renderersThisFrame;
     private string? _lastName;
     private int _lastIndex;
     private Camera3D _camera;
@@ -48,8 +52,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _farSquared = new float[_library.Count];
         for (int i = 0; i < _instances.Length; i++)
         {
-            _instances[i] = new Matrix4x4[64];
+            // Room for a level's worth of any kind (a honeycomb's cells, a boss fight's coins), so
+            // only crowds beyond it ever grow a buffer during play.
+            _instances[i] = new Matrix4x4[InitialInstances];
         }
+        _duplicates = new DuplicateInstanceFilter(_instances);
     }
 
     public MeshLibrary Library => _library;
@@ -60,6 +67,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Scene instances of the last frame left out as exact copies of another.</summary>
+    public int LastDuplicates { get; private set; }
+
+    /// <summary>Makes room for <paramref name="instances"/> of a mesh up front, so a crowd of that size never grows the buffer mid-game.</summary>
+    public void Reserve(int mesh, int instances)
+    {
+        if (_instances[mesh].Length < instances)
+        {
+            Array.Resize(ref _instances[mesh], instances);
+        }
+    }
+
     /// <summary>Adds one instance of a library mesh to this frame (particles use it too).</summary>
     public void Add(int mesh, in Matrix4x4 instance)
     {
@@ -67,7 +86,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int n = _counts[mesh];
         if (n == buffer.Length)
         {
-            Array.Resize(ref _instances[mesh], buffer.Length * 2);
+            // Enough for every renderer of the scene in this one kind, so a crowd that moves from one
+            // kind to another (near bees to cards) grows each buffer once, not again and again.
+            Array.Resize(ref _instances[mesh], Math.Max(buffer.Length * 2, _renderersThisFrame + ParticleHeadroom));
             buffer = _instances[mesh];
         }
         buffer[n] = instance;
@@ -86,6 +107,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Array.Clear(_counts);
         Array.Clear(_requested);
+        _duplicates.Clear();
+        int duplicates = 0;
         Camera? cam = engine.Rendering.MainCamera;
         Vector3 pos;
         Vector3 forward;
@@ -94,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam is not null)
         {
             pos = cam.Transform.Position;
+            CameraRotation = cam.Transform.Rotation;
             forward = cam.Transform.Forward;
             up = cam.Transform.Up;
             fov = cam.FieldOfView;
@@ -106,6 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pos = new Vector3(0f, 8f, -10f);
             forward = Vector3.Normalize(new Vector3(0f, -0.5f, 1f));
             up = Vector3.UnitY;
+            CameraRotation = Quaternion.Inverse(Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, forward, up)));
             fov = 60f;
             Background = Color.FromBytes(135, 206, 250);
             NearClip = 0.3f;
@@ -122,6 +147,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float groundY = 0f;
         bool groundFound = false;
         IReadOnlyList<MeshRenderer> renderers = engine.Rendering.Renderers;
+        _renderersThisFrame = renderers.Count;
+        _duplicates.EnsureCapacity(renderers.Count);
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
@@ -130,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vector3 p = t.Position;
             Quaternion q = t.Rotation;
             LibraryMesh lm = _library[mesh];
+            // The whole crowd counts, copies too, so a big swarm keeps the look it had before they were left out.
             _requested[mesh]++;
             if (lm.FarMesh >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
             {
@@ -147,13 +175,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 groundY = p.Y;
                 groundFound = true;
             }
-            Add(mesh, FrameConvert.InstanceMatrix(p, q, t.LossyScale, r.Tint, r.CastsShadow));
+            Matrix4x4 instance = FrameConvert.InstanceMatrix(p, q, t.LossyScale, r.Tint, r.CastsShadow);
+            // A blended copy would blend twice, so only opaque kinds lose their copies.
+            if (!lm.Translucent && _duplicates.IsDuplicate(mesh, instance, _counts[mesh]))
+            {
+                duplicates++;
+                continue;
+            }
+            Add(mesh, instance);
         }
+        LastDuplicates = duplicates;
         _groundY = groundY;
         _time = time;
     }
 
     public Color Background { get; private set; }
+
+    /// <summary>The camera's rotation in the engine's frame, for instances that face it.</summary>
+    public Quaternion CameraRotation { get; private set; } = Quaternion.Identity;
 
     public float NearClip { get; private set; }
 

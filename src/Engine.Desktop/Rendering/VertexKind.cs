@@ -12,5 +12,6 @@ internal enum VertexKind : byte
     Wing = 153,
     Shadow = 102,
     Checker = 51,
+    Puff = 30,
     Card = 15,
 }

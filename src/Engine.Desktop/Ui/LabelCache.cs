@@ -12,16 +12,29 @@ internal sealed unsafe class LabelCache : IDisposable
 {
     private const int SweepEveryFrames = 300;
 
-    private readonly Dictionary<object, Label> _labels = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _stale = new();
+    // Room for every text of a busy screen up front, and freed labels kept for reuse: texts that come
+    // and go during play (counters, panels) then cost no allocation.
+    private const int ExpectedLabels = 128;
+
+    private readonly Dictionary<object, Label> _labels = new(ExpectedLabels, ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = new(ExpectedLabels);
+    private readonly Stack<Label> _spare = new(ExpectedLabels);
     private long _frame;
+
+    public LabelCache()
+    {
+        for (int i = 0; i < ExpectedLabels / 2; i++)
+        {
+            _spare.Push(new Label());
+        }
+    }
 
     /// <summary>The NUL-terminated UTF-8 bytes of <paramref name="text"/> for <paramref name="owner"/>.</summary>
     public sbyte* Get(object owner, string text)
     {
         if (!_labels.TryGetValue(owner, out Label? label))
         {
-            label = new Label();
+            label = _spare.Count > 0 ? _spare.Pop() : new Label();
             _labels.Add(owner, label);
         }
         label.LastFrame = _frame;
@@ -50,8 +63,11 @@ internal sealed unsafe class LabelCache : IDisposable
         }
         foreach (object key in _stale)
         {
-            _labels[key].Free();
+            Label label = _labels[key];
+            label.Free();
+            label.Text = null;
             _labels.Remove(key);
+            _spare.Push(label);
         }
         _stale.Clear();
     }

@@ -33,6 +33,27 @@ public sealed unsafe class LabelCacheTests
         Assert.NotEqual((nint)a, (nint)b);
     }
 
+    [Fact]
+    public void A_label_freed_for_not_being_drawn_Should_be_encoded_afresh_for_the_next_owner_even_with_the_same_text()
+    {
+        using var cache = new LabelCache();
+        string text = "1890";
+        var gone = new object();
+        cache.Get(gone, text);
+        // Not drawn for two sweeps: freed, and its label kept for reuse.
+        for (int i = 0; i < 700; i++)
+        {
+            cache.EndFrame();
+        }
+
+        sbyte* reused = cache.Get(new object(), text);
+        sbyte* back = cache.Get(gone, "411");
+
+        Assert.True(reused != null);
+        Assert.Equal(new byte[] { 0x31, 0x38, 0x39, 0x30, 0x00 }, Bytes(reused, 5));
+        Assert.Equal(new byte[] { 0x34, 0x31, 0x31, 0x00 }, Bytes(back, 4));
+    }
+
     private static byte[] Bytes(sbyte* p, int n)
     {
         var result = new byte[n];

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using static Swarmline.RenderBench.Program;
+
+namespace Swarmline.RenderBench;
+
+/// <summary>The readable table, the targets, and the closing JSON line that other tools read.</summary>
+internal static class Report
+{
+    public const double MaxRatio10k = 6.0;
+    public const double MaxRatio2k = 2.0;
+    public const int MaxDrawCalls = 60;
+    public const double MaxStartupRatio = 2.0;
+
+    public static int Print(List<CrowdResult> rows, AllocResult alloc, StartupResult? startup, BenchOptions options)
+    {
+        double baseline = rows.FirstOrDefault(r => r.Bees == 0).PresentMedian;
+        double wholeBaseline = rows.FirstOrDefault(r => r.Bees == 0).WholeMedian;
+        Console.WriteLine();
+        Console.WriteLine("| bees | alive | frame median ms | x no bees | presenter median ms | presenter p95 ms | x no bees | instances | draw calls | B/frame | game time s |");
+        Console.WriteLine("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        foreach (CrowdResult r in rows)
+        {
+            Console.WriteLine(Invariant($"| {r.Bees:N0} | {r.BeesAlive:N0} | {r.WholeMedian:F2} | {r.WholeMedian / wholeBaseline:F2} | {r.PresentMedian:F2} | {r.PresentP95:F2} | {r.PresentMedian / baseline:F2} | {r.Instances:N0} | {r.DrawCalls} | {r.AllocatedPerFrame:F0} | {r.GameTime:F1} |"));
+        }
+        Console.WriteLine("(presenter = the frame without the engine step: input, particles, drawing, buffer swap; the ratios below use it)");
+        Console.WriteLine();
+        Console.WriteLine(Invariant($"allocation: {alloc.Bees:N0} bees, {alloc.Frames} window frames of play and fight up to {alloc.EndGameTime:F1} s: {alloc.PerFrame:F1} B/frame in all, {alloc.PresenterPerFrame:F1} B/frame in the presenter, {alloc.SceneLoads} scene loads meanwhile"));
+        if (startup is { } s)
+        {
+            Console.WriteLine(Invariant($"start-up to the first frame, median of {s.Runs}: bare window {s.BareMedian:F0} ms (best {s.BareMin:F0}), game {s.GameMedian:F0} ms (best {s.GameMin:F0}; the ratio uses these)"));
+            if (double.IsFinite(s.ColdGameMedian))
+            {
+                Console.WriteLine(Invariant($"game without its JIT profile (first start on a machine): {s.ColdGameMedian:F0} ms, {s.ColdGameMedian / s.BareMedian:F2}x the bare window"));
+            }
+        }
+
+        double r10 = Ratio(rows, 10000, baseline);
+        double r2 = Ratio(rows, 2000, baseline);
+        double calls = rows.Where(r => r.Bees == 10000).Select(r => (double)r.DrawCalls).DefaultIfEmpty(double.NaN).First();
+        double allocated = alloc.PerFrame;
+        double up = startup is { } t ? t.GameMedian / t.BareMedian : double.NaN;
+        bool ok = true;
+        ok &= Check("render_10k_over_empty", r10, MaxRatio10k);
+        ok &= Check("render_2k_over_empty", r2, MaxRatio2k);
+        ok &= Check("draw_calls_10k", calls, MaxDrawCalls);
+        ok &= Check("alloc_bytes_per_frame", allocated, 0);
+        ok &= Check("startup_over_bare", up, MaxStartupRatio);
+        var json = new Dictionary<string, double?>
+        {
+            ["render_10k_over_empty"] = Round(r10),
+            ["render_2k_over_empty"] = Round(r2),
+            ["draw_calls_10k"] = Round(calls),
+            ["alloc_bytes_per_frame"] = Round(allocated),
+            ["startup_over_bare"] = Round(up),
+        };
+        Console.WriteLine(JsonSerializer.Serialize(json));
+        _ = options;
+        return ok ? 0 : 1;
+    }
+
+    private static double Ratio(List<CrowdResult> rows, int bees, double baseline)
+    {
+        foreach (CrowdResult r in rows)
+        {
+            if (r.Bees == bees)
+            {
+                return r.PresentMedian / baseline;
+            }
+        }
+        return double.NaN;
+    }
+
+    private static double? Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : null;
+
+    private static bool Check(string name, double value, double target)
+    {
+        if (double.IsNaN(value))
+        {
+            Console.WriteLine($"{name}: not measured");
+            return true;
+        }
+        bool met = value <= target;
+        Console.WriteLine(Invariant($"{name} = {value:F2} (target at most {target:G}): {(met ? "met" : "MISSED")}"));
+        return met;
+    }
+}

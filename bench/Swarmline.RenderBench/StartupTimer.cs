@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Swarmline.Engine.Desktop;
+
+namespace Swarmline.RenderBench;
+
+/// <summary>
+/// Times the game's start-up against a bare Raylib window: from starting the process to reading
+/// the line it writes right after its first buffer swap. The game runs as a player's first start
+/// would (a fresh data folder, ads on, the embedded backend) and stops after that frame.
+/// </summary>
+internal static class StartupTimer
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    /// <param name="runs">Timed starts of each program, after one untimed start of each.</param>
+    /// <param name="cold">Also time starts without the JIT profile the game keeps in the user's cache folder (a fresh cache folder each).</param>
+    /// <param name="log">Where a start that shows no frame is reported.</param>
+    public static StartupResult Measure(int runs, bool cold, TextWriter log)
+    {
+        string root = RepositoryRoot();
+        string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        string game = Path.Combine(root, "src", "Swarmline", "bin", configuration, "net10.0", "Swarmline.dll");
+        string bare = Path.Combine(root, "bench", "Swarmline.BareWindow", "bin", configuration, "net10.0", "Swarmline.BareWindow.dll");
+        foreach (string dll in new[] { game, bare })
+        {
+            if (!File.Exists(dll))
+            {
+                throw new FileNotFoundException($"{dll} is missing; build the solution in {configuration} first.", dll);
+            }
+        }
+        var bareTimes = new List<double>();
+        var gameTimes = new List<double>();
+        var coldTimes = new List<double>();
+        // One run of each first, not counted: the first start reads everything from disk.
+        for (int i = -1; i < runs; i++)
+        {
+            double b = Time(bare, [], log);
+            string data = Directory.CreateTempSubdirectory("swarmline-startup-").FullName;
+            double g;
+            try
+            {
+                g = Time(game, ["--data-dir", data, "--frames", "1"], log);
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            if (i >= 0)
+            {
+                bareTimes.Add(b);
+                gameTimes.Add(g);
+                if (cold)
+                {
+                    coldTimes.Add(TimeCold(game, log));
+                }
+            }
+        }
+        bareTimes.Sort();
+        gameTimes.Sort();
+        coldTimes.Sort();
+        return new StartupResult(runs, bareTimes[runs / 2], gameTimes[runs / 2], bareTimes[0], gameTimes[0], cold ? coldTimes[runs / 2] : double.NaN);
+    }
+
+    private static double TimeCold(string game, TextWriter log)
+    {
+        string data = Directory.CreateTempSubdirectory("swarmline-startup-").FullName;
+        string cache = Directory.CreateTempSubdirectory("swarmline-cache-").FullName;
+        try
+        {
+            return Time(game, ["--data-dir", data, "--frames", "1"], log, cache);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
+    private static double Time(string dll, string[] args, TextWriter log, string? cacheHome = null)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment[DesktopWindowOptions.FirstFrameMarkerVariable] = "1";
+        if (cacheHome is not null)
+        {
+            info.Environment["XDG_CACHE_HOME"] = cacheHome;
+        }
+        var clock = Stopwatch.StartNew();
+        using Process p = Process.Start(info) ?? throw new InvalidOperationException($"Could not start {dll}.");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        double? at = null;
+        var reading = Task.Run(() =>
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) is not null)
+            {
+                if (at is null && line == DesktopWindowOptions.FirstFrameMarkerLine)
+                {
+                    at = clock.Elapsed.TotalMilliseconds;
+                }
+            }
+        });
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(dll)} did not end within {Limit.TotalSeconds} s.");
+        }
+        reading.Wait(Limit);
+        if (at is null)
+        {
+            log.WriteLine($"{Path.GetFileName(dll)} ended with exit code {p.ExitCode} without showing a frame.");
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} wrote no first-frame line.");
+        }
+        return at.Value;
+    }
+
+    private static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Swarmline.slnx")))
+            {
+                return d.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException($"No Swarmline.slnx above {AppContext.BaseDirectory}.");
+    }
+}
