@@ -35,7 +35,7 @@ internal sealed record BenchOptions
         if (args.Contains("--quick"))
         {
             // Timing starts as the fight gets going, and fewer frames are timed.
-            o = o with { Quick = true, Frames = 20, Rounds = 2, Warmup = 6, FightAt = 6.8, AllocBees = 300, StartupRuns = 5 };
+            o = o with { Quick = true, Frames = 20, Rounds = 2, Warmup = 6, FightAt = 6.8, AllocBees = 2000, StartupRuns = 5 };
         }
         for (int i = 0; i < args.Length; i++)
         {

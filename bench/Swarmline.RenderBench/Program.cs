@@ -99,13 +99,22 @@ public static class Program
         return best;
     }
 
-    // Steady play from a second after the start through the run to the gate, the saw and into the fight.
+    // Steady play from three seconds after the start (past the gate, whose new bees are new objects)
+    // through the saw and into the fight, as the headless figure is taken, in the level's second run:
+    // the first one grows the engine's and the presenter's buffers to the crowd.
+    private const int SkippedFrames = 180;
+
     private static AllocResult MeasureAllocation(EngineContext engine, DesktopWindow window, BenchOptions options)
     {
+        Load(engine, options.AllocBees);
+        for (int i = 0; i < SkippedFrames + options.AllocFrames; i++)
+        {
+            window.Frame(1f / 60f);
+        }
         double start = Load(engine, options.AllocBees);
         int loads = 0;
         void OnLoaded(Engine.Scenes.Scene _) => loads++;
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < SkippedFrames; i++)
         {
             window.Frame(1f / 60f);
         }
