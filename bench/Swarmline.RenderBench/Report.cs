@@ -22,7 +22,7 @@ internal static class Report
         {
             Console.WriteLine(Invariant($"| {r.Bees:N0} | {r.BeesAlive:N0} | {r.WholeMedian:F2} | {r.WholeMedian / wholeBaseline:F2} | {r.PresentMedian:F2} | {r.PresentP95:F2} | {r.PresentMedian / baseline:F2} | {r.Instances:N0} | {r.DrawCalls} | {r.AllocatedPerFrame:F0} | {r.GameTime:F1} |"));
         }
-        Console.WriteLine("(presenter = the frame without the engine step: input, particles, drawing, buffer swap; the ratios below use it)");
+        Console.WriteLine("(frame = the whole window frame, which the ratios below use; presenter = the frame without the engine step: input, particles, drawing, buffer swap)");
         Console.WriteLine();
         Console.WriteLine(Invariant($"allocation: {alloc.Bees:N0} bees, {alloc.Frames} window frames of play and fight up to {alloc.EndGameTime:F1} s: {alloc.PerFrame:F1} B/frame in all, {alloc.PresenterPerFrame:F1} B/frame in the presenter, {alloc.SceneLoads} scene loads meanwhile"));
         if (startup is { } s)
@@ -34,8 +34,9 @@ internal static class Report
             }
         }
 
-        double r10 = Ratio(rows, 10000, baseline);
-        double r2 = Ratio(rows, 2000, baseline);
+        // The whole window frame, engine step included, as a player waits for it.
+        double r10 = Ratio(rows, 10000, wholeBaseline);
+        double r2 = Ratio(rows, 2000, wholeBaseline);
         double calls = rows.Where(r => r.Bees == 10000).Select(r => (double)r.DrawCalls).DefaultIfEmpty(double.NaN).First();
         double allocated = alloc.PerFrame;
         double up = startup is { } t ? t.GameMedian / t.BareMedian : double.NaN;
@@ -64,7 +65,7 @@ internal static class Report
         {
             if (r.Bees == bees)
             {
-                return r.PresentMedian / baseline;
+                return r.WholeMedian / baseline;
             }
         }
         return double.NaN;
