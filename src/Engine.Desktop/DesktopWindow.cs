@@ -109,6 +109,11 @@ public sealed class DesktopWindow : IDisposable
     public string Run(long? frames, float? fixedFrameTime, Func<bool> quitRequested)
     {
         ArgumentNullException.ThrowIfNull(quitRequested);
+        if (frames is null || frames > 0)
+        {
+            // The window shows the game's name at once; the first engine step composes the game, which takes a while.
+            PresentSplash();
+        }
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (long i = 0; frames is null || i < frames; i++)
@@ -195,6 +200,22 @@ public sealed class DesktopWindow : IDisposable
         LastStepMilliseconds = Stopwatch.GetElapsedTime(stepStart, stepEnd).TotalMilliseconds;
         LastPresentMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - LastStepMilliseconds;
         PresenterAllocatedBytes += allocatedAtStep - allocatedAtStart + GC.GetAllocatedBytesForCurrentThread() - allocatedAfterStep;
+        MarkPresented();
+    }
+
+    private void PresentSplash()
+    {
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        BootSplash.DrawBackground(w, h);
+        BootSplash.DrawTitle(_fonts, w, h);
+        Raylib.EndDrawing();
+        MarkPresented();
+    }
+
+    private void MarkPresented()
+    {
         if (!_presented)
         {
             _presented = true;
@@ -269,6 +290,10 @@ public sealed class DesktopWindow : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
         _scene.DrawScene();
         _scene.DrawWorldTexts(_engine);
+        if (BootSplash.ShowsNothing(_engine))
+        {
+            BootSplash.DrawTitle(_fonts, w, h);
+        }
         _ui.Draw(_engine);
         if (_engine.Input.KeyboardAxis == Vector2.Zero)
         {

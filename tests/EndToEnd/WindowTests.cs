@@ -83,6 +83,33 @@ public sealed class WindowTests : IDisposable
         Assert.Contains(lines, l => l.Contains("\"name\":\"SpawnNewBee\"", StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public void The_boot_frames_Should_show_the_game_s_name_while_the_game_starts()
+    {
+        RequireDisplay();
+        string shot = Shot(0.1);
+        var args = new List<string>
+        {
+            "--offline", "--dt", "0.0166667", "--frames", "12", "--screenshot", $"0.1:{shot}",
+            "--data-dir", Path.Combine(_dir, "data"),
+        };
+
+        (int exit, _, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(120));
+
+        Assert.True(exit == 0, $"exit code {exit}; standard error:\n{stderr}");
+        PngImage png = PngImage.Read(shot);
+        int honey = 0;
+        for (int i = 0; i + 2 < png.Pixels.Length; i += png.Channels)
+        {
+            if (png.Pixels[i] > 230 && png.Pixels[i + 1] is > 180 and < 225 && png.Pixels[i + 2] < 80)
+            {
+                honey++;
+            }
+        }
+        // The honey-coloured title covers a few per cent of the window; the sky has none of that colour.
+        Assert.InRange(honey / (double)(png.Width * png.Height), 0.01, 0.2);
+    }
+
     [Theory]
     [InlineData("--window", "12x9000")]
     [InlineData("--window", "wide")]
