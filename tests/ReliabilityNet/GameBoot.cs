@@ -22,7 +22,7 @@ internal sealed class GameBoot : IDisposable
     public const float Dt = GameOptions.DefaultHeadlessFrameTime;
 
     // The settings variable is process-wide; boots in this assembly take turns to read it.
-    private static readonly object VariableGate = new();
+    internal static readonly object VariableGate = new();
 
     private readonly string _folder;
     private readonly AdsSetup _ads;

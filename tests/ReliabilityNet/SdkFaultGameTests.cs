@@ -2,6 +2,7 @@ using PebblewickGames.Ads.AdUnits;
 using Swarmline.MediationSdk;
 using Swarmline.MediationSdk.Settings;
 using Wrapper;
+using Xunit.Abstractions;
 
 namespace Swarmline.ReliabilityNet.Tests;
 
@@ -11,6 +12,10 @@ namespace Swarmline.ReliabilityNet.Tests;
 /// </summary>
 public sealed class SdkFaultGameTests
 {
+    private readonly ITestOutputHelper _output;
+
+    public SdkFaultGameTests(ITestOutputHelper output) => _output = output;
+
     private const int Levels = 6;
     private const double Latency = 1;
 
@@ -156,15 +161,19 @@ public sealed class SdkFaultGameTests
 
     private static int Closed(GameBoot boot) => boot.Count(AdFormat.Interstitial, "closed") + boot.Count(AdFormat.Rewarded, "closed");
 
-    private static void AssertPlayedWell(GameBoot boot)
+    private void AssertPlayedWell(GameBoot boot)
     {
+        string Ads(AdFormat f) => $"{f}: show {boot.Count(f, "show")}, shown {boot.Count(f, "shown")}, completed {boot.Count(f, "completed")}, closed {boot.Count(f, "closed")}, show_failed {boot.Count(f, "show_failed")}, load_failed {boot.Count(f, "load_failed")}";
+        _output.WriteLine($"{boot.LevelLoads.Count} level loads in {boot.Engine.Time.UnscaledTime:0} s (the first at {boot.LevelLoads[0].Time:0.000} s), wins {boot.Session.Wins}, losses {boot.Session.Losses}, stored level {boot.Level}, coins {boot.Coins}, exceptions {boot.Exceptions.Count}, broken rules {boot.Failures.Count}");
+        _output.WriteLine(Ads(AdFormat.Interstitial) + "; " + Ads(AdFormat.Rewarded));
         Assert.Empty(boot.Exceptions);
         Assert.Empty(boot.Failures);
         Assert.True(boot.Session.Wins > 0, "The bot never won a level.");
     }
 
-    private static void AssertSeconds(double[] expected, double[] actual, string what)
+    private void AssertSeconds(double[] expected, double[] actual, string what)
     {
+        _output.WriteLine($"{what}: {string.Join(", ", actual.Select(a => a.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)))} s");
         Assert.True(actual.Length == expected.Length, $"{what}: {actual.Length} waits, expected {expected.Length}: {string.Join(", ", actual.Select(a => a.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)))}.");
         for (int i = 0; i < expected.Length; i++)
         {
