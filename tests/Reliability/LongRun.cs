@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Logging;
 using Swarmline.Engine.Scenes;
@@ -17,6 +18,9 @@ internal static class LongRun
 
     /// <summary>Heap growth over the earlier loads of the same level and swarm upgrade that counts as noise.</summary>
     public const long HeapNoise = 4 * 1024 * 1024;
+
+    /// <summary>Longest a tween begun before a level load may go on into the next level.</summary>
+    public const double CarriedTweenSeconds = 30;
 
     /// <exception cref="InvalidOperationException">No level loaded for <see cref="StuckSeconds"/> of game time.</exception>
     public static LongRunResult Play(string dataFolder, int seed, float frameTime, int loads)
@@ -83,7 +87,7 @@ internal static class LongRun
         }
         engine.Step(frameTime);
         frames++;
-        return LoadSample.Take(engine, levelLoads.Count);
+        return LoadSample.Take(engine, levelLoads.Count, frameTime);
     }
 
     /// <summary>
@@ -102,6 +106,10 @@ internal static class LongRun
         if (run.Wins == 0)
         {
             problems.Add($"{who}: the bot never won a level.");
+        }
+        foreach (LoadSample s in run.Samples.Where(s => s.CarriedTweensEndIn > CarriedTweenSeconds))
+        {
+            problems.Add($"{who}, load {s.Load} ({s.Scene}): {s.CarriedTweens} tweens begun before the load, one of them ending in {s.CarriedTweensEndIn} s.");
         }
         foreach (IGrouping<(string, int), LoadSample> group in run.Samples.GroupBy(s => (s.Scene, s.BeeUpgrade)))
         {
@@ -141,12 +149,13 @@ internal static class LongRun
             problems.Add($"{where}: the fresh engine loaded {fresh.Scene}.");
             return problems;
         }
-        Exceeds(problems, where, "live objects", run.Objects, fresh.Objects);
-        Exceeds(problems, where, "running routines", run.Routines, fresh.Routines);
-        Exceeds(problems, where, "tweens", run.Tweens, fresh.Tweens);
-        Exceeds(problems, where, "delayed calls", run.DelayedCalls, fresh.DelayedCalls);
-        Exceeds(problems, where, "hook listeners", run.HookListeners, fresh.HookListeners);
-        Exceeds(problems, where, "scene-load listeners", run.SceneListeners, fresh.SceneListeners);
+        Exceeds(problems, where, "live objects", run.Objects, fresh.Objects, "{0} fresh");
+        Exceeds(problems, where, "running routines", run.Routines, fresh.Routines, "{0} fresh");
+        // A tween without a target begun in the previous level (the finale's) plays on into the next one until it ends.
+        Exceeds(problems, where, "tweens begun in this level", run.Tweens - run.CarriedTweens, fresh.Tweens - fresh.CarriedTweens, "{0} fresh");
+        Exceeds(problems, where, "delayed calls", run.DelayedCalls, fresh.DelayedCalls, "{0} fresh");
+        Exceeds(problems, where, "hook listeners", run.HookListeners, fresh.HookListeners, "{0} fresh");
+        Exceeds(problems, where, "scene-load listeners", run.SceneListeners, fresh.SceneListeners, "{0} fresh");
         if (heap && run.Heap > fresh.Heap + HeapNoise)
         {
             problems.Add($"{where}: heap {run.Heap / 1024} KiB, {fresh.Heap / 1024} KiB fresh.");
@@ -154,11 +163,11 @@ internal static class LongRun
         return problems;
     }
 
-    private static void Exceeds(List<string> problems, string where, string what, int value, int most)
+    private static void Exceeds(List<string> problems, string where, string what, int value, int most, string against = "at most {0} before")
     {
         if (value > most)
         {
-            problems.Add($"{where}: {value} {what}, at most {most} before.");
+            problems.Add($"{where}: {value} {what}, " + string.Format(CultureInfo.InvariantCulture, against, most) + ".");
         }
     }
 }

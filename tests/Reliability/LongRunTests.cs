@@ -67,7 +67,7 @@ public sealed class LongRunTests : IDisposable
             List<LoadSample> fresh = LongRuns.Enabled
                 ? (await Task.WhenAll(compared.Select(s => Task.Run(() => FreshInProcess(run, s))))).ToList()
                 : compared.Select(s => LongRun.Fresh(Path.Combine(_root, "fresh-" + s.Load.ToString(CultureInfo.InvariantCulture)), run.Seed, run.FrameTime, s.Progress)).ToList();
-            _output.WriteLine($"{who}: {run.Samples.Count} loads, frames {run.Frames}, wins {run.Wins}, losses {run.Losses}, errors {run.Errors}, warnings {run.Warnings}, loads compared within their level and upgrade {LongRun.ComparedLoads(run)}, with a fresh engine {fresh.Count}, wall {run.WallSeconds:0} s");
+            _output.WriteLine($"{who}: {run.Samples.Count} loads, frames {run.Frames}, wins {run.Wins}, losses {run.Losses}, errors {run.Errors}, warnings {run.Warnings}, loads compared within their level and upgrade {LongRun.ComparedLoads(run)}, with a fresh engine {fresh.Count}, tweens begun before a load at most {run.Samples.Max(s => s.CarriedTweens)} (in {run.Samples.Count(s => s.CarriedTweens > 0)} loads), ending within {run.Samples.Max(s => s.CarriedTweensEndIn):0.0} s, wall {run.WallSeconds:0} s");
             _output.WriteLine("  load 100: " + run.Samples[99]);
             _output.WriteLine($"  load {run.Samples[^1].Load}: " + run.Samples[^1]);
             for (int i = 0; i < compared.Count; i++)
