@@ -20,6 +20,9 @@ public sealed class LongRunTests : IDisposable
     private static readonly (int Seed, float FrameTime)[] LongEngines = [(7, 0.05f), (8, 0.04f)];
     private const int LongLoadsPerEngine = 500;
 
+    /// <summary>With SWARMLINE_LONG_ONE_ENGINE=1 the long form plays its 1,000 loads on one engine instead (about half an hour).</summary>
+    private const string OneEngineVariable = "SWARMLINE_LONG_ONE_ENGINE";
+
     /// <summary>Every this many loads, a sample is compared with a fresh engine's of the same level and progress.</summary>
     private const int FreshEvery = 100;
 
@@ -52,7 +55,9 @@ public sealed class LongRunTests : IDisposable
     {
         var wall = Stopwatch.StartNew();
         List<LongRunResult> runs = LongRuns.Enabled
-            ? await PlayInProcessesAsync(LongEngines, LongLoadsPerEngine)
+            ? Environment.GetEnvironmentVariable(OneEngineVariable) == "1"
+                ? await PlayInProcessesAsync([LongEngines[0]], LongEngines.Length * LongLoadsPerEngine)
+                : await PlayInProcessesAsync(LongEngines, LongLoadsPerEngine)
             : [LongRun.Play(Path.Combine(_root, "data"), 7, ShortFrameTime, ShortLoads)];
 
         // A level's size follows the swarm bought in the shop, which keeps growing when the bot wins, so each
