@@ -46,10 +46,11 @@ internal static class LongRun
 
     /// <summary>
     /// A fresh engine on a fresh store holding <paramref name="progress"/>, booted into the stored level and
-    /// sampled as <see cref="Play"/> samples: what that level has when nothing came before it.
+    /// sampled as <see cref="Play"/> samples: what that level has when nothing came before it. With
+    /// <paramref name="playFirst"/> it plays that level to its result and samples the level loaded next.
     /// </summary>
     /// <exception cref="InvalidOperationException">The level did not load.</exception>
-    public static LoadSample Fresh(string dataFolder, int seed, float frameTime, IReadOnlyDictionary<string, int> progress)
+    public static LoadSample Fresh(string dataFolder, int seed, float frameTime, IReadOnlyDictionary<string, int> progress, bool playFirst = false)
     {
         using var engine = new EngineContext(seed);
         engine.OpenStore(dataFolder);
@@ -61,7 +62,8 @@ internal static class LongRun
         var levelLoads = new LoadCounter(engine);
         engine.Scenes.LoadScene(0);
         long frames = 0;
-        return NextLoad(engine, levelLoads, frameTime, ref frames);
+        LoadSample sample = NextLoad(engine, levelLoads, frameTime, ref frames);
+        return playFirst ? NextLoad(engine, levelLoads, frameTime, ref frames) : sample;
     }
 
     private static GameSession Boot(EngineContext engine)
@@ -139,8 +141,13 @@ internal static class LongRun
     public static int ComparedLoads(LongRunResult run) =>
         run.Samples.GroupBy(s => (s.Scene, s.BeeUpgrade)).Sum(g => Math.Max(0, g.Count() - Math.Max(g.Count(s => s.Load <= 100), Math.Min(10, g.Count()))));
 
-    /// <summary>What a long-run sample has beyond a fresh engine's sample of the same level and progress.</summary>
-    public static List<string> Beyond(LoadSample run, LoadSample fresh, bool heap, string who)
+    /// <summary>
+    /// What a long-run sample has beyond a fresh engine's sample of the same level and progress (its counts),
+    /// and beyond the heap of a fresh engine that played the level before it first (one level's worth of
+    /// the engine's collections grown to the largest swarm they held; a reference that played to another
+    /// level is not used).
+    /// </summary>
+    public static List<string> Beyond(LoadSample run, LoadSample fresh, LoadSample? heapReference, string who)
     {
         var problems = new List<string>();
         string where = $"{who}, load {run.Load} ({run.Scene}, swarm upgrade {run.BeeUpgrade}) against a fresh engine";
@@ -156,9 +163,9 @@ internal static class LongRun
         Exceeds(problems, where, "delayed calls", run.DelayedCalls, fresh.DelayedCalls, "{0} fresh");
         Exceeds(problems, where, "hook listeners", run.HookListeners, fresh.HookListeners, "{0} fresh");
         Exceeds(problems, where, "scene-load listeners", run.SceneListeners, fresh.SceneListeners, "{0} fresh");
-        if (heap && run.Heap > fresh.Heap + HeapNoise)
+        if (heapReference is not null && heapReference.Scene == run.Scene && run.Heap > heapReference.Heap + HeapNoise)
         {
-            problems.Add($"{where}: heap {run.Heap / 1024} KiB, {fresh.Heap / 1024} KiB fresh.");
+            problems.Add($"{where}: heap {run.Heap / 1024} KiB, {heapReference.Heap / 1024} KiB in a fresh engine that played the level before.");
         }
         return problems;
     }

@@ -70,15 +70,19 @@ public sealed class LongRunTests : IDisposable
             string who = $"Engine with seed {run.Seed} at {run.FrameTime.ToString(CultureInfo.InvariantCulture)} s";
             List<LoadSample> compared = run.Samples.Where(s => s.Load % FreshEvery == 0).ToList();
             List<LoadSample> fresh = LongRuns.Enabled
-                ? (await Task.WhenAll(compared.Select(s => Task.Run(() => FreshInProcess(run, s))))).ToList()
+                ? (await Task.WhenAll(compared.Select(s => Task.Run(() => FreshInProcess(run, s.Load, s.Progress, Program.FreshLevelCommand))))).ToList()
                 : compared.Select(s => LongRun.Fresh(Path.Combine(_root, "fresh-" + s.Load.ToString(CultureInfo.InvariantCulture)), run.Seed, run.FrameTime, s.Progress)).ToList();
+            // The heap only where each reference has a process of its own.
+            List<LoadSample?> heapReferences = LongRuns.Enabled
+                ? (await Task.WhenAll(compared.Select(s => Task.Run(() => (LoadSample?)FreshInProcess(run, s.Load, run.Samples[s.Load - 2].Progress, Program.FreshAfterLevelCommand))))).ToList()
+                : compared.Select(_ => (LoadSample?)null).ToList();
             _output.WriteLine($"{who}: {run.Samples.Count} loads, frames {run.Frames}, wins {run.Wins}, losses {run.Losses}, errors {run.Errors}, warnings {run.Warnings}, loads compared within their level and upgrade {LongRun.ComparedLoads(run)}, with a fresh engine {fresh.Count}, tweens begun before a load at most {run.Samples.Max(s => s.CarriedTweens)} (in {run.Samples.Count(s => s.CarriedTweens > 0)} loads), ending within {run.Samples.Max(s => s.CarriedTweensEndIn):0.0} s, wall {run.WallSeconds:0} s");
             _output.WriteLine("  load 100: " + run.Samples[99]);
             _output.WriteLine($"  load {run.Samples[^1].Load}: " + run.Samples[^1]);
             for (int i = 0; i < compared.Count; i++)
             {
-                _output.WriteLine($"  load {compared[i].Load} fresh: " + fresh[i]);
-                problems.AddRange(LongRun.Beyond(compared[i], fresh[i], heap: LongRuns.Enabled, who));
+                _output.WriteLine($"  load {compared[i].Load}: heap {compared[i].Heap / 1024} KiB; fresh: {fresh[i]}" + (heapReferences[i] is LoadSample h ? $"; fresh after the level before: {h.Scene}, heap {h.Heap / 1024} KiB" : ""));
+                problems.AddRange(LongRun.Beyond(compared[i], fresh[i], heapReferences[i], who));
             }
             problems.AddRange(LongRun.Problems(run));
         }
@@ -100,12 +104,12 @@ public sealed class LongRunTests : IDisposable
         return (await Task.WhenAll(tasks)).ToList();
     }
 
-    private LoadSample FreshInProcess(LongRunResult run, LoadSample sample)
+    private LoadSample FreshInProcess(LongRunResult run, int load, Dictionary<string, int> progress, string command)
     {
-        string data = Path.Combine(_root, $"fresh-{run.Seed.ToString(CultureInfo.InvariantCulture)}-{sample.Load.ToString(CultureInfo.InvariantCulture)}");
-        string[] progress = sample.Progress.Select(p => p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)).ToArray();
-        return JsonSerializer.Deserialize<LoadSample>(RunProgram(Program.FreshLevelCommand, data, run.Seed, run.FrameTime, progress))
-            ?? throw new InvalidOperationException($"The fresh engine for load {sample.Load} printed no sample.");
+        string data = Path.Combine(_root, $"{command}-{run.Seed.ToString(CultureInfo.InvariantCulture)}-{load.ToString(CultureInfo.InvariantCulture)}");
+        string[] settings = progress.Select(p => p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)).ToArray();
+        return JsonSerializer.Deserialize<LoadSample>(RunProgram(command, data, run.Seed, run.FrameTime, settings))
+            ?? throw new InvalidOperationException($"The fresh engine for load {load} printed no sample.");
     }
 
     // Runs this assembly as a program (see Program) and returns what it printed.
