@@ -143,9 +143,9 @@ internal static class LongRun
 
     /// <summary>
     /// What a long-run sample has beyond a fresh engine's sample of the same level and progress (its counts),
-    /// and beyond the heap of a fresh engine that played the level before it first (one level's worth of
-    /// the engine's collections grown to the largest swarm they held; a reference that played to another
-    /// level is not used).
+    /// and beyond the heap of a fresh engine that played the level before it first, so that what one level
+    /// leaves in the engine (a collection that keeps the capacity of the largest swarm it held, say) is in
+    /// the reference too; a reference that played on to another level is not used.
     /// </summary>
     public static List<string> Beyond(LoadSample run, LoadSample fresh, LoadSample? heapReference, string who)
     {
