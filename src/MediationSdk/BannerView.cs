@@ -137,7 +137,9 @@ public sealed class BannerView
         lock (_runtime.Gate)
         {
             _loading = false;
-            if (_runtime.Random.NextDouble() < _runtime.Settings.FillRate.Banner)
+            bool fills = _runtime.Random.NextDouble() < _runtime.Settings.FillRate.Banner;
+            bool faulted = _runtime.Settings.Faults.LoadsFail.Banner;
+            if (fills && !faulted)
             {
                 NetworkSettings network = _runtime.PickNetwork();
                 string creativeId = $"banner-{network.Name.ToLowerInvariant()}-{++_serial}";
@@ -150,7 +152,7 @@ public sealed class BannerView
                 });
                 return;
             }
-            AdError error = AdError.NoFill;
+            AdError error = faulted ? AdError.NoConnection : AdError.NoFill;
             _runtime.Deliver(new SdkCallbackRecord(AdFormat.Banner, "load_failed", null, null), () => OnFailed?.Invoke(this, error));
             _runtime.Schedule(_runtime.RetryDelay(_failures++), Load);
         }

@@ -80,6 +80,15 @@ internal sealed class FullScreenSlot
                 DeliverFailedToShow("Another advert is already showing.");
                 return;
             }
+            if (_runtime.Settings.Faults.ShowsFail.For(Format))
+            {
+                // Injected fault: the display fails and spends the advert, so the slot loads a new one.
+                _state = SlotState.Idle;
+                _network = null;
+                DeliverFailedToShow("The advert could not be displayed.");
+                Load();
+                return;
+            }
             NetworkSettings network = _network!;
             AdNetwork name = Enum.Parse<AdNetwork>(network.Name);
             double cpm = network.Cpm.For(Format).Draw(_runtime.Random);
@@ -91,6 +100,10 @@ internal sealed class FullScreenSlot
             _runtime.Deliver(new SdkCallbackRecord(Format, "shown", name, null), () => Shown?.Invoke());
             _runtime.Deliver(new SdkCallbackRecord(Format, "impression", name, revenue), () => Impression?.Invoke(data));
             _runtime.Schedule(advert.RunTimeSeconds, () => RunTimeEnded(advert));
+            if (_runtime.Settings.Faults.ClosedEarlyAfterSeconds.For(Format) is double early)
+            {
+                _runtime.Schedule(early, () => ClosedEarly(advert));
+            }
         }
     }
 
@@ -130,7 +143,10 @@ internal sealed class FullScreenSlot
     {
         lock (_runtime.Gate)
         {
-            if (_runtime.Random.NextDouble() < _runtime.Settings.FillRate.For(Format))
+            // The fill is drawn even when a fault fails the load, so the seeded draws stay those of a run without it.
+            bool fills = _runtime.Random.NextDouble() < _runtime.Settings.FillRate.For(Format);
+            bool faulted = _runtime.Settings.Faults.LoadsFail.For(Format);
+            if (fills && !faulted)
             {
                 _network = _runtime.PickNetwork();
                 _creativeId = $"{FormatText(Format)}-{_network.Name.ToLowerInvariant()}-{++_serial}";
@@ -145,7 +161,7 @@ internal sealed class FullScreenSlot
             }
             _state = SlotState.Idle;
             _network = null;
-            AdError error = AdError.NoFill;
+            AdError error = faulted ? AdError.NoConnection : AdError.NoFill;
             _runtime.Deliver(new SdkCallbackRecord(Format, "load_failed", null, null), () => FailedToLoad?.Invoke(error));
             _runtime.Schedule(_runtime.RetryDelay(_failures++), Load);
         }
@@ -173,6 +189,18 @@ internal sealed class FullScreenSlot
                 _runtime.Deliver(new SdkCallbackRecord(Format, "completed", advert.Network, null), () => Completed?.Invoke());
             }
             if (_runtime.AutoCloseAdverts)
+            {
+                CloseLocked(advert);
+            }
+        }
+    }
+
+    // Injected fault: the player closes the advert before its run time is over, so a rewarded one never completes.
+    private void ClosedEarly(FullScreenAdvert advert)
+    {
+        lock (_runtime.Gate)
+        {
+            if (!advert.IsClosed)
             {
                 CloseLocked(advert);
             }

@@ -105,6 +105,11 @@ internal sealed class MediationManager : IMediationManager
 
     internal void Start(Action<InitialConfiguration>? completion)
     {
+        if (_runtime.Settings.Faults.StartNeverReports)
+        {
+            // Injected fault: the report never comes, so the manager never starts loading.
+            return;
+        }
         double delay = _runtime.Settings.StartDelaySeconds;
         if (delay <= 0)
         {

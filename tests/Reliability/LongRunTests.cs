@@ -1,8 +1,6 @@
-using System.Reflection;
-using Swarmline.Engine;
-using Swarmline.Engine.Logging;
-using Swarmline.Engine.Scenes;
-using Swarmline.Game.Content;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 using Xunit.Abstractions;
 
 namespace Swarmline.Reliability.Tests;
@@ -10,13 +8,33 @@ namespace Swarmline.Reliability.Tests;
 /// <summary>
 /// Plays level after level headless with the autoplay bot and samples what could leak after every
 /// level load: managed heap, live objects, running routines, tweens, delayed calls, hook listeners.
+/// The short form plays one engine in this process; the long form plays engines side by side, each in
+/// a process of its own (so each heap is its own) on a store of its own.
 /// </summary>
 public sealed class LongRunTests : IDisposable
 {
-    private const float FrameTime = 0.1f;
+    private const int ShortLoads = 200;
+    private const float ShortFrameTime = 0.1f;
+
+    /// <summary>Long form: engines side by side, each this many loads, at frame times the bot wins at (the seed alone changes nothing in play).</summary>
+    private static readonly (int Seed, float FrameTime)[] LongEngines = [(7, 0.05f), (8, 0.04f)];
+    private const int LongLoadsPerEngine = 500;
+
+    /// <summary>With SWARMLINE_LONG_ONE_ENGINE=1 the long form plays its 1,000 loads on one engine instead (about half an hour).</summary>
+    private const string OneEngineVariable = "SWARMLINE_LONG_ONE_ENGINE";
+
+    /// <summary>Every this many loads, a sample is compared with a fresh engine's of the same level and progress.</summary>
+    private const int FreshEvery = 100;
+
+    private static readonly TimeSpan LongHangGuard = TimeSpan.FromMinutes(45);
 
     private readonly ITestOutputHelper _output;
-    private readonly string _root = Directory.CreateTempSubdirectory("swarmline-long-").FullName;
+
+    // The store writes to disk on every change; a memory-backed folder keeps that from dominating the run
+    // (its durability is the crash test's business).
+    private readonly string _root = Directory.Exists("/dev/shm")
+        ? Directory.CreateDirectory(Path.Combine("/dev/shm", "swarmline-long-" + Guid.NewGuid().ToString("N"))).FullName
+        : Directory.CreateTempSubdirectory("swarmline-long-").FullName;
 
     public LongRunTests(ITestOutputHelper output) => _output = output;
 
@@ -33,123 +51,92 @@ public sealed class LongRunTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_grows_from_load_100_to_the_last_and_no_error_is_logged()
+    public async Task Nothing_grows_from_load_100_to_the_last_and_no_error_is_logged()
     {
-        int loads = LongRuns.Pick(200, 1000);
-        using var engine = new EngineContext(7);
-        var log = new MemoryLogSink();
-        engine.Log.AddSink(log);
-        engine.OpenStore(Path.Combine(_root, "data"));
-        GameSession session = GameSession.Create(engine, GameSession.DefaultLevelsDirectory, new LevelSettings(), autoplay: true);
-        engine.Scenes.Register(new SceneDefinition("Boot", 0, session.BuildBoot));
+        var wall = Stopwatch.StartNew();
+        List<LongRunResult> runs = LongRuns.Enabled
+            ? Environment.GetEnvironmentVariable(OneEngineVariable) == "1"
+                ? await PlayInProcessesAsync([LongEngines[0]], LongEngines.Length * LongLoadsPerEngine)
+                : await PlayInProcessesAsync(LongEngines, LongLoadsPerEngine)
+            : [LongRun.Play(Path.Combine(_root, "data"), 7, ShortFrameTime, ShortLoads)];
 
-        int levelLoads = 0;
-        engine.Scenes.SceneLoaded += scene => levelLoads += scene.Name.StartsWith("Level_", StringComparison.Ordinal) ? 1 : 0;
-        engine.Scenes.LoadScene(0);
-
-        var samples = new List<Sample>(loads);
-        int seen = 0;
-        long frames = 0;
-        long lastLoadFrame = 0;
-        while (samples.Count < loads)
+        // A level's size follows the swarm bought in the shop, which keeps growing when the bot wins, so each
+        // run is also held against fresh engines booted straight into the same level with the same stored
+        // progress: whatever a long-lived engine has beyond that has come from the loads before. The long
+        // form boots each in a process of its own, so the heap is compared as well.
+        var problems = new List<string>();
+        foreach (LongRunResult run in runs)
         {
-            engine.Step(FrameTime);
-            frames++;
-            // A level ends in well under 3,000 frames of 0.1 s; a stuck game fails instead of hanging.
-            Assert.True(frames - lastLoadFrame < 3000, $"No level load for 3,000 frames after load {levelLoads}: the game is stuck in {engine.Scenes.ActiveScene.Name}.");
-            if (levelLoads != seen)
+            string who = $"Engine with seed {run.Seed} at {run.FrameTime.ToString(CultureInfo.InvariantCulture)} s";
+            List<LoadSample> compared = run.Samples.Where(s => s.Load % FreshEvery == 0).ToList();
+            List<LoadSample> fresh = LongRuns.Enabled
+                ? (await Task.WhenAll(compared.Select(s => Task.Run(() => FreshInProcess(run, s.Load, s.Progress, Program.FreshLevelCommand))))).ToList()
+                : compared.Select(s => LongRun.Fresh(Path.Combine(_root, "fresh-" + s.Load.ToString(CultureInfo.InvariantCulture)), run.Seed, run.FrameTime, s.Progress)).ToList();
+            // The heap only where each reference has a process of its own.
+            List<LoadSample?> heapReferences = LongRuns.Enabled
+                ? (await Task.WhenAll(compared.Select(s => Task.Run(() => (LoadSample?)FreshInProcess(run, s.Load, run.Samples[s.Load - 2].Progress, Program.FreshAfterLevelCommand))))).ToList()
+                : compared.Select(_ => (LoadSample?)null).ToList();
+            _output.WriteLine($"{who}: {run.Samples.Count} loads, frames {run.Frames}, wins {run.Wins}, losses {run.Losses}, errors {run.Errors}, warnings {run.Warnings}, loads compared within their level and upgrade {LongRun.ComparedLoads(run)}, with a fresh engine {fresh.Count}, tweens begun before a load at most {run.Samples.Max(s => s.CarriedTweens)} (in {run.Samples.Count(s => s.CarriedTweens > 0)} loads), ending within {run.Samples.Max(s => s.CarriedTweensEndIn):0.0} s, wall {run.WallSeconds:0} s");
+            _output.WriteLine("  load 100: " + run.Samples[99]);
+            _output.WriteLine($"  load {run.Samples[^1].Load}: " + run.Samples[^1]);
+            for (int i = 0; i < compared.Count; i++)
             {
-                seen = levelLoads;
-                lastLoadFrame = frames;
-                // Sampled one frame after the load, once the level's objects have started.
-                engine.Step(FrameTime);
-                frames++;
-                samples.Add(Sample.Take(engine, seen));
+                _output.WriteLine($"  load {compared[i].Load}: heap {compared[i].Heap / 1024} KiB; fresh: {fresh[i]}" + (heapReferences[i] is LoadSample h ? $"; fresh after the level before: {h.Scene}, heap {h.Heap / 1024} KiB" : ""));
+                problems.AddRange(LongRun.Beyond(compared[i], fresh[i], heapReferences[i], who));
             }
+            problems.AddRange(LongRun.Problems(run));
         }
+        _output.WriteLine($"loads {runs.Sum(r => r.Samples.Count)}, wall {wall.Elapsed.TotalSeconds:0} s");
 
-        Sample at100 = samples[99];
-        Sample last = samples[^1];
-        _output.WriteLine($"frames {frames}, wins {session.Wins}, losses {session.Losses}, errors {engine.Log.ErrorCount}, warnings {engine.Log.WarningCount}");
-        _output.WriteLine("load 100: " + at100);
-        _output.WriteLine($"load {last.Load}: " + last);
-
-        Assert.True(engine.Log.ErrorCount == 0, "Errors were logged: " + string.Join(" | ", log.Lines.Where(l => l.Level == LogLevel.Error).Take(5).Select(l => l.Text)));
-        Assert.True(session.Wins > 0 && session.Losses >= 0, "The bot never won a level.");
-        // A level's objects depend on the level and on the swarm bought in the shop, so each sample is
-        // compared with earlier loads of the same level and swarm upgrade: the most they had up to load
-        // 100, or in their first ten loads when they first came later.
-        foreach (IGrouping<(string, int), Sample> group in samples.GroupBy(s => (s.Scene, s.BeeUpgrade)))
-        {
-            List<Sample> list = group.ToList();
-            int baselineCount = Math.Max(list.Count(s => s.Load <= 100), Math.Min(10, list.Count));
-            Sample peak = Sample.Max(list.Take(baselineCount));
-            foreach (Sample s in list.Skip(baselineCount))
-            {
-                string where = $"Load {s.Load} ({s.Scene}, swarm upgrade {s.BeeUpgrade})";
-                Assert.True(s.Objects <= peak.Objects, $"{where}: {s.Objects} live objects, at most {peak.Objects} before.");
-                Assert.True(s.Routines <= peak.Routines, $"{where}: {s.Routines} running routines, at most {peak.Routines} before.");
-                Assert.True(s.Tweens <= peak.Tweens, $"{where}: {s.Tweens} tweens, at most {peak.Tweens} before.");
-                Assert.True(s.DelayedCalls <= peak.DelayedCalls, $"{where}: {s.DelayedCalls} delayed calls, at most {peak.DelayedCalls} before.");
-                Assert.True(s.HookListeners <= peak.HookListeners, $"{where}: {s.HookListeners} hook listeners, at most {peak.HookListeners} before.");
-                Assert.True(s.SceneListeners <= peak.SceneListeners, $"{where}: {s.SceneListeners} scene-load listeners, at most {peak.SceneListeners} before.");
-                // The heap is noisy; a leak of even a few kilobytes per load shows over hundreds of loads.
-                Assert.True(s.Heap <= peak.Heap + 4 * 1024 * 1024, $"{where}: heap {s.Heap / 1024} KiB, at most {peak.Heap / 1024} KiB before.");
-            }
-        }
+        Assert.True(problems.Count == 0, $"{problems.Count} problems, the first: " + string.Join(Environment.NewLine, problems.Take(10)));
     }
 
-    private sealed record Sample(int Load, string Scene, int BeeUpgrade, long Heap, int Objects, int Routines, int Tweens, int DelayedCalls, int HookListeners, int SceneListeners)
+    private static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Swarmline.Reliability.Tests.dll");
+
+    private async Task<List<LongRunResult>> PlayInProcessesAsync((int Seed, float FrameTime)[] engines, int loads)
     {
-        private static readonly FieldInfo SceneLoadedField =
-            typeof(SceneManager).GetField(nameof(SceneManager.SceneLoaded), BindingFlags.Instance | BindingFlags.NonPublic)
-            ?? throw new InvalidOperationException("SceneManager.SceneLoaded has no backing field.");
-
-        public static Sample Take(EngineContext engine, int load)
+        var tasks = engines.Select(e =>
         {
-            int objects = Count(engine.Scenes.ActiveScene) + Count(engine.Scenes.Persistent);
-            int hooks = 0;
-            GameManager? hub = engine.FindObjectOfType<GameManager>();
-            if (hub is not null)
-            {
-                hooks = Listeners(hub.SpawnNewBee) + Listeners(hub.RefreshBees) + Listeners(hub.LoseGame) + Listeners(hub.WinGame)
-                    + Listeners(hub.FinalScreen) + Listeners(hub.StartGame) + Listeners(hub.Honecomb);
-            }
-            int sceneListeners = Listeners(SceneLoadedField.GetValue(engine.Scenes) as Delegate);
-            long heap = GC.GetTotalMemory(forceFullCollection: true);
-            return new Sample(load, engine.Scenes.ActiveScene.Name, engine.Store.GetInt(SaveController.AddBeesKey, 1), heap, objects, engine.Routines.RunningCount, engine.Tweens.ActiveCount, engine.DelayedCalls.PendingCount, hooks, sceneListeners);
-        }
+            string data = Path.Combine(_root, "data-" + e.Seed.ToString(CultureInfo.InvariantCulture));
+            return Task.Run(() => JsonSerializer.Deserialize<LongRunResult>(RunProgram(Program.LongRunCommand, data, e.Seed, e.FrameTime, [loads.ToString(CultureInfo.InvariantCulture)]))
+                ?? throw new InvalidOperationException($"The long run of seed {e.Seed} printed no result."));
+        }).ToList();
+        return (await Task.WhenAll(tasks)).ToList();
+    }
 
-        public static Sample Max(IEnumerable<Sample> samples)
+    private LoadSample FreshInProcess(LongRunResult run, int load, Dictionary<string, int> progress, string command)
+    {
+        string data = Path.Combine(_root, $"{command}-{run.Seed.ToString(CultureInfo.InvariantCulture)}-{load.ToString(CultureInfo.InvariantCulture)}");
+        string[] settings = progress.Select(p => p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)).ToArray();
+        return JsonSerializer.Deserialize<LoadSample>(RunProgram(command, data, run.Seed, run.FrameTime, settings))
+            ?? throw new InvalidOperationException($"The fresh engine for load {load} printed no sample.");
+    }
+
+    // Runs this assembly as a program (see Program) and returns what it printed.
+    private static string RunProgram(string command, string data, int seed, float frameTime, string[] rest)
+    {
+        var psi = new ProcessStartInfo("dotnet")
         {
-            var list = samples.ToList();
-            return new Sample(0, list[0].Scene, list[0].BeeUpgrade, list.Max(s => s.Heap), list.Max(s => s.Objects), list.Max(s => s.Routines), list.Max(s => s.Tweens),
-                list.Max(s => s.DelayedCalls), list.Max(s => s.HookListeners), list.Max(s => s.SceneListeners));
-        }
-
-        public override string ToString() =>
-            $"{Scene}, swarm upgrade {BeeUpgrade}: heap {Heap / 1024} KiB, objects {Objects}, routines {Routines}, tweens {Tweens}, delayed calls {DelayedCalls}, hook listeners {HookListeners}, scene-load listeners {SceneListeners}";
-
-        private static int Listeners(Delegate? d) => d?.GetInvocationList().Length ?? 0;
-
-        private static int Count(Scene scene)
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { ProgramPath, command, data, seed.ToString(CultureInfo.InvariantCulture), frameTime.ToString("R", CultureInfo.InvariantCulture) }.Concat(rest))
         {
-            int n = 0;
-            foreach (GameObject root in scene.RootObjects)
-            {
-                n += Count(root.Transform);
-            }
-            return n;
+            psi.ArgumentList.Add(arg);
         }
-
-        private static int Count(Transform t)
+        using var process = Process.Start(psi) ?? throw new InvalidOperationException($"The {command} process did not start.");
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(LongHangGuard))
         {
-            int n = 1;
-            foreach (Transform child in t.Children)
-            {
-                n += Count(child);
-            }
-            return n;
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{command} with seed {seed} did not end within {LongHangGuard.TotalMinutes} minutes.");
         }
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{command} with seed {seed} failed (exit {process.ExitCode}): {stderr.GetAwaiter().GetResult()}");
+        }
+        return stdout.GetAwaiter().GetResult();
     }
 }

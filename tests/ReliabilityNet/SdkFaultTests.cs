@@ -36,7 +36,7 @@ public sealed class SdkFaultTests
         Assert.Equal([true, false], outcomes);
     }
 
-    // The adapter's own load is empty (the SDK loads by itself), so the reloads follow the SDK's doubling
+    // The adapter's own load only counts the request (the SDK loads by itself), so the reloads follow the SDK's doubling
     // retry; the game's retry timer only counts the failures beside it.
     [Fact]
     public void Loads_that_always_fail_Should_be_retried_on_a_doubling_delay_while_the_other_formats_fill()

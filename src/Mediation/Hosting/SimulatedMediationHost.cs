@@ -46,11 +46,70 @@ public sealed class SimulatedMediationHost : IDisposable
         return new SimulatedMediationHost(engine, settings, autoCloseAdverts);
     }
 
-    /// <summary>Reads assets/mediation.json under <paramref name="baseDirectory"/> (default: the app's folder).</summary>
+    /// <summary>Names a settings file that replaces the shipped one, e.g. one that injects faults (reliability runs).</summary>
+    public const string SettingsVariable = "SWARMLINE_MEDIATION_SETTINGS";
+
+    /// <summary>Largest settings file read through <see cref="SettingsVariable"/>.</summary>
+    public const long MaxSettingsFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Reads assets/mediation.json under <paramref name="baseDirectory"/>; without one, the file that
+    /// <see cref="SettingsVariable"/> names, else the app's own.
+    /// </summary>
     /// <exception cref="FileNotFoundException">The file does not exist.</exception>
+    /// <exception cref="InvalidDataException">The variable names something that is not a settings file of a sensible size.</exception>
     /// <exception cref="Swarmline.Engine.Json.JsonFormatException">The file is not a valid configuration.</exception>
-    public static MediationSettings LoadSettings(string? baseDirectory = null) =>
-        MediationSettings.Load(Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "assets", MediationSettings.AssetPath));
+    public static MediationSettings LoadSettings(string? baseDirectory = null)
+    {
+        if (baseDirectory is null && Environment.GetEnvironmentVariable(SettingsVariable) is { Length: > 0 } named)
+        {
+            string path = CheckNamedFile(named);
+            return MediationSettings.Parse(ReadBounded(path), path);
+        }
+        return MediationSettings.Load(Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "assets", MediationSettings.AssetPath));
+    }
+
+    // The variable is outside input: it may only name an existing file of modest size, which is only read.
+    private static string CheckNamedFile(string named)
+    {
+        string path;
+        try
+        {
+            path = Path.GetFullPath(named);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new InvalidDataException($"{SettingsVariable} must name a settings file, not '{named}': {e.Message}", e);
+        }
+        var file = new FileInfo(path);
+        if (!file.Exists)
+        {
+            throw new FileNotFoundException($"{SettingsVariable} names no file: {path}.", path);
+        }
+        if (file.Length > MaxSettingsFileBytes)
+        {
+            throw new InvalidDataException($"{SettingsVariable} names {path}, of {file.Length} bytes; a settings file is at most {MaxSettingsFileBytes} bytes.");
+        }
+        return path;
+    }
+
+    // Bounded even where the size says nothing (a device, a pipe).
+    private static string ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[MaxSettingsFileBytes + 1];
+        int total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += read;
+        }
+        if (total > MaxSettingsFileBytes)
+        {
+            throw new InvalidDataException($"{SettingsVariable} names {path}, which holds more than {MaxSettingsFileBytes} bytes; a settings file is at most that.");
+        }
+        return new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false).GetString(buffer, 0, total).TrimStart('\uFEFF');
+    }
 
     public void Dispose()
     {

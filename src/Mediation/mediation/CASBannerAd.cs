@@ -18,9 +18,13 @@ public sealed class CASBannerAd : AdUnitLogic
         _mediationManager = mediationManager;
     }
 
-    public override void Load()
-    {
-    }
+    /// <summary>
+    /// Loads the framework has asked for: once at start, after every outcome and after every retry wait.
+    /// The SDK loads and retries by itself, so a request changes nothing; it is only counted.
+    /// </summary>
+    public int LoadRequests { get; private set; }
+
+    public override void Load() => LoadRequests++;
 
     protected override bool IsAdReady() => _mediationManager.GetBannerView(BannerSize.Standard).IsReady;
 

@@ -5,7 +5,7 @@ using Swarmline.MediationSdk;
 
 namespace CasWrapper;
 
-/// <summary>The rewarded unit over the SDK's manager; the SDK loads by itself, so Load does nothing.</summary>
+/// <summary>The rewarded unit over the SDK's manager; the SDK loads by itself, so Load only counts the request.</summary>
 public sealed class CASRewardedAd : AdUnitLogic
 {
     private readonly IMediationManager _mediationManager;
@@ -18,9 +18,13 @@ public sealed class CASRewardedAd : AdUnitLogic
         _mediationManager = mediationManager;
     }
 
-    public override void Load()
-    {
-    }
+    /// <summary>
+    /// Loads the framework has asked for: once at start, after every outcome and after every retry wait.
+    /// The SDK loads and retries by itself, so a request changes nothing; it is only counted.
+    /// </summary>
+    public int LoadRequests { get; private set; }
+
+    public override void Load() => LoadRequests++;
 
     protected override bool IsAdReady() => _mediationManager.IsRewardedReady();
 

@@ -40,6 +40,9 @@ public sealed class MediationSettings
     /// <summary>How long a full-screen advert runs before it can be closed.</summary>
     public FormatValues ClosableAfterSeconds { get; set; } = new(5, 15, 0);
 
+    /// <summary>Faults to inject; none by default.</summary>
+    public FaultSettings Faults { get; set; } = new();
+
     public List<NetworkSettings> Networks { get; set; } = new() { new NetworkSettings { Name = nameof(AdNetwork.DemoNetwork) } };
 
     /// <summary>Reads and checks the settings file.</summary>
@@ -106,6 +109,14 @@ public sealed class MediationSettings
             {
                 problems.Add($"closableAfterSeconds of {f} must be 0 or more, not {closable}.");
             }
+        }
+        if (Faults is null)
+        {
+            problems.Add("faults must be an object (or left out), not null.");
+        }
+        else
+        {
+            Faults.Check(this, problems);
         }
         if (!(BannerRefreshSeconds >= 1) || !double.IsFinite(BannerRefreshSeconds))
         {
