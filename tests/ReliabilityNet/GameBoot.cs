@@ -54,7 +54,7 @@ internal sealed class GameBoot : IDisposable
             Environment.SetEnvironmentVariable(SimulatedMediationHost.SettingsVariable, settingsFile);
             try
             {
-                _ads = AdsSetup.Start(Engine, options, stderr, out int exitCode)
+                _ads = AdsSetup.Start(Engine, options, stderr, AdsSetup.Prepare(options), out int exitCode)
                     ?? throw new InvalidOperationException($"The ads setup refused to start (exit {exitCode}): {stderr}");
             }
             finally
