@@ -99,20 +99,11 @@ public static class GameHost
             string exit = window is null ? RunHeadless(engine, options, quit) : window.Run(options.Frames, options.FrameTime, () => quit.Requested);
             engine.Application.NotifyQuit();
 
-            var summary = new RunSummary
+            RunSummary summary = RunSummary.Of(engine, options, exit, wall) with
             {
-                Exit = exit,
-                Frames = engine.Time.FrameCount,
-                GameTime = Math.Round(engine.Time.Time, 6),
-                Scene = engine.Scenes.ActiveScene.Name,
-                Seed = options.Seed,
-                Errors = engine.Log.ErrorCount,
-                Warnings = engine.Log.WarningCount,
-                WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 3),
                 DataDirectory = options.DataDirectory,
                 Level = engine.Store.GetInt(SaveController.LevelKey, 1),
                 LevelCount = engine.Store.GetInt(SaveController.LevelCountKey, 1),
-                Coins = engine.Store.GetInt(SaveController.CoinsKey, 0),
                 Wins = session.Wins,
                 Losses = session.Losses,
             };

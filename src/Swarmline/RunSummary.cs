@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Text.Json.Serialization;
+using Swarmline.Engine;
 
 namespace Swarmline;
 
@@ -46,4 +48,18 @@ public sealed record RunSummary
 
     [JsonPropertyName("data_dir")]
     public string? DataDirectory { get; init; }
+
+    /// <summary>What every run reports: how it ended, the engine's clock, scene, log counts and the coins stored.</summary>
+    public static RunSummary Of(EngineContext engine, GameOptions options, string exit, Stopwatch wall) => new()
+    {
+        Exit = exit,
+        Frames = engine.Time.FrameCount,
+        GameTime = Math.Round(engine.Time.Time, 6),
+        Scene = engine.Scenes.ActiveScene.Name,
+        Seed = options.Seed,
+        Errors = engine.Log.ErrorCount,
+        Warnings = engine.Log.WarningCount,
+        WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 3),
+        Coins = engine.Store.GetInt(SaveController.CoinsKey, 0),
+    };
 }

@@ -14,33 +14,10 @@ internal static class StressHost
         using var quit = new GameHost.QuitSignal();
         engine.Scenes.Register(StressScene.Definition(bees, new LevelSettings { DeveloperButtons = options.Dev }));
         engine.Scenes.LoadScene(StressScene.SceneName);
-        string exit;
-        if (options.Headless)
-        {
-            exit = GameHost.RunHeadless(engine, options, quit);
-        }
-        else
-        {
-            using var window = new DesktopWindow(engine, WindowOptions.From(options));
-            exit = window.Run(options.Frames, options.FrameTime, () => quit.Requested);
-        }
+        using DesktopWindow? window = options.Headless ? null : new DesktopWindow(engine, WindowOptions.From(options));
+        string exit = window is null ? GameHost.RunHeadless(engine, options, quit) : window.Run(options.Frames, options.FrameTime, () => quit.Requested);
         engine.Application.NotifyQuit();
-        var summary = new RunSummary
-        {
-            Exit = exit,
-            Frames = engine.Time.FrameCount,
-            GameTime = Math.Round(engine.Time.Time, 6),
-            Scene = engine.Scenes.ActiveScene.Name,
-            Seed = options.Seed,
-            Errors = engine.Log.ErrorCount,
-            Warnings = engine.Log.WarningCount,
-            WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 3),
-            DataDirectory = null,
-            Level = 0,
-            LevelCount = 0,
-            Coins = engine.Store.GetInt(SaveController.CoinsKey, 0),
-        };
-        stdout.WriteLine(JsonSerializer.Serialize(summary));
+        stdout.WriteLine(JsonSerializer.Serialize(RunSummary.Of(engine, options, exit, wall)));
         return 0;
     }
 }
