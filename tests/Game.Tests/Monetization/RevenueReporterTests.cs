@@ -67,7 +67,13 @@ public sealed class RevenueReporterTests
     {
         var data = new PostData
         {
-            idfa = "id", bundle_id = "b", revenue = "0.0125", ad_type = "rewarded", device = "d", countryCode = "None", network = "GoogleAds",
+            idfa = "id",
+            bundle_id = "b",
+            revenue = "0.0125",
+            ad_type = "rewarded",
+            device = "d",
+            countryCode = "None",
+            network = "GoogleAds",
         };
         KeyValuePair<string, string>[] fields = Assert.IsType<KeyValuePair<string, string>[]>(HttpsRevenueSender.Fields(data));
         Assert.Equal(["idfa", "bundle_id", "revenue", "ad_type", "device", "countryCode", "network"], fields.Select(f => f.Key));
