@@ -81,18 +81,6 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>True while a batch is open: writes wait for its end to reach the disk.</summary>
-    public bool InBatch
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _batchDepth > 0;
-            }
-        }
-    }
-
     public int Count
     {
         get
