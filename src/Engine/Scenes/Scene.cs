@@ -25,8 +25,6 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
-    internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
-
     internal void MoveRoot(GameObject go, int index)
     {
         if (_roots.Remove(go))
