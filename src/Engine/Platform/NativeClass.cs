@@ -45,6 +45,7 @@ public sealed class NativeClass
         return this;
     }
 
+    /// <summary>Sets (or replaces) the constructor: <paramref name="factory"/> makes an instance from the call's arguments.</summary>
     public NativeClass Constructor(Func<object?[], NativeObject> factory)
     {
         ArgumentNullException.ThrowIfNull(factory);

@@ -13,6 +13,7 @@ public sealed class NativeObject
         ClassName = className;
     }
 
+    /// <summary>The fully qualified name of the object's class, as the phone's code names it.</summary>
     public string ClassName { get; }
 
     /// <summary>Adds (or replaces) an instance method.</summary>
@@ -49,5 +50,6 @@ public sealed class NativeObject
         return NativeCalls.Run(ClassName, method, body, args ?? []);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => ClassName;
 }
