@@ -158,7 +158,7 @@ public abstract class Component
     {
     }
 
-    /// <summary>Called once, at the end of the frame in which the component or its object was destroyed, if it ever woke.</summary>
+    /// <summary>Called once when the component or its object is destroyed: at the end of that frame, or at once outside a frame; only if it ever woke.</summary>
     protected virtual void OnDestroy()
     {
     }

@@ -67,7 +67,7 @@ public sealed class GameObject
     /// <summary>The tag's number in this context's physics world, for searches by tag without string compares.</summary>
     internal int TagId { get; private set; } = Physics.PhysicsWorld.UntaggedId;
 
-    /// <summary>A free number the game may group objects by; the engine does not read it.</summary>
+    /// <summary>The physics layer, 0 to 31 (higher bits are dropped); <see cref="Physics.PhysicsWorld.IgnoreLayerCollision"/> says which layers' triggers meet.</summary>
     public int Layer { get; set; }
 
     /// <summary>Position, rotation, scale and place in the hierarchy; every object has one.</summary>

@@ -101,7 +101,7 @@ public sealed class HttpRequest : IAwaitable, IDisposable
     /// <summary>Releases the request; a running one is cancelled.</summary>
     public void Dispose() => Cancel();
 
-    /// <summary>Method, address with secrets masked, and the status or error.</summary>
+    /// <summary>Method, address without its user credentials, and the status or error.</summary>
     public override string ToString() => $"{Method} {TracedUrl}: " + (_done ? Error ?? $"{Status}" : "running");
 
     /// <summary>Publishes the outcome; runs on the main thread.</summary>

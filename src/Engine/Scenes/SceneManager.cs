@@ -25,7 +25,7 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    /// <summary>The scene new objects go to; "Untitled" until the first load. It changes at the end of the frame that asked for a load.</summary>
+    /// <summary>The scene new objects go to; "Untitled" until the first load. It changes at the end of the frame that asked for a load, or at once outside a frame.</summary>
     public Scene ActiveScene { get; private set; }
 
     /// <summary>Holds the objects that survive loads.</summary>
