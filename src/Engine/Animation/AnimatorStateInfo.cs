@@ -12,7 +12,7 @@ public readonly struct AnimatorStateInfo
     /// <summary>The state entered or left.</summary>
     public AnimatorState State { get; }
 
-    /// <summary>The state's name.</summary>
+    /// <summary>The state's name, as <see cref="Animator.Play(string)"/> takes it.</summary>
     public string Name => State.Name;
 
     /// <summary>Seconds of one play of the state at speed 1.</summary>

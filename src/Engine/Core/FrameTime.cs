@@ -17,7 +17,7 @@ public sealed class FrameTime
     /// <summary>Scaled time of this frame, whatever phase is running.</summary>
     public float FrameDeltaTime { get; private set; }
 
-    /// <summary>Unscaled time of this frame.</summary>
+    /// <summary>Real seconds of this frame, whatever the time scale.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Game seconds since the context started.</summary>

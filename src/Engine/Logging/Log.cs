@@ -46,7 +46,7 @@ public sealed class Log
     /// <summary>A warning line: something looks wrong but was handled.</summary>
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
 
-    /// <summary>An information line.</summary>
+    /// <summary>An information line: progress worth knowing, counted by neither counter.</summary>
     public void Info(string text) => Write(LogLevel.Info, text, null);
 
     /// <summary>An error line naming what failed and the exception's type and message; sinks get the whole exception.</summary>
