@@ -103,7 +103,7 @@ public sealed partial class EngineContext : IDisposable
         try
         {
             // The frame's stored values reach the disk in one write as it ends.
-            using IDisposable storeWrites = Store.BeginBatch();
+            using Storage.StoreBatch storeWrites = Store.BeginBatch();
             Time.BeginFrame(deltaTime);
             Dispatcher.Drain();
             BeforeFrame();

@@ -29,8 +29,6 @@ public sealed class KeyValueStore
     private readonly Trace _trace;
     private readonly string? _directory;
     private readonly string? _path;
-    private readonly BatchScope _batch;
-
     // Trace lines of writes that are not on disk yet: told once the file holding them is.
     private readonly List<StoreEvent> _untraced = [];
     private int _batchDepth;
@@ -51,7 +49,6 @@ public sealed class KeyValueStore
         ArgumentNullException.ThrowIfNull(trace);
         _log = log;
         _trace = trace;
-        _batch = new BatchScope(this);
     }
 
     private KeyValueStore(Log log, Trace trace, string directory, string path)
@@ -245,13 +242,13 @@ public sealed class KeyValueStore
     /// and traces them; batches nest, and only the outermost one's end writes. Reads see the writes at
     /// once. A process killed inside a batch keeps the file as it was before the batch.
     /// </summary>
-    public IDisposable BeginBatch()
+    public StoreBatch BeginBatch()
     {
         lock (_gate)
         {
             _batchDepth++;
         }
-        return _batch;
+        return new StoreBatch(this);
     }
 
     /// <summary>Writes now whatever is not on disk: the writes of an open batch so far, or a write that failed earlier.</summary>
@@ -359,7 +356,7 @@ public sealed class KeyValueStore
         }
     }
 
-    private void EndBatch()
+    internal void EndBatch()
     {
         lock (_gate)
         {
@@ -397,22 +394,15 @@ public sealed class KeyValueStore
         {
             return;
         }
-        switch (e.Kind)
+        if (e.Kind == StoreEventKind.Set)
         {
-            case StoreEventKind.Set:
-                _trace.Store(e.Key!, e.Value);
-                break;
-            case StoreEventKind.Delete:
-            {
-                using TraceEvent line = _trace.Begin("store_delete");
-                line.Field("key", e.Key!);
-                break;
-            }
-            default:
-            {
-                using TraceEvent line = _trace.Begin("store_clear");
-                break;
-            }
+            _trace.Store(e.Key!, e.Value);
+            return;
+        }
+        using TraceEvent line = _trace.Begin(e.Kind == StoreEventKind.Delete ? "store_delete" : "store_clear");
+        if (e.Kind == StoreEventKind.Delete)
+        {
+            line.Field("key", e.Key!);
         }
     }
 
@@ -510,12 +500,6 @@ public sealed class KeyValueStore
         public static StoreEvent Set(string key, int value) => new(StoreEventKind.Set, key, value);
 
         public static StoreEvent Delete(string key) => new(StoreEventKind.Delete, key, 0);
-    }
-
-    /// <summary>The one scope object of a store: disposing it ends the innermost open batch.</summary>
-    private sealed class BatchScope(KeyValueStore store) : IDisposable
-    {
-        public void Dispose() => store.EndBatch();
     }
 
     private void MoveAside(string reason, TimeProvider clock)
