@@ -61,6 +61,7 @@ public sealed class KeyValueStore
     /// <summary>Full path of the store's file, or null for an in-memory store.</summary>
     public string? FilePath => _path;
 
+    /// <summary>Whether the values live in a file, not only in memory.</summary>
     public bool IsPersistent => _path is not null;
 
     /// <summary>
@@ -78,6 +79,7 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Keys holding a value of any type.</summary>
     public int Count
     {
         get
@@ -121,6 +123,7 @@ public sealed class KeyValueStore
         return store;
     }
 
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another type.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -130,6 +133,7 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another type.</summary>
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -139,6 +143,7 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another type.</summary>
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -11,8 +11,10 @@ public readonly struct StoreBatch : IDisposable, IEquatable<StoreBatch>
 
     internal StoreBatch(KeyValueStore store) => _store = store;
 
+    /// <summary>Whether both are batches of the same store (or both the default value).</summary>
     public static bool operator ==(StoreBatch left, StoreBatch right) => left.Equals(right);
 
+    /// <summary>Whether they are batches of different stores.</summary>
     public static bool operator !=(StoreBatch left, StoreBatch right) => !left.Equals(right);
 
     /// <summary>Ends the batch; the default value ends nothing.</summary>
