@@ -27,10 +27,6 @@ internal struct NearestSearch
     public float DistanceSquared;
     public int Id;
 
-    /// <summary>Whether a candidate at that squared distance would beat the best so far: nearer, or as near with a lower id.</summary>
-    public readonly bool Beats(float distanceSquared, int id) =>
-        distanceSquared < DistanceSquared || (distanceSquared == DistanceSquared && id < Id);
-
     public void Take(Collider collider, float distanceSquared)
     {
         Best = collider;

@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld
         }
         // The cheap test first: a candidate that cannot beat the best so far needs no more work.
         float d2 = Vector3.DistanceSquared(c.CachedTransform!.Position, search.Center);
-        if (!search.Beats(d2, c.Id))
+        if (!(d2 < search.DistanceSquared || (d2 == search.DistanceSquared && c.Id < search.Id)))
         {
             return;
         }

@@ -250,7 +250,14 @@ internal sealed class TagIndex
         for (int i = 0; i < run.Length; i++)
         {
             int slot = run[i];
-            if (!walk.Exact || search.Beats(Vector3.DistanceSquared(_points[slot], center), _ids[slot]))
+            if (!walk.Exact)
+            {
+                _world.Consider(slot, ref search);
+                continue;
+            }
+            // Sifted by the position as of the build, exact while nothing has moved; the id is read only on a tie.
+            float d2 = Vector3.DistanceSquared(_points[slot], center);
+            if (d2 < search.DistanceSquared || (d2 == search.DistanceSquared && _ids[slot] < search.Id))
             {
                 _world.Consider(slot, ref search);
             }
