@@ -31,6 +31,9 @@ internal static class PolicyEndpoint
             var policy = await database.GetPolicyAsync(bundleId, context.RequestAborted).ConfigureAwait(false);
             context.Response.Headers.CacheControl = "no-store";
             return Results.Text(policy.ToJson(), "application/json; charset=utf-8");
-        });
+        })
+            .WithSummary("The ads policy for the package named by the query key bundle_id.")
+            .Produces(StatusCodes.Status200OK, contentType: "application/json")
+            .Produces(StatusCodes.Status400BadRequest, contentType: "application/json");
     }
 }
