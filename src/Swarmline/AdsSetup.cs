@@ -21,6 +21,9 @@ public sealed class AdsSetup : IDisposable
     public const int SettingsExitCode = 2;
     public const string DatabaseFileName = "backend.db";
 
+    /// <summary>Environment variable holding the API key of a backend given by address (never stored in a file).</summary>
+    public const string ApiKeyVariable = "SWARMLINE_ADS_API_KEY";
+
     private readonly EngineContext _engine;
     private readonly SimulatedMediationHost _host;
     private readonly AdsBackendServer? _backend;
@@ -119,6 +122,7 @@ public sealed class AdsSetup : IDisposable
             return new Prepared { Error = error };
         }
 
+        DefaultNamespace.HttpsRevenueSender.ApiKey = baseAddress is null ? null : Environment.GetEnvironmentVariable(ApiKeyVariable);
         AdsBackendServer? backend = null;
         string? failure = null;
         if (settings.Backend == AdsSettings.Embedded)

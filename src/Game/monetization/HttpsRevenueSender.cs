@@ -39,7 +39,9 @@ public static class HttpsRevenueSender
         ArgumentNullException.ThrowIfNull(fields);
         ArgumentNullException.ThrowIfNull(recordId);
         ArgumentNullException.ThrowIfNull(completed);
-        KeyValuePair<string, string>[] headers = [new(IdempotencyHeader, recordId)];
+        KeyValuePair<string, string>[] headers = string.IsNullOrEmpty(ApiKey)
+            ? [new(IdempotencyHeader, recordId)]
+            : [new(IdempotencyHeader, recordId), new(ApiKeyHeader, ApiKey)];
         return engine.Http.PostForm(url, fields, headers).OnCompleted(request =>
         {
             Answer(engine, request);
@@ -49,6 +51,12 @@ public static class HttpsRevenueSender
 
     /// <summary>The header by which the backend recognises a record it has stored already.</summary>
     public const string IdempotencyHeader = "Idempotency-Key";
+
+    /// <summary>The header carrying <see cref="ApiKey"/>.</summary>
+    public const string ApiKeyHeader = "X-Api-Key";
+
+    /// <summary>The backend's API key, sent with every record when set; a backend off loopback requires one.</summary>
+    public static string? ApiKey { get; set; }
 
     /// <summary>The form fields in their fixed order; null when a value is absent, since a form cannot carry one.</summary>
     internal static KeyValuePair<string, string>[]? Fields(PostData d)
