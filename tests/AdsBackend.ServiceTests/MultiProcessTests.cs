@@ -11,7 +11,7 @@ public sealed class MultiProcessTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task Three_backends_sharing_postgresql_store_each_accepted_post_once_through_a_kill_and_restart()
     {
-        await using var database = await ScratchDatabase.CreateAsync();
+        await using var database = await ScratchDatabase.CreateAsync(Services.RequirePostgres());
         var environment = new Dictionary<string, string?> { ["ConnectionStrings__AdsBackend"] = database.ConnectionString };
         string[] args = ["--urls", "http://127.0.0.1:0", "--storage", "PostgreSql", "--Logging:LogLevel:Default=Warning"];
         var backends = await Task.WhenAll(Enumerable.Range(0, Backends).Select(_ => BackendProcess.StartAsync(args, environment)));

@@ -17,9 +17,9 @@ internal sealed class ScratchDatabase : IAsyncDisposable
 
     public string ConnectionString { get; }
 
-    public static async Task<ScratchDatabase> CreateAsync(int maxPoolSize = 20)
+    /// <summary>Creates the database through <paramref name="admin"/>, a login that may create databases.</summary>
+    public static async Task<ScratchDatabase> CreateAsync(string admin, int maxPoolSize = 20)
     {
-        var admin = Services.RequirePostgres();
         var name = "swarmline_test_" + Guid.NewGuid().ToString("N")[..12];
         await using (var connection = new NpgsqlConnection(admin))
         {

@@ -104,7 +104,7 @@ public sealed class StorageParityTests
         {
             if (provider == StorageProvider.PostgreSql)
             {
-                return new Place(null, await ScratchDatabase.CreateAsync());
+                return new Place(null, await ScratchDatabase.CreateAsync(Services.RequirePostgres()));
             }
 
             var folder = Path.Combine(Path.GetTempPath(), "swarmline-parity", Guid.NewGuid().ToString("N"));

@@ -80,6 +80,26 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
         RevenueSubmission record, string? idempotencyKey, DateTimeOffset? impressionUtc = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(record);
+        var gate = _dialect.WriteGate;
+        if (gate is null)
+        {
+            return await WriteRecordAsync(record, idempotencyKey, impressionUtc, cancellationToken).ConfigureAwait(false);
+        }
+
+        await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return await WriteRecordAsync(record, idempotencyKey, impressionUtc, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private async Task<StoreOutcome> WriteRecordAsync(
+        RevenueSubmission record, string? idempotencyKey, DateTimeOffset? impressionUtc, CancellationToken cancellationToken)
+    {
         await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await using (var insert = connection.CreateCommand())
         {

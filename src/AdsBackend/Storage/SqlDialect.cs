@@ -10,6 +10,12 @@ internal abstract class SqlDialect
 
     public abstract DbDataSource DataSource { get; }
 
+    /// <summary>
+    /// Taken around each record write when the engine allows one writer at a time; null when writers may
+    /// run together.
+    /// </summary>
+    public virtual SemaphoreSlim? WriteGate => null;
+
     /// <summary>Run on every new connection before use; null when nothing is needed.</summary>
     public abstract string? ConnectionSetup { get; }
 

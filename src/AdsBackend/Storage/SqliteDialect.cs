@@ -27,6 +27,10 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override string Description => "SQLite file " + Path;
 
+    // SQLite takes one writer at a time and makes the others sleep and retry, in steps of up to 100 ms;
+    // queueing this process's writers here keeps that wait as short as the write before.
+    public override SemaphoreSlim WriteGate { get; } = new(1, 1);
+
     public override DbDataSource DataSource { get; }
 
     // synchronous is a setting of each connection, not of the file: under WAL, NORMAL can lose a commit
@@ -58,6 +62,7 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override async ValueTask DisposeAsync()
     {
+        WriteGate.Dispose();
         await DataSource.DisposeAsync().ConfigureAwait(false);
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
