@@ -88,6 +88,21 @@ public sealed class StorageParityTests
             rows);
     }
 
+    [SkippableFact]
+    public async Task A_postgresql_commit_is_durable_even_where_the_server_default_says_otherwise()
+    {
+        await using var scratch = await ScratchDatabase.CreateAsync(Services.RequirePostgres());
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(scratch.ConnectionString).Database;
+        await scratch.ScalarAsync($"ALTER DATABASE {name} SET synchronous_commit = off; SELECT 0");
+        // The setting reaches new sessions only.
+        Npgsql.NpgsqlConnection.ClearAllPools();
+
+        await using var database = await BackendDatabase.OpenPostgreSqlAsync(scratch.ConnectionString, _seed);
+
+        Assert.Equal("off", await scratch.ScalarTextAsync("SHOW synchronous_commit"));
+        Assert.Equal("on", await database.ReadSettingAsync("synchronous_commit"));
+    }
+
     /// <summary>A new SQLite folder or PostgreSQL database for one test.</summary>
     private sealed class Place : IAsyncDisposable
     {

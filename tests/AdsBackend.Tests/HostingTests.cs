@@ -102,7 +102,7 @@ public sealed class HostingTests
         await using var backend = await TestBackend.StartAsync();
 
         // 2 is FULL; the setting belongs to each connection, so it is read through the backend's own.
-        Assert.Equal("2", await backend.Server.Database.ReadSqlitePragmaAsync("synchronous"));
+        Assert.Equal("2", await backend.Server.Database.ReadSettingAsync("synchronous"));
         Assert.Equal("wal", await backend.Server.Database.GetJournalModeAsync());
     }
 }

@@ -212,23 +212,21 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
     /// <summary>The journal mode SQLite reports for the file ("wal" once opened).</summary>
     /// <exception cref="NotSupportedException">The database is not SQLite.</exception>
     public Task<string> GetJournalModeAsync(CancellationToken cancellationToken = default) =>
-        ReadSqlitePragmaAsync("journal_mode", cancellationToken);
+        _dialect is SqliteDialect
+            ? ReadSettingAsync("journal_mode", cancellationToken)
+            : throw new NotSupportedException("The journal mode is a setting of SQLite only.");
 
-    /// <summary>A SQLite setting as a connection of this database sees it (after its own set-up).</summary>
-    internal async Task<string> ReadSqlitePragmaAsync(string name, CancellationToken cancellationToken = default)
+    /// <summary>A setting as a connection of this database sees it after its own set-up (PRAGMA in SQLite, SHOW in PostgreSQL).</summary>
+    internal async Task<string> ReadSettingAsync(string name, CancellationToken cancellationToken = default)
     {
-        if (_dialect is not SqliteDialect)
+        if (name is not ("journal_mode" or "synchronous" or "busy_timeout" or "synchronous_commit"))
         {
-            throw new NotSupportedException("PRAGMA settings exist only in SQLite.");
+            throw new ArgumentOutOfRangeException(nameof(name), name, "Not a setting this backend reads.");
         }
 
         await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA " + name switch
-        {
-            "journal_mode" or "synchronous" or "busy_timeout" => name,
-            _ => throw new ArgumentOutOfRangeException(nameof(name), name, "Not a setting this backend reads."),
-        };
+        command.CommandText = (_dialect is SqliteDialect ? "PRAGMA " : "SHOW ") + name;
         return Convert.ToString(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture)!;
     }
 
