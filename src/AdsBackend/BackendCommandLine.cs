@@ -64,6 +64,28 @@ internal static class BackendCommandLine
         return builder;
     }
 
+    /// <summary>The builder and the checked options the arguments and the other sources give, or false with the reason.</summary>
+    public static bool TryRead(string[] args, out WebApplicationBuilder? builder, out AdsBackendOptions? options, out string? error)
+    {
+        options = null;
+        builder = CreateBuilder(args, out error);
+        if (builder is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            options = ReadOptions(builder.Configuration, builder.Environment.ContentRootPath);
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The options the configuration gives; relative paths are taken from <paramref name="contentRoot"/>.</summary>
     /// <exception cref="ArgumentException">A setting is invalid; the message names its key.</exception>
     public static AdsBackendOptions ReadOptions(IConfiguration configuration, string contentRoot)

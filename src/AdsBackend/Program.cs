@@ -18,21 +18,7 @@ internal static class Program
             return await PolicyCommands.RunAsync(args[1..], Console.In, Console.Out, Console.Error).ConfigureAwait(false);
         }
 
-        var builder = BackendCommandLine.CreateBuilder(args, out var error);
-        AdsBackendOptions? options = null;
-        if (builder is not null)
-        {
-            try
-            {
-                options = BackendCommandLine.ReadOptions(builder.Configuration, builder.Environment.ContentRootPath);
-            }
-            catch (ArgumentException e)
-            {
-                error = e.Message;
-            }
-        }
-
-        if (options is null)
+        if (!BackendCommandLine.TryRead(args, out var builder, out var options, out var error))
         {
             await Console.Error.WriteLineAsync(error + Environment.NewLine + Environment.NewLine + BackendCommandLine.Usage).ConfigureAwait(false);
             return 2;
@@ -41,7 +27,7 @@ internal static class Program
         await using var server = new AdsBackendServer();
         try
         {
-            var address = await server.StartAsync(options, builder!, CancellationToken.None).ConfigureAwait(false);
+            var address = await server.StartAsync(options!, builder!, CancellationToken.None).ConfigureAwait(false);
             Console.Out.WriteLine($"Ads backend listening on {address} ({server.Database.Description}); Ctrl+C stops it.");
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)

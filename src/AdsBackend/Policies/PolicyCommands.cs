@@ -25,21 +25,8 @@ internal static class PolicyCommands
             "reset" when positional.Length <= 1 => positional.Length == 1 ? CheckBundle(positional[0]) : null,
             _ => "Expected 'policies list', 'policies set BUNDLE_ID|default FILE|-' or 'policies reset [BUNDLE_ID]'.",
         };
-        var builder = usage is null ? BackendCommandLine.CreateBuilder(settings, out usage) : null;
         AdsBackendOptions? options = null;
-        if (builder is not null)
-        {
-            try
-            {
-                options = BackendCommandLine.ReadOptions(builder.Configuration, builder.Environment.ContentRootPath);
-            }
-            catch (ArgumentException e)
-            {
-                usage = e.Message;
-            }
-        }
-
-        if (options is null)
+        if (usage is not null || !BackendCommandLine.TryRead(settings, out _, out options, out usage))
         {
             await errors.WriteLineAsync(usage + Environment.NewLine + Environment.NewLine + BackendCommandLine.Usage).ConfigureAwait(false);
             return 2;
@@ -47,8 +34,8 @@ internal static class PolicyCommands
 
         try
         {
-            var seed = options.SeedPoliciesPath is null ? AdsBackendServer.BuiltInPolicies() : PolicySeed.Load(options.SeedPoliciesPath);
-            await using var database = await AdsBackendServer.OpenDatabaseAsync(options, seed, CancellationToken.None).ConfigureAwait(false);
+            var seed = options!.SeedPoliciesPath is null ? AdsBackendServer.BuiltInPolicies() : PolicySeed.Load(options.SeedPoliciesPath);
+            await using var database = await AdsBackendServer.OpenDatabaseAsync(options!, seed, CancellationToken.None).ConfigureAwait(false);
             switch (verb)
             {
                 case "list":
