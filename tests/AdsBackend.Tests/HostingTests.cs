@@ -93,8 +93,14 @@ public sealed class HostingTests
 
         var paths = document.RootElement.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToHashSet();
         Assert.Superset(new HashSet<string> { "/ads_config", "/send_current_time", "/ip", "/geo/{ip}/json", "/" }, paths);
-        Assert.True(document.RootElement.GetProperty("paths").GetProperty("/send_current_time").TryGetProperty("post", out _));
+        Assert.Equal(["bundle_id"], Parameters(document, "/ads_config", "get"));
+        Assert.Equal(["Idempotency-Key", "Impression-Time"], Parameters(document, "/send_current_time", "post"));
+        Assert.Equal(["from", "to"], Parameters(document, "/", "get"));
     }
+
+    private static IEnumerable<string> Parameters(JsonDocument document, string path, string method) =>
+        document.RootElement.GetProperty("paths").GetProperty(path).GetProperty(method).GetProperty("parameters")
+            .EnumerateArray().Select(p => p.GetProperty("name").GetString()!);
 
     [Fact]
     public async Task Every_sqlite_connection_commits_with_a_full_sync()

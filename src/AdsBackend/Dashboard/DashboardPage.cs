@@ -35,6 +35,8 @@ internal static class DashboardPage
             return Results.Text(Render(AppReport.Build(rows), first, last), "text/html; charset=utf-8");
         })
             .WithSummary("The revenue dashboard as HTML with inline SVG charts.")
+            .WithParameter("from", Microsoft.OpenApi.ParameterLocation.Query, required: false, "First UTC day, yyyy-MM-dd (default: 29 days before 'to').")
+            .WithParameter("to", Microsoft.OpenApi.ParameterLocation.Query, required: false, "Last UTC day, yyyy-MM-dd (default: today).")
             .Produces(StatusCodes.Status200OK, contentType: "text/html");
         if (apiKey is not null)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.OpenApi;
 using Swarmline.AdsBackend.Security;
 using Swarmline.AdsBackend.Storage;
 
@@ -66,12 +67,15 @@ internal static class RevenueEndpoint
             .DisableAntiforgery()
             .WithSummary("Stores one revenue record (seven form fields); optional Idempotency-Key and Impression-Time headers.")
             .Accepts<IFormCollection>("application/x-www-form-urlencoded")
+            .WithParameter(IdempotencyHeader, ParameterLocation.Header, required: false, "1 to 128 visible ASCII characters; a repeat of the record under it is stored once.")
+            .WithParameter(ImpressionTimeHeader, ParameterLocation.Header, required: false, "When the impression happened, ISO 8601 with offset, within the last 400 days.")
             .Produces(StatusCodes.Status200OK, contentType: "application/json")
             .Produces(StatusCodes.Status400BadRequest, contentType: "application/json")
             .Produces(StatusCodes.Status409Conflict, contentType: "application/json");
         if (apiKey is not null)
         {
-            endpoint.AddEndpointFilter(apiKey).Produces(StatusCodes.Status401Unauthorized, contentType: "application/json");
+            endpoint.AddEndpointFilter(apiKey).Produces(StatusCodes.Status401Unauthorized, contentType: "application/json")
+                .WithParameter(ApiKeyFilter.Header, ParameterLocation.Header, required: true, "The backend's API key.");
         }
     }
 
