@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using System.Net;
 using System.Text;
@@ -102,15 +103,36 @@ public sealed class RevenueEndpointTests
     }
 
     [Theory]
+    [InlineData("T10:00:00Z", "T10:00:00")]
+    [InlineData("T10:00:00.25Z", "T10:00:00.25")]
+    [InlineData("T12:30:00+02:30", "T10:00:00")]
+    public async Task An_impression_time_with_its_offset_is_stored_in_utc(string sent, string stored)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var yesterday = DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "send_current_time") { Content = TestBackend.Form(TestBackend.ValidFields()) };
+        request.Headers.Add("Impression-Time", yesterday + sent);
+
+        using var response = await backend.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync());
+        Assert.Equal(DateTimeOffset.Parse(yesterday + stored + "Z", CultureInfo.InvariantCulture), record.ImpressionUtc);
+        Assert.Equal(TimeSpan.Zero, record.ImpressionUtc!.Value.Offset);
+    }
+
+    [Theory]
     [InlineData("yesterday")]
     [InlineData("2026-05-01 12:00:00")]
     [InlineData("2100-01-01T00:00:00Z")]
     [InlineData("2001-01-01T00:00:00Z")]
+    [InlineData("NO-OFFSET")]
     public async Task An_impression_time_that_is_not_a_recent_iso_time_is_refused(string time)
     {
         await using var backend = await TestBackend.StartAsync();
         using var request = new HttpRequestMessage(HttpMethod.Post, "send_current_time") { Content = TestBackend.Form(TestBackend.ValidFields()) };
-        request.Headers.Add("Impression-Time", time);
+        // A time of yesterday without its offset: which zone it meant is unknown.
+        request.Headers.Add("Impression-Time", time == "NO-OFFSET" ? DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture) : time);
 
         using var response = await backend.Client.SendAsync(request);
 

@@ -19,6 +19,12 @@ internal static class RevenueEndpoint
     private static readonly TimeSpan _oldestImpression = TimeSpan.FromDays(400);
     private static readonly TimeSpan _clockSkew = TimeSpan.FromMinutes(10);
 
+    // "Z" or an offset is required: a time without one does not say which day it fell on.
+    private static readonly string[] _timeFormats =
+    [
+        "yyyy-MM-dd'T'HH:mm:ss'Z'", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'", "yyyy-MM-dd'T'HH:mm:sszzz", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz",
+    ];
+
     public static void Map(IEndpointRouteBuilder routes, BackendDatabase database, ApiKeyFilter? apiKey)
     {
         // The game posts a plain form without an antiforgery token; cross-site posts are refused before this.
@@ -111,8 +117,7 @@ internal static class RevenueEndpoint
 
         var now = DateTimeOffset.UtcNow;
         if (values.Count != 1
-            || !DateTimeOffset.TryParseExact(values[0], ["yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK"],
-                CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed)
+            || !DateTimeOffset.TryParseExact(values[0], _timeFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var parsed)
             || parsed > now + _clockSkew || parsed < now - _oldestImpression)
         {
             error = new FormError(ImpressionTimeHeader,
