@@ -89,6 +89,36 @@ public sealed class SecurityTests
         Assert.Contains("Ad revenue", await answered.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_backend_on_every_address_starts_only_with_a_key_and_then_stores_only_keyed_posts()
+    {
+        var folder = TestBackend.NewFolder();
+        await using var keyless = new AdsBackendServer();
+        var refused = await Assert.ThrowsAsync<ArgumentException>(() => keyless.StartAsync(new AdsBackendOptions
+        {
+            Url = "http://0.0.0.0:0",
+            DatabasePath = Path.Combine(folder, "a.db"),
+        }));
+        await using var keyed = new AdsBackendServer();
+        var address = await keyed.StartAsync(new AdsBackendOptions
+        {
+            Url = "http://0.0.0.0:0",
+            DatabasePath = Path.Combine(folder, "b.db"),
+            ApiKey = Key,
+        });
+        using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{address.Port}/") };
+
+        using var withoutKey = await client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "send_current_time") { Content = TestBackend.Form(TestBackend.ValidFields()) };
+        request.Headers.Add("X-Api-Key", Key);
+        using var withKey = await client.SendAsync(request);
+
+        Assert.Contains("unless an API key is configured", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.Unauthorized, withoutKey.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, withKey.StatusCode);
+        Assert.Equal(1, await keyed.Database.CountRecordsAsync());
+    }
+
     [Theory]
     [InlineData("ads_config?bundle_id=com.brightmoor.swarmline")]
     [InlineData("ip")]
