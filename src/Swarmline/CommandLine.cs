@@ -4,11 +4,9 @@ using System.Globalization;
 
 namespace Swarmline;
 
-/// <summary>Turns the arguments into <see cref="GameOptions"/>, or into a clear message and exit code 2.</summary>
+/// <summary>Turns the arguments into <see cref="GameOptions"/>, or into a clear message and <see cref="ExitCode.CannotRun"/>.</summary>
 public static class CommandLine
 {
-    public const int BadUsageExitCode = 2;
-
     public static RootCommand BuildCommand(out CommandLineSymbols symbols)
     {
         symbols = new CommandLineSymbols();
@@ -49,13 +47,13 @@ public static class CommandLine
     /// Parses the arguments. Returns the options, or null with the exit code to end with: 0 after
     /// help was shown, 2 after a bad option was reported on standard error.
     /// </summary>
-    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out ExitCode exitCode)
     {
         RootCommand root = BuildCommand(out CommandLineSymbols s);
         ParseResult result = root.Parse(args);
         if (result.Action is HelpAction)
         {
-            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            exitCode = (ExitCode)result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
         var problems = new List<string>();
@@ -136,7 +134,7 @@ public static class CommandLine
             }
             if (problems.Count == 0)
             {
-                exitCode = 0;
+                exitCode = ExitCode.Success;
                 return new GameOptions
                 {
                     Headless = result.GetValue(s.Headless),
@@ -171,7 +169,7 @@ public static class CommandLine
             error.WriteLine($"swarmline: {p}");
         }
         error.WriteLine("Run 'swarmline --help' for the options.");
-        exitCode = BadUsageExitCode;
+        exitCode = ExitCode.CannotRun;
         return null;
     }
 

@@ -1,0 +1,71 @@
+using Swarmline.Game.Content;
+using Swarmline.Game.Hosting;
+
+namespace Swarmline;
+
+/// <summary>The game: the player's data, the level files, the ads layer with its backend, and the boot scene that starts the stored level.</summary>
+internal sealed class GameMode : RunMode
+{
+    private GameSession? _session;
+
+    protected override void Compose(RunContext run)
+    {
+        run.OpenPlayerData();
+        // The ads settings and the embedded backend get ready on a worker thread while the levels are read and the window opens.
+        AdsPreparation preparing = run.Own(AdsPreparation.Start(run.Options));
+        _session = OpenSession(run);
+        run.ApplyStoredValues();
+        run.OpenWindow();
+        PreparedAds prepared = preparing.Wait();
+        AdsLayer ads = run.Own(StartAds(run, prepared));
+        if (prepared.Backend is not null)
+        {
+            prepared.Backend.Log = run.Engine.Log;
+        }
+        run.Engine.Scenes.Register(BootScene.WithAds(_session, ads));
+        run.Engine.Scenes.LoadScene(0);
+    }
+
+    protected override RunSummary Summarize(RunContext run, string exit) =>
+        PlayerSummary(run, exit) with { Wins = _session!.Wins, Losses = _session.Losses };
+
+    /// <summary>The summary of a run on the player's data: the stored level and level count besides what every run reports.</summary>
+    internal static RunSummary PlayerSummary(RunContext run, string exit) => RunSummary.Of(run.Engine, run.Options, exit, run.Wall) with
+    {
+        DataDirectory = run.Options.DataDirectory,
+        Level = run.Engine.Store.GetInt(SaveController.LevelKey, 1),
+        LevelCount = run.Engine.Store.GetInt(SaveController.LevelCountKey, 1),
+    };
+
+    private static GameSession OpenSession(RunContext run)
+    {
+        try
+        {
+            return GameSession.Create(run.Engine, run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory,
+                new LevelSettings { DeveloperButtons = run.Options.Dev }, run.Options.Autoplay);
+        }
+        catch (LevelFileException e)
+        {
+            throw new RunRefusedException(e.Message, e);
+        }
+    }
+
+    private static AdsLayer StartAds(RunContext run, PreparedAds prepared)
+    {
+        try
+        {
+            return AdsLayer.Start(run.Engine, prepared.Files, new AdsLayerOptions
+            {
+                Endpoints = prepared.Endpoints,
+                DataDirectory = run.Options.DataDirectory,
+                ResetAdvertisingId = run.Options.ResetAdId,
+                AutoCloseAdverts = run.Options.Headless,
+                BackendFailure = prepared.BackendFailure,
+            });
+        }
+        catch (AdsSetupException e)
+        {
+            throw new RunRefusedException(e.Message, e);
+        }
+    }
+}

@@ -1,0 +1,37 @@
+namespace Swarmline;
+
+/// <summary>
+/// One way the process can run: the game, the stress level, the balance table, the showcase or the ads
+/// demo. A mode composes what it needs on the run context; the context runs the frames and owns the rest.
+/// </summary>
+internal abstract class RunMode
+{
+    /// <summary>The mode the options ask for; the command line lets at most one replace the game.</summary>
+    public static RunMode For(GameOptions options) => options switch
+    {
+        { Balance: true } => new BalanceMode(),
+        { Stress: int bees } => new StressMode(bees),
+        { Showcase: true } => new ShowcaseMode(),
+        { AdsDemo: true } => new AdsDemoMode(),
+        _ => new GameMode(),
+    };
+
+    /// <summary>Opens the engine, composes the mode, runs the frames and prints the summary.</summary>
+    /// <exception cref="RunRefusedException">The run cannot start as asked.</exception>
+    public virtual ExitCode Run(RunContext run)
+    {
+        run.OpenEngine();
+        Compose(run);
+        string exit = run.RunFrames();
+        run.Engine.Application.NotifyQuit();
+        run.Report(Summarize(run, exit));
+        return ExitCode.Success;
+    }
+
+    /// <summary>Sets the mode up on the open engine and loads its first scene.</summary>
+    /// <exception cref="RunRefusedException">The mode cannot start as asked.</exception>
+    protected abstract void Compose(RunContext run);
+
+    /// <summary>The summary line, after the last frame.</summary>
+    protected virtual RunSummary Summarize(RunContext run, string exit) => RunSummary.Of(run.Engine, run.Options, exit, run.Wall);
+}

@@ -1,0 +1,20 @@
+using Swarmline.Engine.Desktop.Showcase;
+using Swarmline.Game.Hosting;
+
+namespace Swarmline;
+
+/// <summary>The presenter's showcase scene instead of the game: the player's data and window, no ads, no level files.</summary>
+internal sealed class ShowcaseMode : RunMode
+{
+    protected override void Compose(RunContext run)
+    {
+        run.OpenPlayerData();
+        run.ApplyStoredValues();
+        run.OpenWindow();
+        run.Engine.Scenes.Register(BootScene.Empty());
+        run.Engine.Scenes.Register(ShowcaseScene.Definition());
+        run.Engine.Scenes.LoadScene(ShowcaseScene.SceneName);
+    }
+
+    protected override RunSummary Summarize(RunContext run, string exit) => GameMode.PlayerSummary(run, exit);
+}
