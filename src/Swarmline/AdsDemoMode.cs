@@ -7,20 +7,10 @@ internal sealed class AdsDemoMode : RunMode
 {
     protected override void Compose(RunContext run)
     {
-        run.OpenPlayerData();
-        run.ApplyStoredValues();
-        run.OpenWindow();
-        run.Engine.Scenes.Register(BootScene.Empty());
+        OpenInPlaceOfTheGame(run);
         run.Engine.Scenes.LoadScene(0);
-        try
-        {
-            run.Own(AdsDemo.Start(run.Engine, autoCloseAdverts: run.Options.Headless));
-        }
-        catch (AdsSetupException e)
-        {
-            throw new RunRefusedException(e.Message, e);
-        }
+        run.Own(AdsDemo.Start(run.Engine, autoCloseAdverts: run.Options.Headless));
     }
 
-    protected override RunSummary Summarize(RunContext run, string exit) => GameMode.PlayerSummary(run, exit);
+    protected override RunSummary Summarize(RunContext run, string exit) => PlayerSummary(run, exit);
 }

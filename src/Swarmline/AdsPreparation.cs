@@ -41,7 +41,7 @@ internal sealed class AdsPreparation : IDisposable
             settings = AdsSettings.LoadOrCreate(options.DataDirectory).With(options);
             files = AdsLayerFiles.Load();
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or AdsSetupException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new RunRefusedException(e.Message, e);
         }

@@ -10,14 +10,7 @@ internal sealed class BalanceMode : RunMode
     public override ExitCode Run(RunContext run)
     {
         string levels = run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory;
-        try
-        {
-            run.Out.Write(BalanceReport.Format(BalanceReport.Run(levels, Range, Range, run.Options.Seed == 0 ? 1 : run.Options.Seed)));
-        }
-        catch (LevelFileException e)
-        {
-            throw new RunRefusedException(e.Message, e);
-        }
+        run.Out.Write(BalanceReport.Format(BalanceReport.Run(levels, Range, Range, run.Options.Seed == 0 ? 1 : run.Options.Seed)));
         return ExitCode.Success;
     }
 

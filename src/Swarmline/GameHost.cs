@@ -14,10 +14,10 @@ public static class GameHost
         RunMode mode = RunMode.For(options);
         try
         {
-            using var run = new RunContext(options, stdout, stderr);
+            using var run = new RunContext(options, stdout);
             return mode.Run(run);
         }
-        catch (RunRefusedException e)
+        catch (Exception e) when (RunRefusedException.IsRefusal(e))
         {
             stderr.WriteLine($"swarmline: {e.Message}");
             return ExitCode.CannotRun;

@@ -29,43 +29,17 @@ internal sealed class GameMode : RunMode
     protected override RunSummary Summarize(RunContext run, string exit) =>
         PlayerSummary(run, exit) with { Wins = _session!.Wins, Losses = _session.Losses };
 
-    /// <summary>The summary of a run on the player's data: the stored level and level count besides what every run reports.</summary>
-    internal static RunSummary PlayerSummary(RunContext run, string exit) => RunSummary.Of(run.Engine, run.Options, exit, run.Wall) with
-    {
-        DataDirectory = run.Options.DataDirectory,
-        Level = run.Engine.Store.GetInt(SaveController.LevelKey, 1),
-        LevelCount = run.Engine.Store.GetInt(SaveController.LevelCountKey, 1),
-    };
+    private static GameSession OpenSession(RunContext run) =>
+        GameSession.Create(run.Engine, run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory,
+            new LevelSettings { DeveloperButtons = run.Options.Dev }, run.Options.Autoplay);
 
-    private static GameSession OpenSession(RunContext run)
-    {
-        try
+    private static AdsLayer StartAds(RunContext run, PreparedAds prepared) =>
+        AdsLayer.Start(run.Engine, prepared.Files, new AdsLayerOptions
         {
-            return GameSession.Create(run.Engine, run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory,
-                new LevelSettings { DeveloperButtons = run.Options.Dev }, run.Options.Autoplay);
-        }
-        catch (LevelFileException e)
-        {
-            throw new RunRefusedException(e.Message, e);
-        }
-    }
-
-    private static AdsLayer StartAds(RunContext run, PreparedAds prepared)
-    {
-        try
-        {
-            return AdsLayer.Start(run.Engine, prepared.Files, new AdsLayerOptions
-            {
-                Endpoints = prepared.Endpoints,
-                DataDirectory = run.Options.DataDirectory,
-                ResetAdvertisingId = run.Options.ResetAdId,
-                AutoCloseAdverts = run.Options.Headless,
-                BackendFailure = prepared.BackendFailure,
-            });
-        }
-        catch (AdsSetupException e)
-        {
-            throw new RunRefusedException(e.Message, e);
-        }
-    }
+            Endpoints = prepared.Endpoints,
+            DataDirectory = run.Options.DataDirectory,
+            ResetAdvertisingId = run.Options.ResetAdId,
+            AutoCloseAdverts = run.Options.Headless,
+            BackendFailure = prepared.BackendFailure,
+        });
 }

@@ -19,18 +19,15 @@ internal sealed class RunContext : IDisposable
     private EngineContext? _engine;
     private QuitSignal? _quit;
 
-    public RunContext(GameOptions options, TextWriter stdout, TextWriter stderr)
+    public RunContext(GameOptions options, TextWriter stdout)
     {
         Options = options;
         Out = stdout;
-        Error = stderr;
     }
 
     public GameOptions Options { get; }
 
     public TextWriter Out { get; }
-
-    public TextWriter Error { get; }
 
     /// <summary>Real time since the run began, for the summary.</summary>
     public Stopwatch Wall { get; } = Stopwatch.StartNew();
@@ -69,19 +66,9 @@ internal sealed class RunContext : IDisposable
         _quit = Own(new QuitSignal());
     }
 
-    /// <summary>The player's data folder: the log file, then the store, then the values asked for with --set.</summary>
-    /// <exception cref="RunRefusedException">The folder cannot be created or written.</exception>
-    public void OpenPlayerData()
-    {
-        try
-        {
-            Own(PlayerData.Open(Engine, Options.DataDirectory));
-        }
-        catch (DataDirectoryException e)
-        {
-            throw new RunRefusedException(e.Message, e);
-        }
-    }
+    /// <summary>The player's data folder: the log file, then the store.</summary>
+    /// <exception cref="DataDirectoryException">The folder cannot be created or written.</exception>
+    public void OpenPlayerData() => Own(PlayerData.Open(Engine, Options.DataDirectory));
 
     /// <summary>Writes the stored values asked for with --set, in the order given.</summary>
     public void ApplyStoredValues()

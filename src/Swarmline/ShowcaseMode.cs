@@ -1,5 +1,4 @@
 using Swarmline.Engine.Desktop.Showcase;
-using Swarmline.Game.Hosting;
 
 namespace Swarmline;
 
@@ -8,13 +7,10 @@ internal sealed class ShowcaseMode : RunMode
 {
     protected override void Compose(RunContext run)
     {
-        run.OpenPlayerData();
-        run.ApplyStoredValues();
-        run.OpenWindow();
-        run.Engine.Scenes.Register(BootScene.Empty());
+        OpenInPlaceOfTheGame(run);
         run.Engine.Scenes.Register(ShowcaseScene.Definition());
         run.Engine.Scenes.LoadScene(ShowcaseScene.SceneName);
     }
 
-    protected override RunSummary Summarize(RunContext run, string exit) => GameMode.PlayerSummary(run, exit);
+    protected override RunSummary Summarize(RunContext run, string exit) => PlayerSummary(run, exit);
 }

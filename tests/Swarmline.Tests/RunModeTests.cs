@@ -65,7 +65,7 @@ public sealed class RunModeTests : IDisposable
     public void The_run_context_should_dispose_all_it_owns_last_first_even_when_one_fails()
     {
         var order = new List<string>();
-        var run = new RunContext(new GameOptions { DataDirectory = _dir }, TextWriter.Null, TextWriter.Null);
+        var run = new RunContext(new GameOptions { DataDirectory = _dir }, TextWriter.Null);
         run.Own(new Probe("engine", order));
         run.Own(new Probe("window", order, fails: true));
         run.Own(new Probe("ads", order));
