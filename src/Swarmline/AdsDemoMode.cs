@@ -3,7 +3,7 @@ using Swarmline.Game.Hosting;
 namespace Swarmline;
 
 /// <summary>The ads layer without the game: the simulated SDK and its adapter on an empty boot scene.</summary>
-internal sealed class AdsDemoMode : RunMode
+internal sealed class AdsDemoMode : FrameMode
 {
     protected override void Compose(RunContext run)
     {

@@ -13,7 +13,4 @@ internal sealed class BalanceMode : RunMode
         run.Out.Write(BalanceReport.Format(BalanceReport.Run(levels, Range, Range, run.Options.Seed == 0 ? 1 : run.Options.Seed)));
         return ExitCode.Success;
     }
-
-    protected override void Compose(RunContext run) =>
-        throw new InvalidOperationException("The balance table runs its own engines.");
 }

@@ -4,7 +4,7 @@ using Swarmline.Game.Hosting;
 namespace Swarmline;
 
 /// <summary>The game: the player's data, the level files, the ads layer with its backend, and the boot scene that starts the stored level.</summary>
-internal sealed class GameMode : RunMode
+internal sealed class GameMode : FrameMode
 {
     private GameSession? _session;
 

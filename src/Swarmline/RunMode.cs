@@ -1,10 +1,9 @@
-using Swarmline.Game.Hosting;
-
 namespace Swarmline;
 
 /// <summary>
-/// One way the process can run: the game, the stress level, the balance table, the showcase or the ads
-/// demo. A mode composes what it needs on the run context; the context runs the frames and owns the rest.
+/// One way the process can run: the game, the stress level, the showcase or the ads demo (each a
+/// <see cref="FrameMode"/>), or the balance table. Every mode runs on the one run context, which owns
+/// what the mode opens.
 /// </summary>
 internal abstract class RunMode
 {
@@ -18,39 +17,7 @@ internal abstract class RunMode
         _ => new GameMode(),
     };
 
-    /// <summary>Opens the engine, composes the mode, runs the frames and prints the summary.</summary>
+    /// <summary>Runs the mode to its end.</summary>
     /// <remarks>A run that cannot start as asked throws one of the exceptions <see cref="RunRefusedException.IsRefusal"/> names.</remarks>
-    public virtual ExitCode Run(RunContext run)
-    {
-        run.OpenEngine();
-        Compose(run);
-        string exit = run.RunFrames();
-        run.Engine.Application.NotifyQuit();
-        run.Report(Summarize(run, exit));
-        return ExitCode.Success;
-    }
-
-    /// <summary>Sets the mode up on the open engine and loads its first scene.</summary>
-    /// <remarks>A mode that cannot start as asked throws one of the exceptions <see cref="RunRefusedException.IsRefusal"/> names.</remarks>
-    protected abstract void Compose(RunContext run);
-
-    /// <summary>The summary line, after the last frame.</summary>
-    protected virtual RunSummary Summarize(RunContext run, string exit) => RunSummary.Of(run.Engine, run.Options, exit, run.Wall);
-
-    /// <summary>The summary of a run on the player's data: the stored level and level count besides what every run reports.</summary>
-    protected static RunSummary PlayerSummary(RunContext run, string exit) => RunSummary.Of(run.Engine, run.Options, exit, run.Wall) with
-    {
-        DataDirectory = run.Options.DataDirectory,
-        Level = run.Engine.Store.GetInt(SaveController.LevelKey, 1),
-        LevelCount = run.Engine.Store.GetInt(SaveController.LevelCountKey, 1),
-    };
-
-    /// <summary>What a mode that replaces the game on the player's data starts from: the data folder, the --set values, the window and an empty boot scene.</summary>
-    protected static void OpenInPlaceOfTheGame(RunContext run)
-    {
-        run.OpenPlayerData();
-        run.ApplyStoredValues();
-        run.OpenWindow();
-        run.Engine.Scenes.Register(BootScene.Empty());
-    }
+    public abstract ExitCode Run(RunContext run);
 }

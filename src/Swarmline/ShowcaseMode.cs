@@ -3,7 +3,7 @@ using Swarmline.Engine.Desktop.Showcase;
 namespace Swarmline;
 
 /// <summary>The presenter's showcase scene instead of the game: the player's data and window, no ads, no level files.</summary>
-internal sealed class ShowcaseMode : RunMode
+internal sealed class ShowcaseMode : FrameMode
 {
     protected override void Compose(RunContext run)
     {
