@@ -20,14 +20,18 @@ internal sealed class GameMode : FrameMode
         AdsLayer ads = run.Own(StartAds(run, prepared));
         if (prepared.Backend is not null)
         {
+            // Only a run whose ads started tells its log how many revenue records the backend holds.
             prepared.Backend.Log = run.Engine.Log;
         }
         run.Engine.Scenes.Register(BootScene.WithAds(_session, ads));
         run.Engine.Scenes.LoadScene(0);
     }
 
-    protected override RunSummary Summarize(RunContext run, string exit) =>
-        PlayerSummary(run, exit) with { Wins = _session!.Wins, Losses = _session.Losses };
+    protected override RunSummary Summarize(RunContext run, string exit)
+    {
+        GameSession session = _session ?? throw new InvalidOperationException("The game is summarised before it was composed.");
+        return PlayerSummary(run, exit) with { Wins = session.Wins, Losses = session.Losses };
+    }
 
     private static GameSession OpenSession(RunContext run) =>
         GameSession.Create(run.Engine, run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory,
