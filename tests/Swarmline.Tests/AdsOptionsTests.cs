@@ -3,6 +3,7 @@ using Swarmline.AdsBackend.Storage;
 
 namespace Swarmline.Tests;
 
+[Collection(nameof(ProcessEnvironment))]
 public sealed class AdsOptionsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("swarmline-ads-").FullName;

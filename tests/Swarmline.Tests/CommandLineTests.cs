@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Swarmline.Tests;
 
+[Collection(nameof(ProcessEnvironment))]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("swarmline-cli-").FullName;

@@ -2,8 +2,11 @@ using System.Text.Json;
 
 namespace Swarmline.Tests;
 
+[Collection(nameof(ProcessEnvironment))]
 public sealed class RunModeTests : IDisposable
 {
+    private const string SdkSettingsVariable = Mediation.SimulatedMediationHost.SettingsVariable;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("swarmline-modes-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -31,6 +34,7 @@ public sealed class RunModeTests : IDisposable
     [InlineData("levels", "Level_1.json")]
     [InlineData("trace", "cannot write the trace file")]
     [InlineData("ads settings", "ads-settings.json")]
+    [InlineData("sdk settings", "at most 1048576 bytes")]
     public void A_refused_start_should_say_why_in_one_line_and_exit_with_code_2(string cause, string named)
     {
         string data = Path.Combine(_dir, "data");
@@ -45,6 +49,13 @@ public sealed class RunModeTests : IDisposable
                 // A folder where the trace file should be.
                 args.AddRange(["--trace", Directory.CreateDirectory(Path.Combine(_dir, "t.jsonl")).FullName]);
                 break;
+            case "sdk settings":
+                // Too large a replacement for the SDK's own settings; the ads demo used to crash on it.
+                string big = Path.Combine(_dir, "big.json");
+                File.WriteAllBytes(big, new byte[1_100_000]);
+                Environment.SetEnvironmentVariable(SdkSettingsVariable, big);
+                args.Add("--ads-demo");
+                break;
             default:
                 File.WriteAllText(Path.Combine(data, AdsSettings.FileName), "{");
                 break;
@@ -52,7 +63,15 @@ public sealed class RunModeTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        ExitCode exit = Run([.. args], output, error);
+        ExitCode exit;
+        try
+        {
+            exit = Run([.. args], output, error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SdkSettingsVariable, null);
+        }
 
         Assert.Equal(ExitCode.CannotRun, exit);
         Assert.Equal("", output.ToString());
