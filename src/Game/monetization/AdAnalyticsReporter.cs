@@ -5,6 +5,7 @@ using HttpsRevenueSender = DefaultNamespace.HttpsRevenueSender;
 using PostData = DefaultNamespace.PostData;
 using RevenueOutbox = DefaultNamespace.RevenueOutbox;
 using PebblewickGames.Ads;
+using PebblewickGames.Environment.Ads;
 using Swarmline.Engine;
 using Swarmline.Engine.Json;
 using Swarmline.Engine.Net;
@@ -22,9 +23,6 @@ public sealed class AdAnalyticsReporter : IDisposable
     /// <summary>Country sent until the lookup has found one.</summary>
     public const string UnknownCountry = "None";
 
-    private const int InterUnit = 0;
-    private const int RewardedUnit = 1;
-    private const int BannerUnit = 2;
     private const int Retry = 5;
     // Delays between re-sends of the outbox: doubled after each failure, back to the first after a success.
     internal const double FirstResendDelay = 5;
@@ -56,18 +54,15 @@ public sealed class AdAnalyticsReporter : IDisposable
         ArgumentNullException.ThrowIfNull(adsService);
         ArgumentNullException.ThrowIfNull(coroutineRunner);
         ArgumentNullException.ThrowIfNull(endpoints);
-        if (adsService.AdUnits.Count < 3)
-        {
-            throw new ArgumentException("The ads service must hold the interstitial, rewarded and banner units.", nameof(adsService));
-        }
+        AdUnitPositions.RequireAll(adsService, nameof(adsService));
         _url = endpoints.Backend("/send_current_time");
         _currentCountry = UnknownCountry;
         _adsService = adsService;
         _coroutineRunner = coroutineRunner;
         _endpoints = endpoints;
-        Subscribe(RewardedUnit, SendRevenuePaidEvent);
-        Subscribe(InterUnit, SendRevenuePaidEvent);
-        Subscribe(BannerUnit, BannerShowed);
+        Subscribe(AdType.Rewarded, SendRevenuePaidEvent);
+        Subscribe(AdType.Inter, SendRevenuePaidEvent);
+        Subscribe(AdType.Banner, BannerShowed);
         _coroutineCountryCode = _coroutineRunner.StartCoroutine(GetCountry());
         _outbox = new RevenueOutbox(Engine.Log, endpoints.DataDirectory);
         foreach (KeyValuePair<string, KeyValuePair<string, string>[]> record in _outbox.LoadLeftOver())
@@ -91,9 +86,9 @@ public sealed class AdAnalyticsReporter : IDisposable
     public void Dispose()
     {
         _disposed = true;
-        Unsubscribe(RewardedUnit, SendRevenuePaidEvent);
-        Unsubscribe(InterUnit, SendRevenuePaidEvent);
-        Unsubscribe(BannerUnit, BannerShowed);
+        Unsubscribe(AdType.Rewarded, SendRevenuePaidEvent);
+        Unsubscribe(AdType.Inter, SendRevenuePaidEvent);
+        Unsubscribe(AdType.Banner, BannerShowed);
         if (_coroutineRunner.IsAlive())
         {
             _coroutineRunner.StopCoroutine(_coroutineCountryCode);
@@ -134,18 +129,18 @@ public sealed class AdAnalyticsReporter : IDisposable
             : null;
     }
 
-    private void Subscribe(int unit, Action<IAdInfo?> handler)
+    private void Subscribe(AdType unit, Action<IAdInfo?> handler)
     {
-        IAdUnit? adUnit = _adsService.AdUnits[unit];
+        IAdUnit? adUnit = _adsService.Unit(unit);
         if (adUnit is not null)
         {
             adUnit.OnAdRevenuePaid += handler;
         }
     }
 
-    private void Unsubscribe(int unit, Action<IAdInfo?> handler)
+    private void Unsubscribe(AdType unit, Action<IAdInfo?> handler)
     {
-        IAdUnit? adUnit = _adsService.AdUnits[unit];
+        IAdUnit? adUnit = _adsService.Unit(unit);
         if (adUnit is not null)
         {
             adUnit.OnAdRevenuePaid -= handler;

@@ -16,10 +16,6 @@ namespace DefaultNamespace;
 /// </summary>
 public sealed partial class AdsService : IDisposable
 {
-    private const int InterUnit = 0;
-    private const int RewardedUnit = 1;
-    private const int BannerUnit = 2;
-
     private static readonly JsonReadOptions PolicyReadOptions = new() { EmptyAsDefault = true, NullAsDefault = true };
 
     private readonly CommandAdsFactory _adsService;
@@ -51,10 +47,7 @@ public sealed partial class AdsService : IDisposable
         ArgumentNullException.ThrowIfNull(coroutineRunner);
         ArgumentNullException.ThrowIfNull(defaultAdsServerConfig);
         ArgumentNullException.ThrowIfNull(endpoints);
-        if (iadsService.AdUnits.Count < 3)
-        {
-            throw new ArgumentException("The ads service must hold the interstitial, rewarded and banner units.", nameof(iadsService));
-        }
+        AdUnitPositions.RequireAll(iadsService, nameof(iadsService));
         _adsService = adsService;
         _iadsService = iadsService;
         _coroutineRunner = coroutineRunner;
@@ -100,8 +93,8 @@ public sealed partial class AdsService : IDisposable
 
     public void Dispose()
     {
-        IAdUnit? inter = _iadsService.AdUnits[InterUnit];
-        IAdUnit? rewarded = _iadsService.AdUnits[RewardedUnit];
+        IAdUnit? inter = _iadsService.Unit(AdType.Inter);
+        IAdUnit? rewarded = _iadsService.Unit(AdType.Rewarded);
         if (inter is not null)
         {
             inter.Loaded -= UpdateInterButton;
@@ -173,9 +166,9 @@ public sealed partial class AdsService : IDisposable
 
     private void StartLogic(AdsServerConfig config)
     {
-        IAdUnit? inter = _iadsService.AdUnits[InterUnit];
-        IAdUnit? rewarded = _iadsService.AdUnits[RewardedUnit];
-        IAdUnit? banner = _iadsService.AdUnits[BannerUnit];
+        IAdUnit? inter = _iadsService.Unit(AdType.Inter);
+        IAdUnit? rewarded = _iadsService.Unit(AdType.Rewarded);
+        IAdUnit? banner = _iadsService.Unit(AdType.Banner);
         if (inter is not null)
         {
             inter.Loaded += UpdateInterButton;
@@ -271,7 +264,7 @@ public sealed partial class AdsService : IDisposable
     private IEnumerator<Wait> LoadBanner()
     {
         yield return Wait.NextFrame;
-        IAdUnit? banner = _iadsService.AdUnits[BannerUnit];
+        IAdUnit? banner = _iadsService.Unit(AdType.Banner);
         if (banner is null)
         {
             yield break;
