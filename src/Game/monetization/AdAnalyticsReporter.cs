@@ -161,21 +161,10 @@ public sealed class AdAnalyticsReporter : IDisposable
             yield return Wait.Until(request);
             if (request.IsSuccess)
             {
-                DefaultNamespace.AdsService.IpApiData? data;
-                try
+                string? code = CountryOf(request.Text);
+                if (!string.IsNullOrEmpty(code))
                 {
-                    data = DefaultNamespace.AdsService.IpApiData.CreateFromJSON(request.Text);
-                }
-                catch (JsonFormatException e)
-                {
-                    // An answer that is not JSON is one without a country: ending the lookup here
-                    // would send "None" for the rest of the run, so it is retried like any other.
-                    Engine.Log.Exception("[GetCountry] The geo-IP answer is not JSON", e);
-                    data = null;
-                }
-                if (!string.IsNullOrEmpty(data?.country_code))
-                {
-                    _currentCountry = data.country_code;
+                    _currentCountry = code;
                     Engine.Log.Info("[GetCountry] Country: " + _currentCountry);
                 }
                 else
@@ -190,6 +179,22 @@ public sealed class AdAnalyticsReporter : IDisposable
                 yield return Wait.Seconds(Retry);
             }
             request.Dispose();
+        }
+    }
+
+    // The geo-IP answer's "country_code"; null when there is none.
+    private string? CountryOf(string? answer)
+    {
+        try
+        {
+            return DefaultNamespace.AdsService.IpApiData.CreateFromJSON(answer)?.country_code;
+        }
+        catch (JsonFormatException e)
+        {
+            // An answer that is not JSON is one without a country: ending the lookup here
+            // would send "None" for the rest of the run, so it is retried like any other.
+            Engine.Log.Exception("[GetCountry] The geo-IP answer is not JSON", e);
+            return null;
         }
     }
 

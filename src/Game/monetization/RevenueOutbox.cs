@@ -125,25 +125,34 @@ public sealed class RevenueOutbox
         Array.Sort(files, static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
         foreach (FileInfo file in files)
         {
-            string id = Path.GetFileNameWithoutExtension(file.Name);
-            try
+            if (Read(file) is { } record)
             {
-                KeyValuePair<string, string>[]? fields = Parse(File.ReadAllBytes(file.FullName));
-                RevenueRecord? record = fields is null || !IsId(id) ? null : RevenueRecord.FromForm(id, fields);
-                if (record is null)
-                {
-                    _log.Error($"The outbox file '{file.Name}' is not a revenue record; it is left in place.");
-                    continue;
-                }
-                _unsent.Add(id);
+                _unsent.Add(record.Id);
                 found.Add(record);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-            {
-                _log.Error($"The outbox file '{file.Name}' could not be read; it is left in place: {e.Message}");
             }
         }
         return found;
+    }
+
+    // One stored record; null (logged) for a file that cannot be read or holds no record.
+    private RevenueRecord? Read(FileInfo file)
+    {
+        string id = Path.GetFileNameWithoutExtension(file.Name);
+        try
+        {
+            KeyValuePair<string, string>[]? fields = Parse(File.ReadAllBytes(file.FullName));
+            RevenueRecord? record = fields is null || !IsId(id) ? null : RevenueRecord.FromForm(id, fields);
+            if (record is null)
+            {
+                _log.Error($"The outbox file '{file.Name}' is not a revenue record; it is left in place.");
+            }
+            return record;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            _log.Error($"The outbox file '{file.Name}' could not be read; it is left in place: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Whether the record is still unsent.</summary>
