@@ -9,30 +9,13 @@ namespace DefaultNamespace;
 /// The availability gate of one kind of offer: closed until the policy's start delay has passed, closed
 /// for the cooldown after every offer taken, and closed for good once the cap is reached. What it
 /// publishes is "open, enabled and an advert ready", at every recomputation, also when unchanged.
+/// Traced as a "policy" event under <c>format</c>.
 /// </summary>
-public sealed class OfferGate
+internal sealed class OfferGate(EngineContext engine, IAdsService ads, AdType type, string format)
 {
-    private readonly EngineContext _engine;
-    private readonly IAdsService _ads;
-    private readonly string _format;
-
-    /// <summary>A closed gate for <paramref name="type"/>, traced under <paramref name="format"/>.</summary>
-    /// <exception cref="ArgumentNullException">An argument is null.</exception>
-    public OfferGate(EngineContext engine, IAdsService ads, AdType type, string format)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(ads);
-        ArgumentNullException.ThrowIfNull(format);
-        _engine = engine;
-        _ads = ads;
-        Type = type;
-        _format = format;
-    }
 
     /// <summary>Raised with the availability at every recomputation.</summary>
     public event Action<bool>? Changed;
-
-    public AdType Type { get; }
 
     /// <summary>The policy in force for this kind; null until <see cref="Start"/>.</summary>
     public SharedServerAdUnit? Policy { get; private set; }
@@ -65,7 +48,7 @@ public sealed class OfferGate
     /// <summary>Recomputes the availability and publishes it.</summary>
     public void Publish()
     {
-        bool available = _ads.IsAdReady(Type) && Policy is { Enabled: true } && IsOpen;
+        bool available = ads.IsAdReady(type) && Policy is { Enabled: true } && IsOpen;
         Available = available;
         Trace(available);
         Changed?.Invoke(available);
@@ -96,17 +79,17 @@ public sealed class OfferGate
 
     // One-shot timers of real time. A policy from outside may carry a negative or non-finite delay; it is taken as no wait.
     private void After(float seconds, Action action) =>
-        _engine.Tweens.DelayedCall(float.IsFinite(seconds) && seconds > 0f ? seconds : 0f, action, ignoreTimeScale: true);
+        engine.Tweens.DelayedCall(float.IsFinite(seconds) && seconds > 0f ? seconds : 0f, action, ignoreTimeScale: true);
 
     private void Trace(bool available)
     {
-        Trace trace = _engine.Trace;
+        Trace trace = engine.Trace;
         if (!trace.Enabled)
         {
             return;
         }
         using TraceEvent e = trace.Begin("policy");
-        e.Field("format", _format);
+        e.Field("format", format);
         e.Field("available", available);
     }
 }
