@@ -140,7 +140,7 @@ public sealed class AdsInstaller : Component
             b.RegisterType<CommandAdsFactory>().AsSelf().SingleInstance().AutoActivate();
             b.RegisterInstance<SkipAdsCondition>(static () => false);
             b.RegisterType<AdsService>().AsSelf().AsImplementedInterfaces().SingleInstance().AutoActivate();
-            b.RegisterType<RevenueDeliveryService>().AsSelf().AsImplementedInterfaces().SingleInstance().AutoActivate();
+            b.RegisterType<RevenueDeliveryService>().AsSelf().SingleInstance().AutoActivate();
             b.RegisterType<AdAnalyticsReporter>().AsSelf().AsImplementedInterfaces().SingleInstance().AutoActivate();
         });
         var creator = _container.Resolve<CreatorInDiContainer>();
