@@ -79,7 +79,10 @@ public sealed class DashboardBrowserTests
         Assert.Equal(Money(posted.Where(r => r.Bundle == Other).Sum(r => r.Revenue)),
             await page.Locator($"section[data-bundle='{Other}'] dd[data-total='revenue']").InnerTextAsync());
 
-        var screenshot = Path.Combine(Services.RepositoryRoot(), "docs", "backend-dashboard.png");
+        // The picture in docs/ is refreshed on request only, so a test run leaves the tree as it was.
+        string screenshot = Environment.GetEnvironmentVariable("SWARMLINE_UPDATE_DOCS") == "1"
+            ? Path.Combine(Services.RepositoryRoot(), "docs", "backend-dashboard.png")
+            : Path.Combine(folder, "dashboard.png");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = screenshot, FullPage = true });
         Assert.True(new FileInfo(screenshot).Length > 10_000);
 
