@@ -142,6 +142,14 @@ internal sealed class FaultyServer : IDisposable
                 {
                 }
                 break;
+            case Fault.HtmlPage:
+                // What a captive portal or a misrouted proxy answers: a 200 that is no word from the backend.
+                const string page = "<!doctype html><html><body>Welcome</body></html>";
+                await WriteAsync(stream, $"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {page.Length}\r\nConnection: close\r\n\r\n{page}");
+                break;
+            case Fault.CountryNone:
+                await WriteAsync(stream, Ok("{\"country_code\":\"None\"}"));
+                break;
             case Fault.ClosedMidBody:
                 await WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 200\r\nConnection: close\r\n\r\n{\"message\":\"Rev");
                 break;

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using _Scripts;
+using Swarmline.Engine.Files;
 using Swarmline.Engine.Logging;
 using Swarmline.Game.Tests.Monetization;
 using RevenueOutbox = DefaultNamespace.RevenueOutbox;
@@ -88,37 +90,111 @@ public sealed class RevenueOutboxTests
         }
     }
 
-    [Fact]
-    public void A_damaged_outbox_file_Should_be_logged_and_left_and_an_unfinished_write_removed_while_good_records_are_loaded()
+    private const string GoodRecord =
+        "[[\"idfa\",\"x\"],[\"bundle_id\",\"b\"],[\"revenue\",\"0.1\"],[\"ad_type\",\"rewarded\"],[\"device\",\"d\"],[\"countryCode\",\"DE\"],[\"network\",\"n\"]]";
+
+    [Theory]
+    [InlineData("[[\"idfa\",")]
+    [InlineData("[[\"idfa\",\"\\ud800\"]]")]
+    [InlineData("[[\"\\udc00\",\"x\"]]")]
+    // Every key but one: not a record the backend could take.
+    [InlineData("[[\"idfa\",\"x\"],[\"revenue\",\"0.1\"]]")]
+    [InlineData("{\"idfa\":\"x\"}")]
+    [InlineData("\u00ff\u00fe")]
+    public void A_damaged_outbox_file_Should_be_logged_and_moved_aside_while_good_records_are_loaded(string content)
     {
         string data = TestFolders.NewDataFolder();
         try
         {
             string outbox = Path.Combine(data, RevenueOutbox.FolderName);
             Directory.CreateDirectory(outbox);
-            File.WriteAllText(Path.Combine(outbox, "0123abcd.json"), "[[\"idfa\",");
-            File.WriteAllText(Path.Combine(outbox, "89abcdef.tmp"), "[[\"id");
-            File.WriteAllText(Path.Combine(outbox, "4567abcd.json"),
-                "[[\"idfa\",\"x\"],[\"bundle_id\",\"b\"],[\"revenue\",\"0.1\"],[\"ad_type\",\"rewarded\"],[\"device\",\"d\"],[\"countryCode\",\"DE\"],[\"network\",\"n\"]]");
-            // Every key but one: not a record the backend could take.
-            File.WriteAllText(Path.Combine(outbox, "cdef0123.json"), "[[\"idfa\",\"x\"],[\"revenue\",\"0.1\"]]");
-            using var engine = new Swarmline.Engine.EngineContext(1);
-            var sink = new MemoryLogSink();
-            engine.Log.AddSink(sink);
-            var loaded = new RevenueOutbox(engine.Log, data).LoadLeftOver();
-            RevenueRecord record = Assert.Single(loaded);
-            Assert.Equal(new RevenueRecord("4567abcd", "x", "b", "0.1", "rewarded", "d", "DE", "n"), record);
-            foreach (string damaged in new[] { "0123abcd.json", "cdef0123.json" })
-            {
-                Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(damaged, StringComparison.Ordinal));
-                Assert.True(File.Exists(Path.Combine(outbox, damaged)));
-            }
-            Assert.False(File.Exists(Path.Combine(outbox, "89abcdef.tmp")));
+            File.WriteAllText(Path.Combine(outbox, "0123abcd.json"), content);
+            File.WriteAllText(Path.Combine(outbox, "89abcdef.json.tmp"), "[[\"id");
+            File.WriteAllText(Path.Combine(outbox, "4567abcd.json"), GoodRecord);
+            (List<RevenueRecord> loaded, MemoryLogSink sink) = Load(data);
+
+            Assert.Equal(new RevenueRecord("4567abcd", "x", "b", "0.1", "rewarded", "d", "DE", "n"), Assert.Single(loaded) with { ImpressionTime = default });
+            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("0123abcd.json", StringComparison.Ordinal));
+            Assert.False(File.Exists(Path.Combine(outbox, "0123abcd.json")));
+            Assert.Equal(content, File.ReadAllText(Path.Combine(outbox, "0123abcd" + RevenueOutbox.DamagedExtension)));
+            Assert.False(File.Exists(Path.Combine(outbox, "89abcdef.json.tmp")));
+            // Moved aside, it is not read again by the next run.
+            Assert.Single(Load(data).Loaded);
         }
         finally
         {
             TestFolders.TryDelete(data);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(SpecialKinds))]
+    public void A_special_file_in_the_outbox_Should_be_moved_aside_within_the_read_limit(string kind)
+    {
+        string data = TestFolders.NewDataFolder();
+        string outbox = Path.Combine(data, RevenueOutbox.FolderName);
+        Directory.CreateDirectory(outbox);
+        string special = Path.Combine(outbox, "0123abcd.json");
+        try
+        {
+            if (!SpecialFiles.Make(kind, special))
+            {
+                return;
+            }
+            File.WriteAllText(Path.Combine(outbox, "4567abcd.json"), GoodRecord);
+            var clock = Stopwatch.StartNew();
+            (List<RevenueRecord> loaded, MemoryLogSink sink) = Load(data);
+            clock.Stop();
+
+            Assert.Equal("4567abcd", Assert.Single(loaded).Id);
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0, GuardedFile.DefaultTimeout.TotalSeconds + 1);
+            if (kind != SpecialFiles.Folder)
+            {
+                // A folder is not a file of the outbox at all; everything else is logged and set aside.
+                Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("0123abcd.json", StringComparison.Ordinal));
+                Assert.False(File.Exists(special));
+                Assert.True(Path.Exists(Path.Combine(outbox, "0123abcd" + RevenueOutbox.DamagedExtension)));
+            }
+        }
+        finally
+        {
+            if (kind == SpecialFiles.Fifo)
+            {
+                SpecialFiles.Release(Path.Combine(outbox, "0123abcd" + RevenueOutbox.DamagedExtension));
+            }
+            TestFolders.TryDelete(data);
+        }
+    }
+
+    public static TheoryData<string> SpecialKinds => SpecialFiles.Kinds;
+
+    [Fact]
+    public void A_server_answering_200_with_a_page_Should_delete_no_record()
+    {
+        const int records = 8;
+        string data = TestFolders.NewDataFolder();
+        using var server = new FaultyServer(Fault.HtmlPage);
+        try
+        {
+            using var run = new GameRun(new AdsEndpoints { BackendBaseAddress = server.BaseAddress }, data);
+            Pay(run, records);
+            // Two answers: the first post and its re-send, five seconds later.
+            Assert.True(run.StepUntil(() => server.Requests("/send_current_time") >= 2, dt: 1f, speed: 100));
+            Assert.Equal(records, run.Delivery.UnsentCount);
+            Assert.Equal(records, Directory.GetFiles(Path.Combine(data, RevenueOutbox.FolderName), "*.json").Length);
+        }
+        finally
+        {
+            TestFolders.TryDelete(data);
+        }
+    }
+
+    private static (List<RevenueRecord> Loaded, MemoryLogSink Sink) Load(string data)
+    {
+        using var engine = new Swarmline.Engine.EngineContext(1);
+        var sink = new MemoryLogSink();
+        engine.Log.AddSink(sink);
+        return (new RevenueOutbox(engine.Log, data).LoadLeftOver(), sink);
     }
 
     private static void Pay(GameRun run, int count)
