@@ -154,7 +154,9 @@ public sealed class AdAnalyticsReporter : IDisposable
             request.Dispose();
         }
 
-        while (_currentCountry == UnknownCountry)
+        // Ends on the first stored code, whatever it is: a service that answers "None" would otherwise be asked every frame.
+        bool stored = false;
+        while (!stored)
         {
             string? geo = _endpoints.GeoBaseAddress is null ? null : _endpoints.GeoBaseAddress + Uri.EscapeDataString(ip) + "/json/";
             HttpRequest request = Engine.Http.Get(geo);
@@ -165,6 +167,7 @@ public sealed class AdAnalyticsReporter : IDisposable
                 if (!string.IsNullOrEmpty(code))
                 {
                     _currentCountry = code;
+                    stored = true;
                     Engine.Log.Info("[GetCountry] Country: " + _currentCountry);
                 }
                 else
