@@ -3,6 +3,8 @@ using _Scripts;
 using Swarmline.Engine.Files;
 using Swarmline.Engine.Logging;
 using Swarmline.Game.Tests.Monetization;
+using HttpsRevenueSender = DefaultNamespace.HttpsRevenueSender;
+using RevenueDeliveryService = DefaultNamespace.RevenueDeliveryService;
 using RevenueOutbox = DefaultNamespace.RevenueOutbox;
 using RevenueRecord = DefaultNamespace.RevenueRecord;
 
@@ -182,6 +184,125 @@ public sealed class RevenueOutboxTests
             Assert.True(run.StepUntil(() => server.Requests("/send_current_time") >= 2, dt: 1f, speed: 100));
             Assert.Equal(records, run.Delivery.UnsentCount);
             Assert.Equal(records, Directory.GetFiles(Path.Combine(data, RevenueOutbox.FolderName), "*.json").Length);
+        }
+        finally
+        {
+            TestFolders.TryDelete(data);
+        }
+    }
+
+    [Fact]
+    public void A_full_outbox_Should_drop_its_oldest_records_with_a_warning()
+    {
+        string data = TestFolders.NewDataFolder();
+        var clock = new ManualClock(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        try
+        {
+            using var run = new GameRun(new AdsEndpoints { BackendBaseAddress = TestFolders.DeadAddress() }, data, clock: clock);
+            for (int i = 0; i < RevenueDeliveryService.MaxRecords + 2; i++)
+            {
+                clock.Now += TimeSpan.FromSeconds(1);
+                run.Ads.Rewarded.Pay(new TestAdInfo("rewarded", "GoogleAds", 0.001));
+            }
+            Assert.Equal(RevenueDeliveryService.MaxRecords, run.Delivery.UnsentCount);
+            Assert.Equal(RevenueDeliveryService.MaxRecords, Directory.GetFiles(Path.Combine(data, RevenueOutbox.FolderName), "*.json").Length);
+            var dropped = run.Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Text.Contains("dropped unsent: the outbox is full", StringComparison.Ordinal)).ToList();
+            // The first record is in flight; the two after it are the oldest waiting.
+            Assert.Equal(2, dropped.Count);
+            Assert.Contains("2026-05-01T12:00:02.0000000Z", dropped[0].Text, StringComparison.Ordinal);
+            Assert.Contains("2026-05-01T12:00:03.0000000Z", dropped[1].Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            TestFolders.TryDelete(data);
+        }
+    }
+
+    [Fact]
+    public void A_record_older_than_the_age_limit_Should_be_dropped_unsent_in_this_run_and_the_next()
+    {
+        string data = TestFolders.NewDataFolder();
+        var clock = new ManualClock(new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        using var server = new FaultyServer(Fault.Status500);
+        try
+        {
+            using (var run = new GameRun(new AdsEndpoints { BackendBaseAddress = server.BaseAddress }, data, clock: clock))
+            {
+                Pay(run, 2);
+                Assert.True(run.StepUntil(() => server.Requests("/send_current_time") >= 1, dt: 1f, speed: 100));
+                clock.Now += RevenueDeliveryService.MaxAge + TimeSpan.FromMinutes(1);
+                // The re-send finds both records too old: nothing more is posted.
+                Assert.True(run.StepUntil(() => run.Delivery.UnsentCount == 0, dt: 1f, speed: 100));
+                Assert.Equal(1, server.Requests("/send_current_time"));
+                Assert.Equal(2, run.Count(LogLevel.Warning, "A revenue record made at 2026-05-01T12:00:00.0000000Z was dropped unsent: it is older than 30 days"));
+            }
+            Assert.Empty(Directory.GetFiles(Path.Combine(data, RevenueOutbox.FolderName)));
+
+            // Left by an earlier run and found too old at start.
+            clock.Now = new DateTimeOffset(2026, 5, 1, 12, 0, 0, TimeSpan.Zero);
+            using (var old = new GameRun(new AdsEndpoints { BackendBaseAddress = TestFolders.DeadAddress() }, data, clock: clock))
+            {
+                Pay(old, 1);
+            }
+            clock.Now += RevenueDeliveryService.MaxAge + TimeSpan.FromDays(1);
+            using (var later = new GameRun(new AdsEndpoints { BackendBaseAddress = server.BaseAddress }, data, clock: clock))
+            {
+                Assert.Equal(0, later.Delivery.UnsentCount);
+                Assert.Equal(1, later.Count(LogLevel.Warning, "A revenue record made at"));
+            }
+            Assert.Empty(Directory.GetFiles(Path.Combine(data, RevenueOutbox.FolderName)));
+        }
+        finally
+        {
+            TestFolders.TryDelete(data);
+        }
+    }
+
+    [Fact]
+    public void A_post_Should_carry_the_impression_time_in_a_header_and_keep_the_seven_form_fields()
+    {
+        string data = TestFolders.NewDataFolder();
+        var paidAt = new DateTimeOffset(2026, 5, 1, 12, 0, 0, 250, TimeSpan.Zero);
+        var clock = new ManualClock(paidAt);
+        using var server = new FaultyServer(Fault.Status500);
+        try
+        {
+            using (var run = new GameRun(new AdsEndpoints { BackendBaseAddress = server.BaseAddress }, data, clock: clock))
+            {
+                Pay(run, 1);
+                clock.Now += TimeSpan.FromDays(3);
+                Assert.True(run.StepUntil(() => server.Requests("/send_current_time") >= 1, dt: 1f, speed: 100));
+            }
+            string head = Assert.IsType<string>(server.LastHead("/send_current_time"));
+            string header = Assert.Single(head.Split("\r\n"), l => l.StartsWith(HttpsRevenueSender.ImpressionTimeHeader + ":", StringComparison.Ordinal));
+            Assert.Equal(paidAt, DateTimeOffset.Parse(header[(HttpsRevenueSender.ImpressionTimeHeader.Length + 1)..].Trim(), System.Globalization.CultureInfo.InvariantCulture));
+
+            // A later run sends it with the same time, read back from its file.
+            Assert.Equal(paidAt, Assert.Single(Load(data).Loaded).ImpressionTime);
+        }
+        finally
+        {
+            TestFolders.TryDelete(data);
+        }
+    }
+
+    [Fact]
+    public void Offline_Should_keep_no_record_and_leave_those_of_earlier_runs_for_an_online_one()
+    {
+        string data = TestFolders.NewDataFolder();
+        try
+        {
+            using (var online = new GameRun(new AdsEndpoints { BackendBaseAddress = TestFolders.DeadAddress() }, data))
+            {
+                Pay(online, 1);
+            }
+            using (var offline = new GameRun(AdsEndpoints.Offline, data))
+            {
+                Pay(offline, 3);
+                Assert.True(offline.StepUntil(() => offline.Count(LogLevel.Error, "Error send revenue") == 3, dt: 1f, speed: 100));
+                Assert.Equal(0, offline.Delivery.UnsentCount);
+            }
+            Assert.Single(Directory.GetFiles(Path.Combine(data, RevenueOutbox.FolderName), "*.json"));
         }
         finally
         {
