@@ -106,7 +106,8 @@ public sealed class SdkFaultSettingsTests
                 return;
             }
             var clock = Stopwatch.StartNew();
-            var e = Assert.Throws<FileRefusedException>(() => MediationSettings.Load(path));
+            var e = Assert.Throws<JsonFormatException>(() => MediationSettings.Load(path));
+            Assert.IsType<FileRefusedException>(e.InnerException);
             Assert.InRange(clock.Elapsed.TotalSeconds, 0, GuardedFile.DefaultTimeout.TotalSeconds + 1);
             Assert.StartsWith(path, e.Message, StringComparison.Ordinal);
 

@@ -51,19 +51,28 @@ public sealed class MediationSettings
 
     /// <summary>Reads and checks the settings file, within the guarded read's size and time limits.</summary>
     /// <exception cref="FileNotFoundException">The file does not exist.</exception>
-    /// <exception cref="FileRefusedException">The file is too large, not a regular file, not readable in time, or not UTF-8 text.</exception>
-    /// <exception cref="JsonFormatException">The file is not valid JSON for these settings, or a value is out of range.</exception>
+    /// <exception cref="JsonFormatException">
+    /// The file is not valid JSON for these settings, a value is out of range, or it is no settings file at all
+    /// (too large, not a regular file, not readable in time, not UTF-8 text).
+    /// </exception>
     public static MediationSettings Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        string text;
         try
         {
-            return Parse(GuardedFile.ReadAllText(path, MaxFileBytes), path);
+            text = GuardedFile.ReadAllText(path, MaxFileBytes);
         }
         catch (FileNotFoundException e)
         {
             throw new FileNotFoundException($"The mediation SDK's configuration is missing: no file at {path}.", path, e);
         }
+        catch (FileRefusedException e)
+        {
+            // One failure for every unusable settings file, as callers and their exit code expect.
+            throw new JsonFormatException($"{path}: the file {e.Reason}.", innerException: e);
+        }
+        return Parse(text, path);
     }
 
     /// <summary>Reads and checks settings text; <paramref name="source"/> names it in errors.</summary>
