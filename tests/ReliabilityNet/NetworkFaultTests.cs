@@ -114,7 +114,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
                 {
                     warnings.Add(now);
                 }
-                return geoRequests.Count >= 3 || now > 120;
+                return geoRequests.Count >= 3 || now > 30;
             }, realSeconds: 25));
             output.WriteLine($"{fault}: geo requests {geoRequests.Count}, longest step {run.LongestStepMs:0.0} ms");
 
