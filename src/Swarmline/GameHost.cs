@@ -173,10 +173,20 @@ public static class GameHost
     private static int Balance(GameOptions options, TextWriter stdout, TextWriter stderr)
     {
         string levels = options.LevelsDirectory ?? Swarmline.Game.Content.GameSession.DefaultLevelsDirectory;
-        int[] range = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
         try
         {
-            stdout.Write(Swarmline.Game.Content.BalanceReport.Format(Swarmline.Game.Content.BalanceReport.Run(levels, range, range, options.Seed == 0 ? 1 : options.Seed)));
+            var curve = Swarmline.Game.Content.BalanceCurve.Measure(levels, options.Seed == 0 ? 1 : options.Seed);
+            stdout.Write(curve.Format());
+            if (options.Heatmap is not null)
+            {
+                File.WriteAllBytes(options.Heatmap, Swarmline.Game.Content.BalanceHeatmap.Render(curve).Encode());
+                stdout.WriteLine($"heatmap: {options.Heatmap}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"swarmline: cannot write the heatmap {options.Heatmap}: {e.Message}");
+            return 1;
         }
         catch (Swarmline.Game.Content.LevelFileException e)
         {
