@@ -24,8 +24,12 @@ public static class BalanceHeatmap
     // A perceptually even dark-to-bright scale, from violet through teal to yellow.
     private static readonly uint[] Palette = [0x440154, 0x3B528B, 0x21918C, 0x5EC962, 0xFDE725];
 
+    /// <summary>The rectangle (x, y, width, height) of the cell in row <paramref name="row"/> and column <paramref name="column"/>, both from 0.</summary>
+    public static (int X, int Y, int Width, int Height) CellBounds(int row, int column) =>
+        (Left + (column * CellWidth), Top + (row * CellHeight), CellWidth, CellHeight);
+
     /// <summary>Draws the curve's table and campaign.</summary>
-    public static PngImage Render(BalanceCurve curve)
+    public static PlotCanvas Render(BalanceCurve curve)
     {
         ArgumentNullException.ThrowIfNull(curve);
         int columns = BalanceCurve.AddBeeLevels.Count;
@@ -35,7 +39,7 @@ public static class BalanceHeatmap
         int legendX = Left + gridWidth + LegendGap;
         int width = legendX + 190;
         int height = Top + gridHeight + 84;
-        var image = new PngImage(width, height, Background);
+        var image = new PlotCanvas(width, height, Background);
         int top = Math.Max(1, curve.Table.Count == 0 ? 1 : curve.Table.Max(r => r.BeesAtFinish));
         int scaleTop = ((top + 99) / 100) * 100;
 
@@ -76,7 +80,7 @@ public static class BalanceHeatmap
         return image;
     }
 
-    private static void DrawCell(PngImage image, int x, int y, BalanceReport.Result cell, int scaleTop)
+    private static void DrawCell(PlotCanvas image, int x, int y, BalanceReport.Result cell, int scaleTop)
     {
         if (!cell.Won)
         {
@@ -96,7 +100,7 @@ public static class BalanceHeatmap
         image.Fill(x, y, 1, CellHeight, Background);
     }
 
-    private static void DrawLegend(PngImage image, int x, int top, int height, int scaleTop)
+    private static void DrawLegend(PlotCanvas image, int x, int top, int height, int scaleTop)
     {
         int barHeight = height - 90;
         for (int i = 0; i < barHeight; i++)

@@ -5,13 +5,13 @@ using System.Text;
 namespace Swarmline.Game.Content;
 
 /// <summary>A small RGB canvas that saves as a PNG: filled rectangles, lines and text in <see cref="PixelFont"/>.</summary>
-public sealed class PngImage
+public sealed class PlotCanvas
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
     private readonly byte[] _rgb;
 
     /// <summary>A canvas of <paramref name="width"/> by <paramref name="height"/> pixels, filled with <paramref name="background"/>.</summary>
-    public PngImage(int width, int height, uint background)
+    public PlotCanvas(int width, int height, uint background)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
