@@ -77,7 +77,7 @@ public sealed class BalanceCurveTests(ShippedCurve shipped) : IClassFixture<Ship
     {
         string text = Curve.Format();
         Assert.Contains("(a) campaign: 10 of 10 levels won in sequence", text, StringComparison.Ordinal);
-        Assert.Contains("(b) add-bee level needed to win: L1 1;", text, StringComparison.Ordinal);
+        Assert.Contains("(b) add-bee level needed to win: L1 1; L2 1; L3 1; L4 2;", text, StringComparison.Ordinal);
         Assert.Contains("(c) won neighbours whose bees at the finish do not rise: 0", text, StringComparison.Ordinal);
         Assert.Contains("(d) random-gate runs lost where the better-gate bot wins:", text, StringComparison.Ordinal);
 

@@ -127,22 +127,17 @@ public sealed class BalanceCurve
         {
             text.Append(CultureInfo.InvariantCulture, $"| {c.Level} | {c.AddBees} | {c.Income} | {(c.Won ? "win" : "lose")} | {c.BeesAtFinish} | {c.CoinsEarned} |\n");
         }
-        text.Append("\nRandom-gate bot at the campaign's add-bee levels (wins per seed):");
-        foreach (int s in RandomSeeds)
+        text.Append("\nRandom-gate bot at the campaign's add-bee levels, wins per seed: ");
+        text.AppendJoin("; ", RandomSeeds.Select(s =>
         {
             var runs = RandomGates.Where(r => r.Seed == s).ToList();
-            text.Append(CultureInfo.InvariantCulture, $" seed {s}: {runs.Count(r => r.Result.Won)}/{runs.Count}");
-            IEnumerable<int> lost = runs.Where(r => !r.Result.Won).Select(r => r.Result.Level);
-            text.Append(" (lost ").Append(string.Join(", ", lost)).Append(");");
-        }
+            string lost = string.Join(", ", runs.Where(r => !r.Result.Won).Select(r => r.Result.Level));
+            return string.Create(CultureInfo.InvariantCulture, $"seed {s} {runs.Count(r => r.Result.Won)}/{runs.Count} (lost {(lost.Length == 0 ? "none" : lost)})");
+        }));
         text.Append("\n\n");
         text.Append(CultureInfo.InvariantCulture, $"(a) campaign: {Campaign.Count(c => c.Won)} of {Levels.Count} levels won in sequence\n");
-        text.Append("(b) add-bee level needed to win:");
-        foreach (int l in Levels)
-        {
-            int? t = Threshold(l);
-            text.Append(CultureInfo.InvariantCulture, $" L{l} {(t is null ? "mixed" : t.Value.ToString(CultureInfo.InvariantCulture))};");
-        }
+        text.Append("(b) add-bee level needed to win: ");
+        text.AppendJoin("; ", Levels.Select(l => string.Create(CultureInfo.InvariantCulture, $"L{l} {(Threshold(l) is int t ? t.ToString(CultureInfo.InvariantCulture) : "mixed")}")));
         text.Append('\n');
         IReadOnlyList<(int Level, int AddBees)> flat = FlatSteps();
         text.Append(CultureInfo.InvariantCulture, $"(c) won neighbours whose bees at the finish do not rise: {flat.Count}");
