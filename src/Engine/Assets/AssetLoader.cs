@@ -15,7 +15,7 @@ public sealed class AssetLoader
     /// <summary>Extension of the data files the loader reads.</summary>
     public const string JsonExtension = ".json";
 
-    private static readonly char[] InvalidNameChars = ['\0', '*', '?', '"', '<', '>', '|'];
+    private static readonly System.Buffers.SearchValues<char> InvalidNameChars = System.Buffers.SearchValues.Create("\0*?\"<>|");
 
     private readonly object _gate = new();
     private readonly Log _log;

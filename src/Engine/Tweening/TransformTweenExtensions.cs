@@ -45,7 +45,7 @@ public static class TransformTweenExtensions
         return new LocalRotateTween(transform.GameObject.Context.Tweens, transform, toEuler, duration);
     }
 
-    private static Tween Axis(Transform transform, TransformProperty property, int axis, float to, float duration)
+    private static TransformTween Axis(Transform transform, TransformProperty property, int axis, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
         TweenRunner.CheckFinite(to, nameof(to));
@@ -55,7 +55,7 @@ public static class TransformTweenExtensions
         return new TransformTween(transform.GameObject.Context.Tweens, transform, property, axis, target, duration);
     }
 
-    private static Tween All(Transform transform, TransformProperty property, Vector3 to, float duration)
+    private static TransformTween All(Transform transform, TransformProperty property, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
         CheckVector(to, nameof(to));
