@@ -6,6 +6,7 @@ namespace Swarmline.Engine.Files;
 /// </summary>
 public sealed class FileRefusedException : IOException
 {
+    /// <summary>Refuses <paramref name="path"/>; <paramref name="reason"/> completes "the file …".</summary>
     public FileRefusedException(string path, string reason, Exception? inner = null)
         : base($"{path}: {reason}", inner)
     {
