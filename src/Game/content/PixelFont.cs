@@ -3,7 +3,10 @@ namespace Swarmline.Game.Content;
 /// <summary>A 5 by 7 pixel font of digits, capital letters and a little punctuation, for plots; small letters draw as capitals.</summary>
 public static class PixelFont
 {
+    /// <summary>Pixels across one glyph.</summary>
     public const int Width = 5;
+
+    /// <summary>Pixels down one glyph.</summary>
     public const int Height = 7;
 
     /// <summary>Pixels from one character's left edge to the next one's.</summary>

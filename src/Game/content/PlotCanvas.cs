@@ -21,8 +21,10 @@ public sealed class PlotCanvas
         Fill(0, 0, width, height, background);
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
 
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
     /// <summary>The colour at (x, y) as 0xRRGGBB.</summary>
