@@ -9,10 +9,10 @@ internal enum DiskStep
     /// <summary>The temporary file is flushed to disk (its fsync returned).</summary>
     TempSynced,
 
-    /// <summary>About to move the current file to the previous-copy name.</summary>
+    /// <summary>About to give the current file the previous-copy name as well.</summary>
     BeforeKeep,
 
-    /// <summary>The current file now bears the previous-copy name.</summary>
+    /// <summary>The current file bears the previous-copy name as well as its own.</summary>
     Kept,
 
     /// <summary>About to rename the temporary file over the target.</summary>

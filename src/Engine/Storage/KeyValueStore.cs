@@ -488,7 +488,7 @@ public sealed class KeyValueStore
         }
         else if (lastDamage is null)
         {
-            _log.Warning($"The saved data '{_path}' is missing, as a save was interrupted; {outcome}.");
+            _log.Warning($"The saved data '{_path}' is missing; {outcome}.");
         }
         else if (lastDamage.Length > 0)
         {

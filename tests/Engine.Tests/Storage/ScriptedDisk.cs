@@ -42,7 +42,12 @@ internal sealed class ScriptedDisk : DiskSeam
 
     public override void At(DiskStep step, string path)
     {
-        if (step != DiskStep.TempSynced)
+        if (step == DiskStep.TempWritten)
+        {
+            // A new write reuses the temporary file's name: the one flushed before is gone.
+            _syncedUnread = null;
+        }
+        else if (step != DiskStep.TempSynced)
         {
             ReadSynced();
         }
@@ -96,7 +101,6 @@ internal sealed class ScriptedDisk : DiskSeam
                 break;
             case DiskStep.Kept:
                 _live[name] = _live[KeyValueStore.FileName];
-                _live.Remove(KeyValueStore.FileName);
                 break;
             case DiskStep.Renamed:
                 _live[name] = _live[_lastTemp!];
