@@ -86,11 +86,13 @@ xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
   pid=$!
   sleep 3
   grep -c "/usr/share/dotnet\|/usr/lib/dotnet" "/proc/$pid/maps" >"$2/sdk-maps.txt" 2>/dev/null || true
+  xprop -name Swarmline _NET_WM_ICON >"$2/icon.txt" 2>&1 || true
   wait "$pid"
   echo $? >"$2/window.rc"
 ' _ "$game" "$play" "$nosdk" "$alsa"
 check "the window run ends with code 0" test "$(cat "$play/window.rc" 2>/dev/null)" = 0
 check "the window run maps no file of an installed .NET" test "$(cat "$play/sdk-maps.txt" 2>/dev/null)" = 0
+check "the window carries the 256 px icon" grep -q "Icon (256 x 256)" "$play/icon.txt"
 check "the window run reached a level" bash -c "tail -n 1 '$play/window.out' | grep -q '\"scene\":\"Level_'"
 check "the screenshot is a PNG of the whole window" python3 - "$play/shot.png" <<'PY'
 import struct, sys
