@@ -8,15 +8,18 @@ internal static class SoundSynth
     /// <summary>The clip names the synthesiser knows.</summary>
     public static readonly string[] Names = { "puck", "goal", "lose", "win", "coin", "pop" };
 
+    private static readonly float[] GoalNotes = [523.25f, 659.25f, 783.99f];
+    private static readonly float[] WinNotes = [523.25f, 659.25f, 783.99f, 1046.5f];
+
     /// <summary>16-bit mono samples of the named clip.</summary>
     /// <exception cref="ArgumentException">The name is not one of <see cref="Names"/>.</exception>
     public static short[] Make(string name) => name switch
     {
         // A short wooden knock: a falling sine with a fast decay.
         "puck" => Render(0.09f, t => Sine(Sweep(t, 900f, 380f, 0.09f)) * Decay(t, 30f)),
-        "goal" => Notes(new[] { 523.25f, 659.25f, 783.99f }, 0.09f, 0.2f),
+        "goal" => Notes(GoalNotes, 0.09f, 0.2f),
         "lose" => Render(0.6f, t => Square(Sweep(t, 330f, 150f, 0.6f)) * 0.35f * Decay(t, 3.5f)),
-        "win" => Notes(new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.12f, 0.45f),
+        "win" => Notes(WinNotes, 0.12f, 0.45f),
         "coin" => Render(0.28f, t => Sine(t < 0.07f ? 987.77f * t : 987.77f * 0.07f + 1318.5f * (t - 0.07f)) * Decay(t, 9f)),
         "pop" => Render(0.08f, t => (Sine(Sweep(t, 600f, 180f, 0.08f)) * 0.7f + Noise(t) * 0.3f) * Decay(t, 45f)),
         _ => throw new ArgumentException($"No synthesised clip named '{name}'.", nameof(name)),
