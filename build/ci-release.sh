@@ -86,7 +86,8 @@ xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
   pid=$!
   sleep 3
   grep -c "/usr/share/dotnet\|/usr/lib/dotnet" "/proc/$pid/maps" >"$2/sdk-maps.txt" 2>/dev/null || true
-  xprop -name Swarmline _NET_WM_ICON >"$2/icon.txt" 2>&1 || true
+  # Only the width and height: asked for more, xprop prints the picture, or nothing without a terminal.
+  xprop -name Swarmline -len 8 _NET_WM_ICON >"$2/icon.txt" 2>&1 || true
   wait "$pid"
   echo $? >"$2/window.rc"
 ' _ "$game" "$play" "$nosdk" "$alsa"
