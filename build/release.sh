@@ -43,8 +43,9 @@ for rid in "${targets[@]}"; do
     base=$(basename "$f")
     case "$base" in
       "$exe" | assets) ;;
-      # Leftovers of the referenced backend project (it runs inside the game) and IIS's module.
-      Swarmline.AdsBackend.* | Swarmline.AdsBackend | aspnetcorev2_inprocess.dll) ;;
+      # Leftovers of the referenced backend project (it runs inside the game, reading no settings
+      # file) and IIS's module.
+      Swarmline.AdsBackend.* | Swarmline.AdsBackend | appsettings*.json | aspnetcorev2_inprocess.dll) ;;
       *.so | *.dylib | *.dll) cp "$f" "$stage/"; natives=$((natives + 1)) ;;
       *) echo "release: $name: unexpected file '$base' in the publish output" >&2; exit 1 ;;
     esac
