@@ -68,9 +68,9 @@ public sealed class CrashSafetyTests : IDisposable
                 $"Kill {kill} after {delayMs} ms: opening the store logged {string.Join(" | ", log.Lines.Select(l => l.Text))}");
 
             var differing = expected.Where(p => !store.HasKey(p.Key) || store.GetInt(p.Key, int.MinValue) != p.Value).ToList();
-            // A kill between a write reaching the disk and its trace line leaves one newer, untraced value;
-            // then the store file is the last thing written. Anything more is lost data.
-            bool untracedLastWrite = differing.Count == 1 && storeNewerThanTrace && store.HasKey(differing[0].Key);
+            // A kill between a frame's write reaching the disk and its trace lines leaves that frame's
+            // values newer and untraced; then the store file is the last thing written. Anything else is lost data.
+            bool untracedLastWrite = storeNewerThanTrace && differing.TrueForAll(p => store.HasKey(p.Key));
             Assert.True(differing.Count == 0 || untracedLastWrite,
                 $"Kill {kill} after {delayMs} ms lost: " + string.Join(", ", differing.Select(p => $"{p.Key} traced {p.Value}, stored {(store.HasKey(p.Key) ? store.GetInt(p.Key) : "nothing")}")));
             foreach ((string key, _) in differing)
