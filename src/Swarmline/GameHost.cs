@@ -83,8 +83,8 @@ public static class GameHost
                 : new SceneDefinition(BootSceneName, 0, ads.BuildBoot));
             if (options.Showcase)
             {
-                engine.Scenes.Register(Engine.Desktop.Showcase.ShowcaseScene.Definition());
-                engine.Scenes.LoadScene(Engine.Desktop.Showcase.ShowcaseScene.SceneName);
+                engine.Scenes.Register(Game.Content.ShowcaseScene.Definition());
+                engine.Scenes.LoadScene(Game.Content.ShowcaseScene.SceneName);
             }
             else
             {

@@ -32,4 +32,7 @@ internal sealed class LibraryMesh
     public int FarMesh { get; set; } = -1;
 
     public float FarDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The first renderer of a ground mesh gives the height the shadows fall on.</summary>
+    public bool IsGround { get; init; }
 }
