@@ -1,7 +1,7 @@
 namespace Swarmline.Engine.Audio;
 
 /// <summary>A sound registered in a <see cref="SoundCatalog"/>; clips carry this, never a name. The default value is none, which plays nothing.</summary>
-public readonly struct SoundHandle : IEquatable<SoundHandle>
+public readonly record struct SoundHandle
 {
     private readonly string? _name;
 
@@ -21,15 +21,10 @@ public readonly struct SoundHandle : IEquatable<SoundHandle>
 
     public bool IsNone => Id == 0;
 
+    /// <summary>Handles are equal by id; the name only explains.</summary>
     public bool Equals(SoundHandle other) => Id == other.Id;
-
-    public override bool Equals(object? obj) => obj is SoundHandle other && Equals(other);
 
     public override int GetHashCode() => Id;
 
     public override string ToString() => Name;
-
-    public static bool operator ==(SoundHandle left, SoundHandle right) => left.Id == right.Id;
-
-    public static bool operator !=(SoundHandle left, SoundHandle right) => left.Id != right.Id;
 }

@@ -9,13 +9,12 @@ namespace Swarmline.Engine.Rendering;
 /// </summary>
 public sealed class MeshCatalog
 {
-    private readonly List<MeshRecipe> _recipes = new();
-    private readonly Dictionary<string, MeshHandle> _names = new(StringComparer.Ordinal);
+    private readonly ContentRegistry<MeshRecipe> _registry = new("mesh", r => r.Name);
 
     /// <summary>Registered meshes, in registration order; handle ids run from 1.</summary>
-    public IReadOnlyList<MeshRecipe> Recipes => _recipes;
+    public IReadOnlyList<MeshRecipe> Recipes => _registry.Recipes;
 
-    public int Count => _recipes.Count;
+    public int Count => _registry.Recipes.Count;
 
     /// <summary>
     /// Registers a mesh. A positive <paramref name="shadowRadius"/> adds the ground triangle of a blob
@@ -25,12 +24,8 @@ public sealed class MeshCatalog
     /// <exception cref="ArgumentException">An empty name, one already registered, or geometry without triangles.</exception>
     public MeshHandle Add(string name, MeshBuilder geometry, float shadowRadius = 0f, bool translucent = false, Vector3 spinAxis = default, float spinDegreesPerSecond = 0f, bool ground = false)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(geometry);
-        if (_names.ContainsKey(name))
-        {
-            throw new ArgumentException($"A mesh named '{name}' is already registered.", nameof(name));
-        }
+        var handle = new MeshHandle(_registry.NextId(name), name);
         if (geometry.TriangleCount == 0)
         {
             throw new ArgumentException($"The mesh '{name}' has no triangles.", nameof(geometry));
@@ -39,9 +34,7 @@ public sealed class MeshCatalog
         {
             geometry.ShadowQuad(shadowRadius);
         }
-        var handle = new MeshHandle(_recipes.Count + 1, name);
-        _recipes.Add(new MeshRecipe(handle, geometry, translucent, spinAxis, spinDegreesPerSecond, ground));
-        _names.Add(name, handle);
+        _registry.Add(new MeshRecipe(handle, geometry, translucent, spinAxis, spinDegreesPerSecond, ground));
         return handle;
     }
 
@@ -56,12 +49,14 @@ public sealed class MeshCatalog
     }
 
     /// <exception cref="ArgumentException">The handle is not registered here.</exception>
-    public MeshRecipe this[MeshHandle handle] => Contains(handle)
-        ? _recipes[handle.Id - 1]
-        : throw new ArgumentException($"The mesh '{handle.Name}' is not registered.", nameof(handle));
+    public MeshRecipe this[MeshHandle handle] => _registry.Get(handle.Id, handle.Name);
 
-    public bool Contains(MeshHandle handle) => handle.Id >= 1 && handle.Id <= _recipes.Count && _recipes[handle.Id - 1].Handle.Name == handle.Name;
+    public bool Contains(MeshHandle handle) => _registry.Contains(handle.Id, handle.Name);
 
     /// <summary>The handle registered under <paramref name="name"/>, for tools and tests; code holds handles.</summary>
-    public bool TryFind(string name, out MeshHandle handle) => _names.TryGetValue(name, out handle);
+    public bool TryFind(string name, out MeshHandle handle)
+    {
+        handle = _registry.Find(name)?.Handle ?? default;
+        return !handle.IsNone;
+    }
 }

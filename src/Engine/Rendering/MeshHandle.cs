@@ -4,7 +4,7 @@ namespace Swarmline.Engine.Rendering;
 /// A mesh registered in a <see cref="MeshCatalog"/>; renderers carry this, never a name. The default
 /// value is <see cref="None"/>, which the presenter draws as a plain cube and warns about.
 /// </summary>
-public readonly struct MeshHandle : IEquatable<MeshHandle>
+public readonly record struct MeshHandle
 {
     private readonly string? _name;
 
@@ -24,15 +24,10 @@ public readonly struct MeshHandle : IEquatable<MeshHandle>
 
     public bool IsNone => Id == 0;
 
+    /// <summary>Handles are equal by id; the name only explains.</summary>
     public bool Equals(MeshHandle other) => Id == other.Id;
-
-    public override bool Equals(object? obj) => obj is MeshHandle other && Equals(other);
 
     public override int GetHashCode() => Id;
 
     public override string ToString() => Name;
-
-    public static bool operator ==(MeshHandle left, MeshHandle right) => left.Id == right.Id;
-
-    public static bool operator !=(MeshHandle left, MeshHandle right) => left.Id != right.Id;
 }

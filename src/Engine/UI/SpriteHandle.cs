@@ -5,7 +5,7 @@ namespace Swarmline.Engine.UI;
 /// default value is none: a plain rectangle of the image's colour. Every catalog starts with the
 /// plain shapes below, so every layer can use them without knowing the game's pictures.
 /// </summary>
-public readonly struct SpriteHandle : IEquatable<SpriteHandle>
+public readonly record struct SpriteHandle
 {
     private readonly string? _name;
 
@@ -34,15 +34,10 @@ public readonly struct SpriteHandle : IEquatable<SpriteHandle>
 
     public bool IsNone => Id == 0;
 
+    /// <summary>Handles are equal by id; the name only explains.</summary>
     public bool Equals(SpriteHandle other) => Id == other.Id;
-
-    public override bool Equals(object? obj) => obj is SpriteHandle other && Equals(other);
 
     public override int GetHashCode() => Id;
 
     public override string ToString() => Name;
-
-    public static bool operator ==(SpriteHandle left, SpriteHandle right) => left.Id == right.Id;
-
-    public static bool operator !=(SpriteHandle left, SpriteHandle right) => left.Id != right.Id;
 }
