@@ -81,7 +81,7 @@ public sealed class DesktopWindow : IDisposable
         }
         _ui = new UiRenderer(_fonts, _labels);
         _particles = new ParticleRenderer(engine.Log);
-        _particles.Reserve(_scene);
+        ParticleRenderer.Reserve(_scene);
         _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
         _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine.Log);

@@ -47,6 +47,7 @@ public sealed class LevelLoaderTests
     [InlineData("""{ "type": "honeycomb", "z": 95, "length": 15 }""", 0, "length", "beyond the finish")]
     [InlineData("""{ "type": "finish", "z": 50 }""", 1, "type", "a second finish; the first is item 0")]
     [InlineData("7", 0, null, "must be a JSON object")]
+    [InlineData("""{ "type": "gate", "z": 10, "sign": "\ud800", "value": 5 }""", 0, "sign", "unpaired surrogate")]
     public void A_bad_item_is_refused_naming_file_item_and_field(string item, int index, string? field, string problem)
     {
         var e = Assert.Throws<LevelFileException>(() => Parse(item + ", " + Finish));
@@ -65,12 +66,44 @@ public sealed class LevelLoaderTests
     [InlineData("{ \"length\": 120, \"items\": {} }", "items", "must be a list")]
     [InlineData("{ \"length\": 120, \"items\": [] }", "items", "no finish")]
     [InlineData("{ \"length\": 120, \"items\": [], \"music\": 1 }", "music", "unknown field")]
+    [InlineData("{ \"length\": 120, \"\\udc00\": [] }", null, "unpaired surrogate")]
     public void A_bad_file_is_refused_as_a_whole(string json, string? field, string problem)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse("Level_2.json", json));
         Assert.Null(e.ItemIndex);
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_level_with_more_items_than_allowed_is_refused_before_its_items_are_read()
+    {
+        string gates = string.Join(", ", Enumerable.Repeat("""{ "type": "gate", "z": 10, "sign": "addit", "value": 1 }""", LevelLoader.MaxItems + 1));
+        var e = Assert.Throws<LevelFileException>(() => Parse(gates));
+        Assert.Equal("items", e.Field);
+        Assert.Contains($"more than the {LevelLoader.MaxItems} allowed", e.Message);
+    }
+
+    [Fact]
+    public void A_level_file_larger_than_allowed_is_refused_without_reading_it_whole()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "swarmline-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = LevelLoader.PathOf(dir, 1);
+            using (FileStream sparse = File.Create(path))
+            {
+                sparse.SetLength(3L << 30);
+            }
+            var e = Assert.Throws<LevelFileException>(() => LevelLoader.LoadFile(path));
+            Assert.Null(e.Field);
+            Assert.Contains("more than the 262,144 allowed", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -95,7 +95,7 @@ internal sealed class ParticleRenderer
     }
 
     /// <summary>Sizes the scene's buffers of the particle meshes for a full particle buffer on top of the scene's own, so a big fight allocates nothing.</summary>
-    public void Reserve(SceneRenderer scene)
+    public static void Reserve(SceneRenderer scene)
     {
         const int SceneHeadroom = 256;
         scene.Reserve(MeshLibrary.ConfettiSlot, Capacity + SceneHeadroom);

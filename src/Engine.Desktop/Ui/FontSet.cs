@@ -13,6 +13,7 @@ internal sealed class FontSet : IDisposable
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     private const int BaseSize = 72;
+    private static readonly int[] ExtraSymbols = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2713, 0x25B6, 0x2665];
 
     private readonly bool _loaded;
 
@@ -54,7 +55,7 @@ internal sealed class FontSet : IDisposable
             list.Add(c);
         }
         // × and ÷ are in Latin-1; these are the extra symbols.
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2713, 0x25B6, 0x2665 });
+        list.AddRange(ExtraSymbols);
         return list.ToArray();
     }
 

@@ -1,7 +1,7 @@
 namespace Swarmline.Engine.Animation;
 
 /// <summary>
-/// Plays the named states of an <see cref="AnimatorController"/> and holds float, bool and trigger
+/// Plays the named states of an <see cref="AnimatorController"/> and holds float and trigger
 /// parameters. Entering a state calls its behaviours. The animator enters the controller's default
 /// state when it starts, unless a state was played before. Normalised time follows game time
 /// (scaled, so a paused game holds every pose); the presenter reads it to animate models.
@@ -12,7 +12,6 @@ public sealed class Animator : Component
     private const int MaxChainedEntries = 8;
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private AnimatorController? _controller;
     private AnimatorState? _current;
@@ -52,8 +51,7 @@ public sealed class Animator : Component
         }
     }
 
-    public AnimatorState? CurrentState => _current;
-
+    /// <summary>The state playing now; null before the first state is entered or without a controller.</summary>
     public string? CurrentStateName => _current?.Name;
 
     /// <summary>Multiplies how fast states play; 0 holds the pose.</summary>
@@ -86,9 +84,6 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>The current state, how far it has played.</summary>
-    public AnimatorStateInfo? CurrentStateInfo => _current is null ? null : new AnimatorStateInfo(_current, NormalizedTime);
-
     private double Now => Engine.Time.Time;
 
     /// <summary>
@@ -106,6 +101,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Enters a state at <paramref name="normalizedTime"/>, re-entering it when it is already playing.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The normalised time is not finite.</exception>
     public void Play(string stateName, float normalizedTime)
     {
         if (!float.IsFinite(normalizedTime))
@@ -119,8 +115,8 @@ public sealed class Animator : Component
         }
     }
 
-    public bool IsInState(string stateName) => _current is not null && _current.Name == stateName;
-
+    /// <summary>Sets a float parameter, declared or not.</summary>
+    /// <exception cref="ArgumentNullException">The name is null.</exception>
     public void SetFloat(string name, float value)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -130,14 +126,6 @@ public sealed class Animator : Component
     /// <summary>A float parameter; 0 when it was never set or declared.</summary>
     public float GetFloat(string name) => name is not null && _floats.TryGetValue(name, out float v) ? v : 0f;
 
-    public void SetBool(string name, bool value)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        _bools[name] = value;
-    }
-
-    public bool GetBool(string name) => name is not null && _bools.TryGetValue(name, out bool v) && v;
-
     /// <summary>Sets a trigger: the current state's transition on it is taken at once; otherwise it waits for a state that has one.</summary>
     public void SetTrigger(string name)
     {
@@ -146,14 +134,10 @@ public sealed class Animator : Component
         TakeTriggeredTransition();
     }
 
-    public void ResetTrigger(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        _triggers.Remove(name);
-    }
-
+    /// <summary>True while a set trigger waits for a state with a transition on it.</summary>
     public bool IsTriggerSet(string name) => name is not null && _triggers.Contains(name);
 
+    /// <inheritdoc/>
     protected override void Start()
     {
         _started = true;

@@ -7,21 +7,20 @@ namespace Swarmline.Engine.Animation;
 public sealed class AnimatorController
 {
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
-    private readonly List<AnimatorState> _ordered = new();
     private readonly Dictionary<string, float> _floatDefaults = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warnedNames = new(StringComparer.Ordinal);
 
+    /// <summary>An empty controller; <paramref name="name"/> appears in warnings about missing states.</summary>
     public AnimatorController(string name = "Controller")
     {
         ArgumentNullException.ThrowIfNull(name);
         Name = name;
     }
 
+    /// <summary>The name warnings about missing states give.</summary>
     public string Name { get; }
 
-    public IReadOnlyList<AnimatorState> States => _ordered;
-
-    /// <summary>The state an animator enters first: the first state added unless set.</summary>
+    /// <summary>The state an animator enters first: the first state added; null while there is none.</summary>
     public AnimatorState? DefaultState { get; private set; }
 
     internal IReadOnlyDictionary<string, float> FloatDefaults => _floatDefaults;
@@ -42,18 +41,12 @@ public sealed class AnimatorController
         }
         var state = new AnimatorState(name, length, loop);
         _states.Add(name, state);
-        _ordered.Add(state);
         DefaultState ??= state;
         return state;
     }
 
-    /// <exception cref="ArgumentException">The controller has no such state.</exception>
-    public void SetDefaultState(string name) =>
-        DefaultState = GetState(name) ?? throw new ArgumentException($"Controller '{Name}' has no state '{name}'.", nameof(name));
-
+    /// <summary>The state of that name (names match case-sensitively); null when there is none or the name is null.</summary>
     public AnimatorState? GetState(string name) => name is not null && _states.TryGetValue(name, out AnimatorState? s) ? s : null;
-
-    public bool HasState(string name) => GetState(name) is not null;
 
     /// <summary>Declares a float parameter and its starting value on every animator of this controller.</summary>
     public AnimatorController AddFloat(string name, float defaultValue = 0f)

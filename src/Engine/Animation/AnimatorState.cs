@@ -13,6 +13,7 @@ public sealed class AnimatorState
         Loop = loop;
     }
 
+    /// <summary>Unique within its controller; what <see cref="Animator.Play(string)"/> and transitions name.</summary>
     public string Name { get; }
 
     /// <summary>Seconds of one play at speed 1.</summary>
@@ -21,7 +22,7 @@ public sealed class AnimatorState
     /// <summary>A looping state plays on; one that does not stays on its last pose (normalised time 1).</summary>
     public bool Loop { get; }
 
-    public IReadOnlyList<StateBehaviour> Behaviours => _behaviours;
+    internal IReadOnlyList<StateBehaviour> Behaviours => _behaviours;
 
     /// <summary>Attaches a behaviour, called in the order attached.</summary>
     public AnimatorState AddBehaviour(StateBehaviour behaviour)
@@ -54,5 +55,6 @@ public sealed class AnimatorState
         return null;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

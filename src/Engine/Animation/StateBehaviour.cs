@@ -7,10 +7,12 @@ namespace Swarmline.Engine.Animation;
 /// </summary>
 public abstract class StateBehaviour
 {
+    /// <summary>Called once the animator has entered the state, after the previous state's <see cref="OnStateExit"/>. An exception is logged and the entry goes on.</summary>
     public virtual void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
     }
 
+    /// <summary>Called as the animator leaves the state, before the next state's <see cref="OnStateEnter"/>. An exception is logged and the switch goes on.</summary>
     public virtual void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
     }

@@ -12,16 +12,17 @@ namespace Swarmline.Engine.Assets;
 /// </summary>
 public sealed class AssetLoader
 {
-    /// <summary>Extension of the data files the loader reads.</summary>
-    public const string JsonExtension = ".json";
+    // Extension of the data files the loader reads.
+    internal const string JsonExtension = ".json";
 
-    private static readonly char[] InvalidNameChars = ['\0', '*', '?', '"', '<', '>', '|'];
+    private static readonly System.Buffers.SearchValues<char> InvalidNameChars = System.Buffers.SearchValues.Create("\0*?\"<>|");
 
     private readonly object _gate = new();
     private readonly Log _log;
     private readonly Dictionary<string, List<object>> _registered = new(StringComparer.Ordinal);
     private string _rootDirectory;
 
+    /// <summary>A loader reading below <paramref name="rootDirectory"/> (made absolute) that reports unreadable files to <paramref name="log"/>.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="log"/> is null.</exception>
     /// <exception cref="ArgumentException"><paramref name="rootDirectory"/> is empty or not a valid path.</exception>
     public AssetLoader(Log log, string rootDirectory)
@@ -176,7 +177,7 @@ public sealed class AssetLoader
     /// </summary>
     /// <exception cref="ArgumentNullException"><paramref name="path"/> is null.</exception>
     /// <exception cref="ArgumentException">The path is rooted, has a "." or ".." part or a character no file name may hold.</exception>
-    public static string NormalizePath(string path)
+    internal static string NormalizePath(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         string unified = path.Replace('\\', '/');

@@ -45,7 +45,7 @@ internal sealed class ContentRegistry<TRecipe> where TRecipe : class
     /// <exception cref="ArgumentException">The handle is not registered here.</exception>
     public TRecipe Get(int id, string name) => Contains(id, name)
         ? _recipes[id - 1]
-        : throw new ArgumentException($"The {_kind} '{name}' is not registered.", "handle");
+        : throw new ArgumentException($"The {_kind} '{name}' is not registered.", nameof(id));
 
     public TRecipe? Find(string name) => _ids.TryGetValue(name, out int id) ? _recipes[id - 1] : null;
 }

@@ -7,7 +7,7 @@ namespace Swarmline.Engine;
 public sealed class FrameTime
 {
     /// <summary>The fixed physics step in seconds.</summary>
-    public const float DefaultFixedDeltaTime = 0.02f;
+    internal const float DefaultFixedDeltaTime = 0.02f;
 
     private float _timeScale = 1f;
 
@@ -17,7 +17,7 @@ public sealed class FrameTime
     /// <summary>Scaled time of this frame, whatever phase is running.</summary>
     public float FrameDeltaTime { get; private set; }
 
-    /// <summary>Unscaled time of this frame.</summary>
+    /// <summary>Real seconds of this frame, whatever the time scale.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Game seconds since the context started.</summary>
@@ -26,6 +26,10 @@ public sealed class FrameTime
     /// <summary>Real (unscaled) seconds since the context started.</summary>
     public double UnscaledTime { get; private set; }
 
+    /// <summary>
+    /// Game seconds of one physics step, 0.02 unless set. A frame runs as many steps as its game time
+    /// holds, up to a cap, and carries the rest over. The value is not checked: keep it positive.
+    /// </summary>
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 
     /// <summary>Frames completed before this one; 0 during the first frame.</summary>
@@ -34,6 +38,8 @@ public sealed class FrameTime
     /// <summary>True while fixed-step callbacks and trigger reports run.</summary>
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>Game seconds per real second: 1 normally, 0 freezes game time (tweens and delays on real time go on).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or NaN.</exception>
     public float TimeScale
     {
         get => _timeScale;

@@ -21,6 +21,8 @@ public sealed class GameObject
     {
     }
 
+    /// <summary>Creates an object in <paramref name="context"/>'s active scene (the loading scene while one is being built), at the origin and active.</summary>
+    /// <exception cref="ArgumentNullException">The context is null.</exception>
     public GameObject(EngineContext context, string name = "GameObject")
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -33,13 +35,16 @@ public sealed class GameObject
         ActiveInHierarchy = true;
     }
 
+    /// <summary>The engine context the object was made in, for its whole life.</summary>
     public EngineContext Context { get; }
 
     /// <summary>Unique within the context, increasing in creation order.</summary>
     public long Id { get; }
 
+    /// <summary>A label for logs, traces and searches by name; need not be unique.</summary>
     public string Name { get; set; }
 
+    /// <summary>What searches by tag match (ordinal); <see cref="Untagged"/> unless set. Changing it updates the tag index at once.</summary>
     public string Tag
     {
         get => _tag;
@@ -62,26 +67,36 @@ public sealed class GameObject
     /// <summary>The tag's number in this context's physics world, for searches by tag without string compares.</summary>
     internal int TagId { get; private set; } = Physics.PhysicsWorld.UntaggedId;
 
+    /// <summary>The physics layer, 0 to 31 (higher bits are dropped); <see cref="Physics.PhysicsWorld.IgnoreLayerCollision"/> says which layers' triggers meet.</summary>
     public int Layer { get; set; }
 
+    /// <summary>Position, rotation, scale and place in the hierarchy; every object has one.</summary>
     public Transform Transform { get; }
 
     /// <summary>The scene the object belongs to; objects kept across loads live in the persistent scene.</summary>
     public Scene Scene { get; internal set; }
 
+    /// <summary>The object's own switch, as last given to <see cref="SetActive"/>; an active object under an inactive parent still says true.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>True when this object and every parent are active and it is not destroyed: when its components run.</summary>
     public bool ActiveInHierarchy { get; private set; }
 
+    /// <summary>True from the moment it is destroyed, though it leaves the scene only at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Components in the order added; one destroyed this frame stays listed until the end of the frame.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>True when <see cref="Tag"/> is <paramref name="tag"/> exactly (ordinal compare).</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>Creates and attaches a component; see <see cref="AddComponent(Component)"/>.</summary>
+    /// <exception cref="InvalidOperationException">The object is destroyed.</exception>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     /// <summary>Attaches a constructed component. It wakes at once unless a scene or template is being built.</summary>
+    /// <exception cref="InvalidOperationException">The object is destroyed.</exception>
     public Component AddComponent(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
@@ -100,6 +115,7 @@ public sealed class GameObject
         return component;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> not yet destroyed; null when there is none. Interfaces work too.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
@@ -112,12 +128,7 @@ public sealed class GameObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
-    }
-
+    /// <summary>Adds every component of type <typeparamref name="T"/> not yet destroyed to <paramref name="results"/>, which is not cleared first.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         for (int i = 0; i < _components.Count; i++)
@@ -129,7 +140,7 @@ public sealed class GameObject
         }
     }
 
-    /// <summary>The first component of type T on this object or a descendant, depth first.</summary>
+    /// <summary>The first component of type T on this object or a descendant, depth first; inactive objects are searched only with <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
@@ -153,6 +164,7 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>Adds every <typeparamref name="T"/> on this object and below, depth first, to <paramref name="results"/> (not cleared first).</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
@@ -167,6 +179,7 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>The first <typeparamref name="T"/> on this object or the nearest parent that has one, active or not; null when none has.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (Transform? t = Transform; t is not null; t = t.Parent)
@@ -194,6 +207,7 @@ public sealed class GameObject
     /// <summary>Keeps this top-level object (and its children) alive when another scene loads.</summary>
     public void DontDestroyOnLoad() => Context.Scenes.MakePersistent(this);
 
+    /// <summary>Destroys the object and its children at the end of this frame, or after <paramref name="delay"/> game seconds; at once outside a frame.</summary>
     public void Destroy(float delay = 0f) => Context.Destroy(this, delay);
 
     internal List<Component> ComponentList => _components;
@@ -251,6 +265,7 @@ public sealed class GameObject
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }
 

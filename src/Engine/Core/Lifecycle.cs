@@ -308,7 +308,7 @@ internal sealed class Lifecycle
         }
     }
 
-    private void MarkSubtree(GameObject go)
+    private static void MarkSubtree(GameObject go)
     {
         go.IsDestroyed = true;
         IReadOnlyList<Transform> children = go.Transform.Children;

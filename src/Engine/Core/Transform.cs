@@ -19,6 +19,7 @@ public sealed class Transform
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
+    /// <summary>The object this transform belongs to.</summary>
     public GameObject GameObject { get; }
 
     /// <summary>Registered colliders on this object; the physics world hears of every change of pose while there are any.</summary>
@@ -27,17 +28,19 @@ public sealed class Transform
     /// <summary>The physics world of <see cref="GameObject"/>'s context, kept to save the hops on every change of pose.</summary>
     internal Physics.PhysicsWorld? WatchedBy { get; set; }
 
+    /// <summary>Null for a top-level object; change it with <see cref="SetParent"/>.</summary>
     public Transform? Parent { get; private set; }
 
+    /// <summary>Direct children only.</summary>
     public int ChildCount => _children.Count;
-
-    public Transform GetChild(int index) => _children[index];
 
     /// <summary>The children in sibling order; do not modify.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The top-level transform above this one; itself when it has no parent.</summary>
     public Transform Root => Parent is null ? this : Parent.Root;
 
+    /// <summary>Position in the parent's space (scaled by the parent's scale); the world position for a top-level object.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -48,6 +51,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation relative to the parent; normalised when set.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -58,6 +62,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Scale relative to the parent, per axis.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -68,12 +73,14 @@ public sealed class Transform
         }
     }
 
+    /// <summary><see cref="LocalRotation"/> as Euler angles in degrees, each read back in [0, 360); see <see cref="MathUtil"/> for the order.</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
         set => LocalRotation = MathUtil.Euler(value);
     }
 
+    /// <summary>World-space position; setting it moves the local position so that the world position is the value.</summary>
     public Vector3 Position
     {
         get
@@ -94,6 +101,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World-space rotation; setting it sets the local rotation that gives this world rotation.</summary>
     public Quaternion Rotation
     {
         get
@@ -114,12 +122,14 @@ public sealed class Transform
         }
     }
 
+    /// <summary><see cref="Rotation"/> as Euler angles in degrees, each read back in [0, 360).</summary>
     public Vector3 EulerAngles
     {
         get => MathUtil.ToEuler(Rotation);
         set => Rotation = MathUtil.Euler(value);
     }
 
+    /// <summary>World scale: the product of the local scales up the hierarchy, ignoring rotation, so only approximate under a rotated parent.</summary>
     public Vector3 LossyScale
     {
         get
@@ -129,10 +139,10 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The local +Z axis in world space, unit length.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-
+    /// <summary>The local +Y axis in world space, unit length.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>A point in this transform's local space, in world space.</summary>
@@ -153,8 +163,6 @@ public sealed class Transform
             _lossyScale.Z == 0f ? 0f : local.Z / _lossyScale.Z);
     }
 
-    public void Translate(Vector3 worldOffset) => Position += worldOffset;
-
     /// <summary>Turns the forward axis towards a world point, keeping the world up axis up.</summary>
     public void LookAt(Vector3 worldTarget)
     {
@@ -173,6 +181,7 @@ public sealed class Transform
     /// Moves this transform under a new parent (or to the top level when null). With
     /// <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local pose is.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The new parent is this transform or one of its descendants.</exception>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent)
@@ -218,9 +227,7 @@ public sealed class Transform
         MarkDirty();
     }
 
-    public int GetSiblingIndex() => Parent is null ? GameObject.Scene?.IndexOfRoot(GameObject) ?? 0 : Parent._children.IndexOf(this);
-
-    public void SetSiblingIndex(int index)
+    internal void SetSiblingIndex(int index)
     {
         if (Parent is null)
         {
@@ -232,8 +239,10 @@ public sealed class Transform
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves this transform to the end of its siblings, or of its scene's top-level objects.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>Moves this transform to the start of its siblings, or of its scene's top-level objects.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>A direct or deeper child by name, depth first; null when there is none.</summary>

@@ -6,6 +6,7 @@ namespace Swarmline.Engine.Effects;
 /// </summary>
 public sealed class EffectSystem
 {
+    /// <summary>Requests held at most; beyond it the oldest is dropped and counted in <see cref="DroppedCount"/>.</summary>
     public const int Capacity = 512;
 
     private readonly RequestQueue<ParticleRequest> _requests = new(Capacity);
@@ -14,16 +15,17 @@ public sealed class EffectSystem
     {
     }
 
+    /// <summary>Requests made and not yet taken.</summary>
     public int PendingCount => _requests.Count;
 
+    /// <summary>Requests lost to a full queue since the context started.</summary>
     public long DroppedCount => _requests.Dropped;
 
+    /// <summary>Takes the oldest pending request; false when there is none.</summary>
     public bool TryDequeue(out ParticleRequest request) => _requests.TryDequeue(out request);
 
     /// <summary>Moves every pending request into <paramref name="into"/> (appended) and returns how many.</summary>
     public int Drain(List<ParticleRequest> into) => _requests.Drain(into);
-
-    public void Clear() => _requests.Clear();
 
     internal void Add(in ParticleRequest request) => _requests.Enqueue(request);
 }

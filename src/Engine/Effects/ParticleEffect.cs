@@ -33,9 +33,6 @@ public sealed class ParticleEffect : Component
     /// <summary>A looping effect plays until stopped.</summary>
     public bool Loop { get; set; }
 
-    /// <summary>Plays as soon as the effect is enabled.</summary>
-    public bool PlayOnEnable { get; set; }
-
     /// <summary>Particles a play throws out at its start.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is negative.</exception>
     public int BurstCount
@@ -48,6 +45,7 @@ public sealed class ParticleEffect : Component
         }
     }
 
+    /// <summary>True from <see cref="Play"/> until the look's duration in game seconds has passed (a looping effect until <see cref="Stop"/>).</summary>
     public bool IsPlaying => _playing && (Loop || Engine.Time.Time - _startedAt < _duration);
 
     /// <summary>Plays started so far.</summary>
@@ -65,6 +63,7 @@ public sealed class ParticleEffect : Component
         Request(ParticleRequestKind.Play, _burstCount);
     }
 
+    /// <summary>Ends the emission, even past the look's duration; does nothing unless played since the last stop.</summary>
     public void Stop()
     {
         if (!_playing)
@@ -88,14 +87,7 @@ public sealed class ParticleEffect : Component
         Request(ParticleRequestKind.Emit, count);
     }
 
-    protected override void OnEnable()
-    {
-        if (PlayOnEnable)
-        {
-            Play();
-        }
-    }
-
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         if (IsPlaying)

@@ -1,5 +1,6 @@
 namespace Swarmline.Engine.Effects;
 
+/// <summary>What a <see cref="ParticleRequest"/> asks the presenter to do.</summary>
 public enum ParticleRequestKind
 {
     /// <summary>The effect started: show its look for its duration (or until stopped, when it loops).</summary>

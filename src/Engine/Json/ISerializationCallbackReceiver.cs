@@ -7,7 +7,9 @@ namespace Swarmline.Engine.Json;
 /// </summary>
 public interface ISerializationCallbackReceiver
 {
+    /// <summary>Called just before the object is written; fill the stored form from the live one here.</summary>
     void OnBeforeSerialize();
 
+    /// <summary>Called once the object has been read; rebuild the live form here. An exception fails the read with an error that names the type.</summary>
     void OnAfterDeserialize();
 }

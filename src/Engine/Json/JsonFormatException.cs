@@ -3,6 +3,7 @@ namespace Swarmline.Engine.Json;
 /// <summary>A JSON text that cannot be read; the message says what and where (line and byte, 1-based).</summary>
 public sealed class JsonFormatException : FormatException
 {
+    /// <summary>A read failure at <paramref name="line"/> and <paramref name="bytePositionInLine"/> (1-based), when known.</summary>
     public JsonFormatException(string message, long? line = null, long? bytePositionInLine = null, Exception? innerException = null)
         : base(message, innerException)
     {

@@ -19,7 +19,7 @@ namespace Swarmline.Engine.Json;
 public static class JsonHelper
 {
     /// <summary>Deepest nesting accepted; deeper text is an error, not a stack overflow.</summary>
-    public const int MaxDepth = 64;
+    internal const int MaxDepth = 64;
 
     private static readonly JsonSerializerOptions Compact = CreateOptions(indented: false);
     private static readonly JsonSerializerOptions Indented = CreateOptions(indented: true);

@@ -9,6 +9,7 @@ public sealed class JsonReadOptions
     /// <summary>Exact keys only; empty text and "null" are errors.</summary>
     public static JsonReadOptions ExactKeys { get; } = new() { KeyMatching = JsonKeyMatching.Exact };
 
+    /// <summary>How object keys are matched to members; exact first, then ignoring case, unless set.</summary>
     public JsonKeyMatching KeyMatching { get; init; } = JsonKeyMatching.ExactThenCaseInsensitive;
 
     /// <summary>When true, an empty or blank text succeeds with the type's default instead of failing.</summary>

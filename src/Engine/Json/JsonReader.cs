@@ -11,6 +11,7 @@ namespace Swarmline.Engine.Json;
 /// </summary>
 public static class JsonReader
 {
+    /// <summary>Deepest nesting of arrays and objects accepted; deeper text is a <see cref="JsonFormatException"/>.</summary>
     public const int MaxDepth = 64;
 
     private static readonly JsonReaderOptions Options = new() { MaxDepth = MaxDepth };

@@ -5,8 +5,10 @@ public sealed class ConsoleLogSink : ILogSink
 {
     private readonly LogLevel _minimum;
 
+    /// <summary>A sink that writes lines of <paramref name="minimum"/> and more severe; exceptions show as their one-line message only.</summary>
     public ConsoleLogSink(LogLevel minimum = LogLevel.Info) => _minimum = minimum;
 
+    /// <inheritdoc/>
     public void Write(LogLevel level, string text, Exception? exception)
     {
         if (level > _minimum)

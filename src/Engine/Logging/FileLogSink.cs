@@ -5,10 +5,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
+    /// <summary>Opens <paramref name="path"/> for appending, creating its folder; another process may read it meanwhile.</summary>
+    /// <exception cref="IOException">The file cannot be opened.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file or folder may not be written.</exception>
     public FileLogSink(string path)
     {
-        Path = path;
-        string? dir = System.IO.Path.GetDirectoryName(path);
+        string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
@@ -16,8 +18,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
-    public string Path { get; }
-
+    /// <inheritdoc/>
     public void Write(LogLevel level, string text, Exception? exception)
     {
         _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} [{Log.LevelName(level)}] {text}");
@@ -27,5 +28,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Closes the file; a later write throws.</summary>
     public void Dispose() => _writer.Dispose();
 }

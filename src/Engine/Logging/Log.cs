@@ -14,10 +14,14 @@ public sealed class Log
 
     internal Log(Trace trace) => _trace = trace;
 
+    /// <summary>Error lines written since the context started, exception reports included.</summary>
     public int ErrorCount { get; private set; }
 
+    /// <summary>Warning lines written since the context started.</summary>
     public int WarningCount { get; private set; }
 
+    /// <summary>Sends every later line to <paramref name="sink"/> as well; the log does not dispose it.</summary>
+    /// <exception cref="ArgumentNullException">The sink is null.</exception>
     public void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
@@ -27,6 +31,7 @@ public sealed class Log
         }
     }
 
+    /// <summary>Stops sending lines to <paramref name="sink"/>; one never added is ignored.</summary>
     public void RemoveSink(ILogSink sink)
     {
         lock (_gate)
@@ -35,16 +40,20 @@ public sealed class Log
         }
     }
 
+    /// <summary>An error line: something failed and the game carried on without it.</summary>
     public void Error(string text) => Write(LogLevel.Error, text, null);
 
+    /// <summary>A warning line: something looks wrong but was handled.</summary>
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
 
+    /// <summary>An information line: progress worth knowing, counted by neither counter.</summary>
     public void Info(string text) => Write(LogLevel.Info, text, null);
 
     /// <summary>An error line naming what failed and the exception's type and message; sinks get the whole exception.</summary>
     public void Exception(string what, Exception exception) =>
         Write(LogLevel.Error, $"{what}: {exception.GetType().Name}: {exception.Message}", exception);
 
+    /// <summary>A line at <paramref name="level"/> to every sink and to the trace (the trace gets the text only).</summary>
     public void Write(LogLevel level, string text, Exception? exception)
     {
         lock (_gate)
@@ -72,7 +81,7 @@ public sealed class Log
         }
     }
 
-    public static string LevelName(LogLevel level) => level switch
+    internal static string LevelName(LogLevel level) => level switch
     {
         LogLevel.Error => "error",
         LogLevel.Warning => "warning",

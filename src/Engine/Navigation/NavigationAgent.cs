@@ -61,9 +61,6 @@ public sealed class NavigationAgent : Component, ISlotted
         set => _radius = NonNegative(value, nameof(Radius));
     }
 
-    /// <summary>Slow down on the approach so as to stop at the stopping distance rather than run past; on by default.</summary>
-    public bool AutoBraking { get; set; } = true;
-
     /// <summary>Turn the object to face its motion; on by default.</summary>
     public bool UpdateRotation { get; set; } = true;
 
@@ -122,9 +119,6 @@ public sealed class NavigationAgent : Component, ISlotted
         return true;
     }
 
-    /// <summary>Forgets the destination; the agent brakes to rest.</summary>
-    public void ResetPath() => HasPath = false;
-
     /// <summary>Moves the object to <paramref name="position"/> at once, at rest and without a destination; ignored (false) while disabled.</summary>
     /// <exception cref="ArgumentException"><paramref name="position"/> is not a finite position.</exception>
     public bool Warp(Vector3 position)
@@ -143,8 +137,10 @@ public sealed class NavigationAgent : Component, ISlotted
         return true;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => Engine.Navigation.AddAgent(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         Engine.Navigation.RemoveAgent(this);
@@ -152,6 +148,7 @@ public sealed class NavigationAgent : Component, ISlotted
         _velocity = Vector2.Zero;
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => Engine.Navigation.RemoveAgent(this);
 
     /// <summary>One frame of motion; true when the object moved or turned.</summary>
@@ -168,12 +165,8 @@ public sealed class NavigationAgent : Component, ISlotted
         if (seeking)
         {
             Vector2 dir = Steer(pos, toDest / dist, dist, obstacles);
-            float speed = _speed;
-            if (AutoBraking)
-            {
-                // The fastest speed from which braking still stops at the stopping distance.
-                speed = MathF.Min(speed, MathF.Sqrt(2f * _acceleration * (dist - _stoppingDistance)));
-            }
+            // The fastest speed from which braking still stops at the stopping distance.
+            float speed = MathF.Min(_speed, MathF.Sqrt(2f * _acceleration * (dist - _stoppingDistance)));
             desired = dir * speed;
         }
         Vector2 v = MoveTowards(_velocity, desired, _acceleration * dt);

@@ -63,9 +63,12 @@ public sealed class NavigationObstacle : Component, ISlotted
         return new ObstacleCircle(new Vector2(c.X, c.Z), WorldRadius);
     }
 
+    /// <inheritdoc/>
     protected override void OnEnable() => Engine.Navigation.AddObstacle(this);
 
+    /// <inheritdoc/>
     protected override void OnDisable() => Engine.Navigation.RemoveObstacle(this);
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => Engine.Navigation.RemoveObstacle(this);
 }

@@ -10,12 +10,6 @@ public sealed class NavigationWorld
 
     internal NavigationWorld(EngineContext context) => _context = context;
 
-    /// <summary>Enabled agents.</summary>
-    public int AgentCount => _agents.Count;
-
-    /// <summary>Enabled obstacles.</summary>
-    public int ObstacleCount => _obstacles.Count;
-
     internal void AddAgent(NavigationAgent agent) => _agents.Add(agent);
 
     internal void RemoveAgent(NavigationAgent agent) => _agents.Remove(agent);

@@ -3,6 +3,7 @@ namespace Swarmline.Engine.Net;
 /// <summary>Why a request did not succeed; <see cref="None"/> for a 2xx answer.</summary>
 public enum HttpErrorKind
 {
+    /// <summary>No failure: the request succeeded, or has not finished.</summary>
     None,
 
     /// <summary>The address is not an absolute http or https URL, or a header or field is malformed.</summary>

@@ -20,10 +20,9 @@ public sealed class HttpRequest : IAwaitable, IDisposable
     private List<Action<HttpRequest>>? _callbacks;
     private volatile bool _done;
 
-    internal HttpRequest(string method, string url, string tracedUrl, Log log, Trace trace, Func<bool> isMainThread, Action<Action> post)
+    internal HttpRequest(string method, string tracedUrl, Log log, Trace trace, Func<bool> isMainThread, Action<Action> post)
     {
         Method = method;
-        Url = url;
         TracedUrl = tracedUrl;
         _log = log;
         _trace = trace;
@@ -33,9 +32,6 @@ public sealed class HttpRequest : IAwaitable, IDisposable
 
     /// <summary>"GET" or "POST".</summary>
     public string Method { get; }
-
-    /// <summary>The address as the caller gave it.</summary>
-    public string Url { get; }
 
     /// <summary>True once the request has finished, successfully or not, and its results are set.</summary>
     public bool IsDone => _done;
@@ -49,6 +45,7 @@ public sealed class HttpRequest : IAwaitable, IDisposable
     /// <summary>What went wrong, in a sentence; null while running and on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>Why the request failed; <see cref="HttpErrorKind.None"/> while running and on success.</summary>
     public HttpErrorKind ErrorKind { get; private set; }
 
     /// <summary>Finished with a 2xx answer whose body was read completely.</summary>
@@ -104,6 +101,7 @@ public sealed class HttpRequest : IAwaitable, IDisposable
     /// <summary>Releases the request; a running one is cancelled.</summary>
     public void Dispose() => Cancel();
 
+    /// <summary>Method, address without its user credentials, and the status or error.</summary>
     public override string ToString() => $"{Method} {TracedUrl}: " + (_done ? Error ?? $"{Status}" : "running");
 
     /// <summary>Publishes the outcome; runs on the main thread.</summary>

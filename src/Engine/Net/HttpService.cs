@@ -21,7 +21,7 @@ public sealed class HttpService : IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>Default cap on an answer's body; a larger answer fails instead of filling memory.</summary>
-    public const long DefaultMaxResponseBytes = 8L << 20;
+    internal const long DefaultMaxResponseBytes = 8L << 20;
 
     private const int MaxTracedUrlLength = 2048;
 
@@ -34,7 +34,6 @@ public sealed class HttpService : IDisposable
     private HttpClient? _client;
     private TimeSpan _timeout = DefaultTimeout;
     private long _maxResponseBytes = DefaultMaxResponseBytes;
-    private int _pending;
     private bool _disposed;
 
     /// <summary>A service that posts completions through <paramref name="dispatcher"/>; <paramref name="handler"/>, if given, replaces the socket transport and is owned by the service.</summary>
@@ -64,6 +63,7 @@ public sealed class HttpService : IDisposable
         }
     }
 
+    /// <summary>Cap on an answer's body in bytes, 8 MiB unless set; a larger answer fails with <see cref="HttpErrorKind.ResponseTooLarge"/>.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Not positive.</exception>
     public long MaxResponseBytes
     {
@@ -74,9 +74,6 @@ public sealed class HttpService : IDisposable
             _maxResponseBytes = value;
         }
     }
-
-    /// <summary>Requests sent and not yet finished on the network side.</summary>
-    public int PendingCount => Volatile.Read(ref _pending);
 
     /// <summary>Starts a GET of <paramref name="url"/> (an absolute http or https address).</summary>
     public HttpRequest Get(string? url, IEnumerable<KeyValuePair<string, string>>? headers = null) =>
@@ -225,7 +222,6 @@ public sealed class HttpService : IDisposable
         bool parsed = TryParseUrl(url, out Uri? uri, out string error);
         var request = new HttpRequest(
             method.Method,
-            url ?? "",
             TraceableUrl(url ?? "", uri),
             _log,
             _trace,
@@ -252,7 +248,6 @@ public sealed class HttpService : IDisposable
             Finish(request, 0, "", HttpErrorKind.Cancelled, "cancelled: the HTTP service has been shut down");
             return request;
         }
-        Interlocked.Increment(ref _pending);
         TimeSpan timeout = _timeout;
         long limit = _maxResponseBytes;
         // The pool thread keeps connection set-up (and a slow DNS lookup) off the frame.
@@ -400,7 +395,6 @@ public sealed class HttpService : IDisposable
         finally
         {
             message.Dispose();
-            Interlocked.Decrement(ref _pending);
         }
         if (kind != HttpErrorKind.None && kind != HttpErrorKind.HttpStatus)
         {

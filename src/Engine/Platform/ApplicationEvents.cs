@@ -14,6 +14,8 @@ public sealed class ApplicationEvents
     private readonly HandlerList<Action<bool>> _pauseChanged;
     private readonly HandlerList<Action> _quitting;
 
+    /// <summary>Events of an app that has focus and is not paused; handler failures go to <paramref name="log"/>.</summary>
+    /// <exception cref="ArgumentNullException">The log is null.</exception>
     public ApplicationEvents(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -21,13 +23,6 @@ public sealed class ApplicationEvents
         _focusChanged = new HandlerList<Action<bool>>(log, "Application.FocusChanged");
         _pauseChanged = new HandlerList<Action<bool>>(log, "Application.PauseChanged");
         _quitting = new HandlerList<Action>(log, "Application.Quitting");
-    }
-
-    /// <summary>Raised with true when the app gains focus, false when it loses it.</summary>
-    public event Action<bool>? FocusChanged
-    {
-        add => _focusChanged.Add(value);
-        remove => _focusChanged.Remove(value);
     }
 
     /// <summary>Raised with true when the app is sent to the background, false when it returns.</summary>
@@ -44,11 +39,13 @@ public sealed class ApplicationEvents
         remove => _quitting.Remove(value);
     }
 
+    /// <summary>Identity of the app and the device, set by the host at start-up.</summary>
     public ApplicationInfo Info { get; } = new();
 
     /// <summary>A new app has focus and runs in the foreground.</summary>
     public bool HasFocus { get; private set; } = true;
 
+    /// <summary>True while the app is in the background, as last reported through <see cref="NotifyPause"/>.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>True once <see cref="NotifyQuit"/> has run.</summary>
@@ -57,12 +54,16 @@ public sealed class ApplicationEvents
     /// <summary>True once the game asked to end (<see cref="RequestQuit"/>); the host stops its loop.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Calls <paramref name="handler"/> with true when the app gains focus, false when it loses it; dispose the result to unsubscribe.</summary>
     public IDisposable OnFocusChanged(Action<bool> handler) => _focusChanged.Subscribe(handler);
 
+    /// <summary>Subscribes to <see cref="PauseChanged"/>; dispose the result to unsubscribe.</summary>
     public IDisposable OnPauseChanged(Action<bool> handler) => _pauseChanged.Subscribe(handler);
 
+    /// <summary>Subscribes to <see cref="Quitting"/>; dispose the result to unsubscribe.</summary>
     public IDisposable OnQuitting(Action handler) => _quitting.Subscribe(handler);
 
+    /// <summary>The host reports a change of focus; a repeat of the current state, or a report after quitting, is ignored.</summary>
     public void NotifyFocus(bool hasFocus)
     {
         if (hasFocus == HasFocus || IsQuitting)
@@ -73,6 +74,7 @@ public sealed class ApplicationEvents
         _focusChanged.Raise(hasFocus, static (handler, value) => handler(value));
     }
 
+    /// <summary>The host reports the app going to or coming back from the background; repeats and reports after quitting are ignored.</summary>
     public void NotifyPause(bool paused)
     {
         if (paused == IsPaused || IsQuitting)

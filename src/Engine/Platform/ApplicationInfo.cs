@@ -18,6 +18,7 @@ public sealed class ApplicationInfo
         set => _identifier = NotEmpty(value);
     }
 
+    /// <summary>The app's version text; "1.0" unless the host sets it.</summary>
     /// <exception cref="ArgumentException">Set to an empty text.</exception>
     public string Version
     {

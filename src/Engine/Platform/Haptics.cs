@@ -14,6 +14,8 @@ public sealed class Haptics
     private readonly HandlerList<Action<HapticKind>> _pulsed;
     private readonly int[] _counts = new int[4];
 
+    /// <summary>Pulses traced to <paramref name="trace"/>; subscriber failures go to <paramref name="log"/>.</summary>
+    /// <exception cref="ArgumentNullException">The log or the trace is null.</exception>
     public Haptics(Log log, Trace trace)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -34,7 +36,7 @@ public sealed class Haptics
 
     /// <summary>The trace and display name of a kind ("Light", "Success", "Warning", "Failure").</summary>
     /// <exception cref="ArgumentOutOfRangeException">Not a defined kind.</exception>
-    public static string NameOf(HapticKind kind) => kind switch
+    internal static string NameOf(HapticKind kind) => kind switch
     {
         HapticKind.Light => "Light",
         HapticKind.Success => "Success",
@@ -43,6 +45,7 @@ public sealed class Haptics
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not a haptic kind."),
     };
 
+    /// <summary>Asks for one pulse: traced, counted, and announced to <see cref="Pulsed"/> at once.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Not a defined kind.</exception>
     public void Pulse(HapticKind kind)
     {

@@ -18,6 +18,7 @@ public sealed class NativeBridge
     private readonly object _gate = new();
     private readonly Dictionary<string, NativeClass> _classes = new(StringComparer.Ordinal);
 
+    /// <summary>A bridge that knows only the player class.</summary>
     public NativeBridge()
     {
         CurrentActivity = new NativeObject(ActivityClassName);
@@ -38,18 +39,8 @@ public sealed class NativeBridge
         return nativeClass;
     }
 
-    /// <summary>Registers a class made only of static methods, given by name.</summary>
-    public NativeClass Register(string className, IEnumerable<KeyValuePair<string, Func<object?[], object?>>> staticMethods)
-    {
-        ArgumentNullException.ThrowIfNull(staticMethods);
-        var nativeClass = new NativeClass(className);
-        foreach (KeyValuePair<string, Func<object?[], object?>> method in staticMethods)
-        {
-            nativeClass.StaticMethod(method.Key, method.Value);
-        }
-        return Register(nativeClass);
-    }
-
+    /// <summary>Removes a class; false when none was registered under the name.</summary>
+    /// <exception cref="ArgumentNullException">The name is null.</exception>
     public bool Unregister(string className)
     {
         ArgumentNullException.ThrowIfNull(className);
@@ -59,6 +50,8 @@ public sealed class NativeBridge
         }
     }
 
+    /// <summary>True when a class is registered under the name (case-sensitive).</summary>
+    /// <exception cref="ArgumentNullException">The name is null.</exception>
     public bool IsRegistered(string className)
     {
         ArgumentNullException.ThrowIfNull(className);
@@ -69,7 +62,7 @@ public sealed class NativeBridge
     }
 
     /// <exception cref="NativeClassNotFoundException">Nothing is registered under the name.</exception>
-    public NativeClass GetClass(string className)
+    internal NativeClass GetClass(string className)
     {
         ArgumentNullException.ThrowIfNull(className);
         lock (_gate)
@@ -80,6 +73,8 @@ public sealed class NativeBridge
         }
     }
 
+    /// <summary>The class registered under the name; false and null when there is none.</summary>
+    /// <exception cref="ArgumentNullException">The name is null.</exception>
     public bool TryGetClass(string className, out NativeClass? nativeClass)
     {
         ArgumentNullException.ThrowIfNull(className);
@@ -91,17 +86,21 @@ public sealed class NativeBridge
 
     /// <exception cref="NativeClassNotFoundException">Nothing is registered under the name.</exception>
     /// <exception cref="NativeBridgeException">No such method, the stand-in failed, or it returned another type.</exception>
+    /// <summary>Calls a static method of a registered class and returns its result as <typeparamref name="T"/>.</summary>
     public T CallStatic<T>(string className, string method, params object?[] args) => GetClass(className).CallStatic<T>(method, args);
 
     /// <exception cref="NativeClassNotFoundException">Nothing is registered under the name.</exception>
     /// <exception cref="NativeBridgeException">No such method, or the stand-in failed.</exception>
+    /// <summary>Calls a static method of a registered class, ignoring its result.</summary>
     public void CallStatic(string className, string method, params object?[] args) => GetClass(className).CallStatic(method, args);
 
     /// <exception cref="NativeClassNotFoundException">Nothing is registered under the name.</exception>
     /// <exception cref="NativeBridgeException">No such field, the stand-in failed, or the field has another type.</exception>
+    /// <summary>Reads a static field of a registered class.</summary>
     public T GetStatic<T>(string className, string field) => GetClass(className).GetStatic<T>(field);
 
     /// <exception cref="NativeClassNotFoundException">Nothing is registered under the name.</exception>
     /// <exception cref="NativeBridgeException">The class has no constructor, or the stand-in failed.</exception>
+    /// <summary>Makes an instance of a registered class through its constructor.</summary>
     public NativeObject New(string className, params object?[] args) => GetClass(className).New(args);
 }

@@ -11,6 +11,7 @@ public sealed class NativeClass
     private readonly Dictionary<string, Func<object?>> _fields = new(StringComparer.Ordinal);
     private Func<object?[], NativeObject>? _constructor;
 
+    /// <summary>An empty stand-in for the class <paramref name="name"/>; add members, then register it.</summary>
     /// <exception cref="ArgumentException">The name is empty.</exception>
     public NativeClass(string name)
     {
@@ -45,6 +46,7 @@ public sealed class NativeClass
         return this;
     }
 
+    /// <summary>Sets (or replaces) the constructor: <paramref name="factory"/> makes an instance from the call's arguments.</summary>
     public NativeClass Constructor(Func<object?[], NativeObject> factory)
     {
         ArgumentNullException.ThrowIfNull(factory);
@@ -55,11 +57,13 @@ public sealed class NativeClass
         return this;
     }
 
+    /// <summary>Calls a static method synchronously and returns its result; null converts to a reference or nullable <typeparamref name="T"/>.</summary>
     /// <exception cref="NativeMemberNotFoundException">No such static method.</exception>
     /// <exception cref="NativeBridgeException">The stand-in failed, or returned another type than <typeparamref name="T"/>.</exception>
     public T CallStatic<T>(string method, params object?[] args) =>
         NativeCalls.Convert<T>(Name, method, CallStatic(method, args));
 
+    /// <summary>Calls a static method synchronously; a null argument array counts as no arguments.</summary>
     /// <exception cref="NativeMemberNotFoundException">No such static method.</exception>
     /// <exception cref="NativeBridgeException">The stand-in failed.</exception>
     public object? CallStatic(string method, params object?[] args)
@@ -77,6 +81,7 @@ public sealed class NativeClass
         return NativeCalls.Run(Name, method, body, args ?? []);
     }
 
+    /// <summary>Reads a static field through its getter, anew on every call.</summary>
     /// <exception cref="NativeMemberNotFoundException">No such static field.</exception>
     /// <exception cref="NativeBridgeException">The stand-in failed, or the field is of another type than <typeparamref name="T"/>.</exception>
     public T GetStatic<T>(string field)
@@ -94,6 +99,7 @@ public sealed class NativeClass
         return NativeCalls.Convert<T>(Name, field, NativeCalls.Run(Name, field, _ => getter(), []));
     }
 
+    /// <summary>Makes an instance through the constructor set with <see cref="Constructor"/>.</summary>
     /// <exception cref="NativeMemberNotFoundException">The class has no constructor.</exception>
     /// <exception cref="NativeBridgeException">The stand-in failed.</exception>
     public NativeObject New(params object?[] args)

@@ -6,6 +6,7 @@ public sealed class NativeObject
     private readonly object _gate = new();
     private readonly Dictionary<string, Func<object?[], object?>> _methods = new(StringComparer.Ordinal);
 
+    /// <summary>An instance of <paramref name="className"/> with no methods yet.</summary>
     /// <exception cref="ArgumentException">The class name is empty.</exception>
     public NativeObject(string className)
     {
@@ -13,6 +14,7 @@ public sealed class NativeObject
         ClassName = className;
     }
 
+    /// <summary>The fully qualified name of the object's class, as the phone's code names it.</summary>
     public string ClassName { get; }
 
     /// <summary>Adds (or replaces) an instance method.</summary>
@@ -27,11 +29,13 @@ public sealed class NativeObject
         return this;
     }
 
+    /// <summary>Calls an instance method synchronously and returns its result as <typeparamref name="T"/>.</summary>
     /// <exception cref="NativeMemberNotFoundException">No such method.</exception>
     /// <exception cref="NativeBridgeException">The stand-in failed, or returned another type than <typeparamref name="T"/>.</exception>
     public T Call<T>(string method, params object?[] args) =>
         NativeCalls.Convert<T>(ClassName, method, Call(method, args));
 
+    /// <summary>Calls an instance method synchronously; a null argument array counts as no arguments.</summary>
     /// <exception cref="NativeMemberNotFoundException">No such method.</exception>
     /// <exception cref="NativeBridgeException">The stand-in failed.</exception>
     public object? Call(string method, params object?[] args)
@@ -49,5 +53,6 @@ public sealed class NativeObject
         return NativeCalls.Run(ClassName, method, body, args ?? []);
     }
 
+    /// <inheritdoc/>
     public override string ToString() => ClassName;
 }

@@ -1,31 +1,21 @@
 namespace Swarmline.Engine.Scenes;
 
-/// <summary>A loaded scene: its name, build index and top-level objects in sibling order.</summary>
+/// <summary>A loaded scene: its name and top-level objects in sibling order.</summary>
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
 
-    internal Scene(string name, int buildIndex)
-    {
-        Name = name;
-        BuildIndex = buildIndex;
-    }
+    internal Scene(string name) => Name = name;
 
+    /// <summary>The name the scene was loaded by; "DontDestroyOnLoad" for the persistent scene.</summary>
     public string Name { get; }
 
-    /// <summary>The scene's place in the build list, or -1 for scenes outside it.</summary>
-    public int BuildIndex { get; }
-
+    /// <summary>Top-level objects in sibling order, destroyed ones included until the end of the frame; do not modify.</summary>
     public IReadOnlyList<GameObject> RootObjects => _roots;
-
-    /// <summary>True while this scene is the active one or holds objects kept across loads.</summary>
-    public bool IsLoaded { get; internal set; } = true;
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
-
-    internal int IndexOfRoot(GameObject go) => _roots.IndexOf(go);
 
     internal void MoveRoot(GameObject go, int index)
     {
@@ -35,5 +25,6 @@ public sealed class Scene
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

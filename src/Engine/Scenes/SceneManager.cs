@@ -18,25 +18,24 @@ public sealed class SceneManager
     internal SceneManager(EngineContext context)
     {
         _context = context;
-        ActiveScene = new Scene("Untitled", -1);
-        Persistent = new Scene(PersistentSceneName, -1);
+        ActiveScene = new Scene("Untitled");
+        Persistent = new Scene(PersistentSceneName);
     }
 
     /// <summary>Raised after a scene has been built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>The scene new objects go to; "Untitled" until the first load. It changes at the end of the frame that asked for a load, or at once outside a frame.</summary>
     public Scene ActiveScene { get; private set; }
 
     /// <summary>Holds the objects that survive loads.</summary>
     public Scene Persistent { get; }
 
-    /// <summary>Finds scene definitions that were not registered, for example level scenes read from files.</summary>
-    public Func<string, SceneDefinition?>? Resolver { get; set; }
-
-    public bool IsLoadPending => _pending is not null;
 
     internal Scene SceneForNewObjects => _building ?? ActiveScene;
 
+    /// <summary>Makes a scene loadable by its name and, when it has one, by its build index; a later one of the same name or index replaces the earlier.</summary>
+    /// <exception cref="ArgumentNullException">The definition is null.</exception>
     public void Register(SceneDefinition definition)
     {
         ArgumentNullException.ThrowIfNull(definition);
@@ -47,6 +46,7 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>True when a scene of that name is registered (case-sensitive).</summary>
     public bool Exists(string name) => Find(name) is not null;
 
     /// <summary>Loads a scene by name. Returns false, and logs an error, when no such scene exists.</summary>
@@ -102,19 +102,7 @@ public sealed class SceneManager
         LoadNow(definition);
     }
 
-    private SceneDefinition? Find(string name)
-    {
-        if (_byName.TryGetValue(name, out SceneDefinition? definition))
-        {
-            return definition;
-        }
-        definition = Resolver?.Invoke(name);
-        if (definition is not null)
-        {
-            _byName[name] = definition;
-        }
-        return definition;
-    }
+    private SceneDefinition? Find(string name) => _byName.TryGetValue(name, out SceneDefinition? definition) ? definition : null;
 
     private void Request(SceneDefinition definition)
     {
@@ -139,9 +127,8 @@ public sealed class SceneManager
         }
         _scratch.Clear();
         _context.Lifecycle.FlushDestroys();
-        old.IsLoaded = false;
 
-        var scene = new Scene(definition.Name, definition.BuildIndex);
+        var scene = new Scene(definition.Name);
         ActiveScene = scene;
         _building = scene;
         using (_context.Lifecycle.BeginBuild())

@@ -20,10 +20,17 @@ public sealed class MainThreadDispatcher
     /// <summary>The thread that runs the frame loop; the one that made the context until the loop claims it.</summary>
     public int MainThreadId { get; internal set; }
 
+    /// <summary>True when called on the thread that runs the frame loop.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
+    /// <summary>Callbacks posted and not yet run; may be stale by the time it is read off the main thread.</summary>
     public int PendingCount => _queue.Count;
 
+    /// <summary>
+    /// Queues <paramref name="action"/> from any thread; it runs on the main thread at the start of the
+    /// next frame, in posting order, even when posted from the main thread. An exception is logged.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">The action is null.</exception>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -19,8 +19,16 @@ public sealed class DelayedCalls
 
     internal DelayedCalls(EngineContext context) => _context = context;
 
+    /// <summary>Calls scheduled and not yet fired or cancelled.</summary>
     public int PendingCount => _entries.Count;
 
+    /// <summary>
+    /// Calls the owner's parameterless void method <paramref name="methodName"/> (of any access, found on its
+    /// type or a base) after <paramref name="delay"/> game seconds; a negative delay counts as 0. A missing
+    /// method is logged as an error and nothing is scheduled.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">The owner is null.</exception>
+    /// <exception cref="ArgumentException">The method name is null or empty.</exception>
     public void Schedule(Component owner, string methodName, float delay)
     {
         ArgumentNullException.ThrowIfNull(owner);
@@ -35,12 +43,15 @@ public sealed class DelayedCalls
         Add(owner, methodName, action, delay);
     }
 
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> game seconds (negative counts as 0); with an owner, only if it still lives then.</summary>
+    /// <exception cref="ArgumentNullException">The action is null.</exception>
     public void Schedule(Component? owner, Action action, float delay)
     {
         ArgumentNullException.ThrowIfNull(action);
         Add(owner, null, action, delay);
     }
 
+    /// <summary>True while a call of <paramref name="methodName"/> scheduled by name for <paramref name="owner"/> waits.</summary>
     public bool IsPending(Component owner, string methodName)
     {
         foreach (Entry e in _entries)

@@ -21,12 +21,15 @@ public sealed class RoutineHandle : IAwaitable
     // The frame of the last yield: no wait ends in the frame it began, so a routine started in an update resumes next frame at the earliest.
     internal long YieldFrame;
 
-    /// <summary>The component the routine belongs to; null for routines of the context itself.</summary>
-    public Component? Owner { get; }
+    // The component the routine belongs to; null for routines of the context itself.
+    internal Component? Owner { get; }
 
+    /// <summary>True until the routine ends, throws (logged), is stopped, or its owner's object is deactivated or destroyed.</summary>
     public bool IsRunning { get; internal set; } = true;
 
+    /// <summary>The opposite of <see cref="IsRunning"/>, for routines that wait on this one.</summary>
     public bool IsDone => !IsRunning;
 
+    /// <summary>Stops the routine where it waits, disposing its enumerator (so its <c>finally</c> blocks run); a finished routine is left alone.</summary>
     public void Stop() => _scheduler.Stop(this);
 }

@@ -9,6 +9,7 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(EngineContext context) => _context = context;
 
+    /// <summary>Routines still running, of every owner.</summary>
     public int RunningCount
     {
         get
@@ -42,6 +43,7 @@ public sealed class RoutineScheduler
         return handle;
     }
 
+    /// <summary>Stops a routine, as <see cref="RoutineHandle.Stop"/> does.</summary>
     public void Stop(RoutineHandle handle)
     {
         if (!handle.IsRunning)

@@ -13,12 +13,12 @@ public readonly struct Wait
         Request = request;
     }
 
-    public WaitKind Kind { get; }
+    internal WaitKind Kind { get; }
 
-    /// <summary>Seconds to wait, for the two timed kinds.</summary>
-    public double Duration { get; }
+    // Seconds to wait, for the two timed kinds.
+    internal double Duration { get; }
 
-    public IAwaitable? Request { get; }
+    internal IAwaitable? Request { get; }
 
     /// <summary>Resume in the next frame.</summary>
     public static Wait NextFrame => default;
@@ -37,7 +37,7 @@ public readonly struct Wait
     }
 }
 
-public enum WaitKind
+internal enum WaitKind
 {
     NextFrame,
     Seconds,

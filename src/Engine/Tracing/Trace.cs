@@ -19,9 +19,10 @@ public sealed class Trace : IDisposable
 
     internal Trace(FrameTime time) => _time = time;
 
+    /// <summary>True while a stream is open; check it before building costly fields.</summary>
     public bool Enabled => _writer is not null;
 
-    /// <summary>Starts writing to a file, replacing an earlier file of that name.</summary>
+    /// <summary>Starts writing to a file, replacing an earlier file of that name and closing any earlier stream.</summary>
     public void Open(string path)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -32,6 +33,7 @@ public sealed class Trace : IDisposable
         Open(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), ownsStream: true);
     }
 
+    /// <summary>Starts writing to <paramref name="stream"/>, closing any earlier one; with <paramref name="ownsStream"/> the trace disposes it on close.</summary>
     public void Open(Stream stream, bool ownsStream = false)
     {
         lock (_gate)
@@ -43,7 +45,10 @@ public sealed class Trace : IDisposable
         }
     }
 
-    /// <summary>Begins one event; add its fields and dispose it to write the line.</summary>
+    /// <summary>
+    /// Begins one event; add its fields and dispose it to write the line. The trace is locked until then,
+    /// so always dispose it (<c>using</c>). While the trace is off the event is inert.
+    /// </summary>
     public TraceEvent Begin(string type)
     {
         Monitor.Enter(_gate);
@@ -59,6 +64,7 @@ public sealed class Trace : IDisposable
         return new TraceEvent(this, _writer);
     }
 
+    /// <summary>A "scene" line: the named scene has been built.</summary>
     public void Scene(string name)
     {
         if (!Enabled)
@@ -69,6 +75,7 @@ public sealed class Trace : IDisposable
         e.Field("name", name);
     }
 
+    /// <summary>A "store" line: a stored integer changed.</summary>
     public void Store(string key, int value)
     {
         if (!Enabled)
@@ -80,6 +87,7 @@ public sealed class Trace : IDisposable
         e.Field("value", value);
     }
 
+    /// <summary>A "haptic" line: a pulse of the named kind.</summary>
     public void Haptic(string kind)
     {
         if (!Enabled)
@@ -90,6 +98,7 @@ public sealed class Trace : IDisposable
         e.Field("kind", kind);
     }
 
+    /// <summary>A "log" line with the level and text of a log line.</summary>
     public void Log(LogLevel level, string text)
     {
         if (!Enabled)
@@ -122,6 +131,7 @@ public sealed class Trace : IDisposable
         }
     }
 
+    /// <summary>Stops writing; later events are inert until the next <see cref="Open(Stream, bool)"/>.</summary>
     public void Close()
     {
         lock (_gate)
@@ -130,6 +140,7 @@ public sealed class Trace : IDisposable
         }
     }
 
+    /// <summary>Closes the trace, as <see cref="Close"/>.</summary>
     public void Dispose() => Close();
 
     private void CloseLocked()

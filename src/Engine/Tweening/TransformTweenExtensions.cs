@@ -4,16 +4,14 @@ namespace Swarmline.Engine.Tweening;
 
 /// <summary>
 /// Tweens of a transform, run by its own context and killed when its object is destroyed. The
-/// start value is read when the tween starts playing, after its delay.
+/// start value is read when the tween starts playing, after its delay. Durations are in seconds;
+/// each method throws <see cref="ArgumentNullException"/> for a null transform and
+/// <see cref="ArgumentOutOfRangeException"/> for a target that is not finite or a negative duration.
 /// </summary>
 public static class TransformTweenExtensions
 {
     /// <summary>Moves the world x coordinate to <paramref name="to"/>.</summary>
     public static Tween MoveX(this Transform transform, float to, float duration) => Axis(transform, TransformProperty.Position, 0, to, duration);
-
-    public static Tween MoveY(this Transform transform, float to, float duration) => Axis(transform, TransformProperty.Position, 1, to, duration);
-
-    public static Tween MoveZ(this Transform transform, float to, float duration) => Axis(transform, TransformProperty.Position, 2, to, duration);
 
     /// <summary>Moves the world position to <paramref name="to"/>.</summary>
     public static Tween Move(this Transform transform, Vector3 to, float duration) => All(transform, TransformProperty.Position, to, duration);
@@ -21,11 +19,11 @@ public static class TransformTweenExtensions
     /// <summary>Moves the local x coordinate to <paramref name="to"/>; on a UI element that is its anchored x.</summary>
     public static Tween LocalMoveX(this Transform transform, float to, float duration) => Axis(transform, TransformProperty.LocalPosition, 0, to, duration);
 
+    /// <summary>Moves the local y coordinate to <paramref name="to"/>; on a UI element that is its anchored y.</summary>
     public static Tween LocalMoveY(this Transform transform, float to, float duration) => Axis(transform, TransformProperty.LocalPosition, 1, to, duration);
 
+    /// <summary>Moves the local z coordinate to <paramref name="to"/>.</summary>
     public static Tween LocalMoveZ(this Transform transform, float to, float duration) => Axis(transform, TransformProperty.LocalPosition, 2, to, duration);
-
-    public static Tween LocalMove(this Transform transform, Vector3 to, float duration) => All(transform, TransformProperty.LocalPosition, to, duration);
 
     /// <summary>Scales to <paramref name="to"/> on each axis.</summary>
     public static Tween Scale(this Transform transform, Vector3 to, float duration) => All(transform, TransformProperty.LocalScale, to, duration);
@@ -45,7 +43,7 @@ public static class TransformTweenExtensions
         return new LocalRotateTween(transform.GameObject.Context.Tweens, transform, toEuler, duration);
     }
 
-    private static Tween Axis(Transform transform, TransformProperty property, int axis, float to, float duration)
+    private static TransformTween Axis(Transform transform, TransformProperty property, int axis, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
         TweenRunner.CheckFinite(to, nameof(to));
@@ -55,7 +53,7 @@ public static class TransformTweenExtensions
         return new TransformTween(transform.GameObject.Context.Tweens, transform, property, axis, target, duration);
     }
 
-    private static Tween All(Transform transform, TransformProperty property, Vector3 to, float duration)
+    private static TransformTween All(Transform transform, TransformProperty property, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
         CheckVector(to, nameof(to));

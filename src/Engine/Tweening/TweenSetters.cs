@@ -7,19 +7,11 @@ namespace Swarmline.Engine.Tweening;
 /// </summary>
 public static class TweenSetters
 {
+    /// <summary>Shapes the tween's progress with a named curve, in place of the runner's default.</summary>
     public static T SetEase<T>(this T tween, Ease ease) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
         tween.EaseFunction = Easing.Get(ease);
-        return tween;
-    }
-
-    /// <summary>Uses a custom curve from normalised time to progress; it should map 0 to 0 and 1 to 1.</summary>
-    public static T SetEase<T>(this T tween, Func<float, float> ease) where T : Tween
-    {
-        ArgumentNullException.ThrowIfNull(tween);
-        ArgumentNullException.ThrowIfNull(ease);
-        tween.EaseFunction = ease;
         return tween;
     }
 

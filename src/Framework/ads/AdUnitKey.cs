@@ -14,5 +14,9 @@ public readonly struct AdUnitKey : IAdUnitKey, IEquatable<IAdUnitKey>
 
     public override bool Equals(object? obj) => obj is IAdUnitKey key && Equals(key);
 
+    public static bool operator ==(AdUnitKey left, AdUnitKey right) => left.Equals(right);
+
+    public static bool operator !=(AdUnitKey left, AdUnitKey right) => !left.Equals(right);
+
     public override int GetHashCode() => StringValue is null ? 0 : StringComparer.Ordinal.GetHashCode(StringValue);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Swarmline.Engine.Files;
 
 namespace Swarmline.Game.Content;
 
@@ -21,6 +22,14 @@ public static class LevelLoader
 
     /// <summary>Most enemy bees one area may hold.</summary>
     public const int MaxEnemies = 1000;
+
+    /// <summary>The largest level file read; the shipped ones are about 2 KB.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
+    /// <summary>The most items a level may hold; the shipped ones have at most 22.</summary>
+    public const int MaxItems = 500;
+
+    private const string UnpairedSurrogate = "holds a \\u escape that is not valid Unicode (an unpaired surrogate)";
 
     /// <summary>The file of level <paramref name="number"/> in <paramref name="directory"/>.</summary>
     public static string PathOf(string directory, int number) => Path.Combine(directory, $"Level_{number.ToString(CultureInfo.InvariantCulture)}.json");
@@ -45,11 +54,17 @@ public static class LevelLoader
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = GuardedFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LevelFileException(path, null, null, e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : "cannot be read: " + e.Message, e);
+            string problem = e switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "the file does not exist",
+                FileRefusedException refused => "the file " + refused.Reason,
+                _ => "cannot be read: " + e.Message,
+            };
+            throw new LevelFileException(path, null, null, problem, e);
         }
         return Parse(path, text);
     }
@@ -68,29 +83,45 @@ public static class LevelLoader
         }
         using (document)
         {
-            JsonElement root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
-                throw new LevelFileException(file, null, null, "must hold a JSON object");
+                return Read(file, document.RootElement);
             }
-            var top = new Reader(file, null, root);
-            top.AllowOnly("length", "items");
-            float length = top.Number("length", MinLength, MaxLength, null);
-            if (!root.TryGetProperty("items", out JsonElement items) || items.ValueKind != JsonValueKind.Array)
+            catch (InvalidOperationException e)
             {
-                throw new LevelFileException(file, null, "items", "must be a list of items");
+                // JSON allows an escaped lone surrogate, which no .NET string can hold.
+                throw new LevelFileException(file, null, null, UnpairedSurrogate, e);
             }
-            var list = new List<LevelItem>();
-            int index = 0;
-            foreach (JsonElement element in items.EnumerateArray())
-            {
-                list.Add(ParseItem(file, index, element, length));
-                index++;
-            }
-            CheckWhole(file, length, list);
-            string name = Path.GetFileNameWithoutExtension(file);
-            return new LevelData(name, file, length, list);
         }
+    }
+
+    private static LevelData Read(string file, JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new LevelFileException(file, null, null, "must hold a JSON object");
+        }
+        var top = new Reader(file, null, root);
+        top.AllowOnly("length", "items");
+        float length = top.Number("length", MinLength, MaxLength, null);
+        if (!root.TryGetProperty("items", out JsonElement items) || items.ValueKind != JsonValueKind.Array)
+        {
+            throw new LevelFileException(file, null, "items", "must be a list of items");
+        }
+        if (items.GetArrayLength() > MaxItems)
+        {
+            throw new LevelFileException(file, null, "items", $"has {items.GetArrayLength()} items, more than the {MaxItems} allowed");
+        }
+        var list = new List<LevelItem>();
+        int index = 0;
+        foreach (JsonElement element in items.EnumerateArray())
+        {
+            list.Add(ParseItem(file, index, element, length));
+            index++;
+        }
+        CheckWhole(file, length, list);
+        string name = Path.GetFileNameWithoutExtension(file);
+        return new LevelData(name, file, length, list);
     }
 
     private static LevelItem ParseItem(string file, int index, JsonElement element, float length)
@@ -272,7 +303,14 @@ public static class LevelLoader
             {
                 throw Fail(name, $"must be a string, not {v.GetRawText()}");
             }
-            return v.GetString()!;
+            try
+            {
+                return v.GetString()!;
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new LevelFileException(_file, _index, name, UnpairedSurrogate, e);
+            }
         }
 
         public int Choice(string name, string[] names, bool required = false)

@@ -35,6 +35,7 @@ public sealed class JsonHelperTests
         public string? message;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The case twins are what the test reads.")]
     public sealed class CaseTwins
     {
         public int a;
