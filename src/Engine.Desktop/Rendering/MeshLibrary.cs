@@ -20,14 +20,15 @@ internal sealed class MeshLibrary : IDisposable
     private const int OwnMeshes = 4;
 
     private readonly List<LibraryMesh> _meshes = new();
+    private readonly MeshCatalog _own = OwnMeshCatalog();
     private MeshCatalog? _catalog;
     private int[] _drawOrder = Array.Empty<int>();
 
     public MeshLibrary()
     {
-        foreach ((string name, MeshBuilder geometry, bool translucent) in OwnRecipes())
+        foreach (MeshRecipe r in _own.Recipes)
         {
-            _meshes.Add(new LibraryMesh(name, Upload(geometry), geometry.TriangleCount, translucent, default, 0f));
+            _meshes.Add(new LibraryMesh(r, Upload(r.Geometry)));
         }
         _drawOrder = BuildDrawOrder();
     }
@@ -60,15 +61,13 @@ internal sealed class MeshLibrary : IDisposable
         for (int i = uploaded; i < recipes.Count; i++)
         {
             MeshRecipe r = recipes[i];
-            _meshes.Add(new LibraryMesh(r.Name, Upload(r.Geometry), r.Geometry.TriangleCount, r.Translucent, r.SpinAxis, r.SpinDegreesPerSecond) { IsGround = r.IsGround });
+            _meshes.Add(new LibraryMesh(r, Upload(r.Geometry)));
         }
         // Far meshes may be registered after the near ones that name them.
         for (int i = 0; i < recipes.Count; i++)
         {
             MeshRecipe r = recipes[i];
-            LibraryMesh m = _meshes[OwnMeshes + i];
-            m.FarMesh = r.Far.IsNone ? -1 : SlotOf(r.Far);
-            m.FarDistance = r.FarDistance;
+            _meshes[OwnMeshes + i].FarSlot = r.Far.IsNone ? -1 : SlotOf(r.Far);
         }
         _drawOrder = BuildDrawOrder();
         return true;
@@ -131,17 +130,19 @@ internal sealed class MeshLibrary : IDisposable
     }
 
     // In slot order: the fallback cube, then the particle looks.
-    private static IEnumerable<(string Name, MeshBuilder Geometry, bool Translucent)> OwnRecipes()
+    private static MeshCatalog OwnMeshCatalog()
     {
+        var own = new MeshCatalog();
         var cube = new MeshBuilder();
         cube.Box(Vector3.Zero, Vector3.One, Rgba32.White);
-        yield return ("missing", cube, false);
-        yield return ("particle_confetti", Confetti(), true);
-        yield return ("particle_blob", Blob(), true);
+        own.Add("missing", cube);
+        own.Add("particle_confetti", Confetti(), translucent: true);
+        own.Add("particle_blob", Blob(), translucent: true);
         var coin = new MeshBuilder();
         coin.Prism(Vector3.Zero, 0.5f, 0.1f, 12, true, new Rgba32(230, 160, 20), new Rgba32(255, 196, 40));
         coin.Prism(Vector3.Zero, 0.3f, 0.14f, 12, true, new Rgba32(240, 175, 30), new Rgba32(255, 222, 90));
-        yield return ("particle_coin", coin, false);
+        own.Add("particle_coin", coin);
+        return own;
     }
 
     // A square card seen from both sides.

@@ -100,7 +100,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             LibraryMesh lm = _library[m];
             float scale = _requested[m] <= DetailedBudget ? 1f : Math.Max(MinFarScale, MathF.Sqrt(DetailedBudget / (float)_requested[m]));
-            float d = lm.FarDistance * scale;
+            float d = lm.Recipe.FarDistance * scale;
             _farSquared[m] = d * d;
         }
         Array.Clear(_counts);
@@ -157,25 +157,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             LibraryMesh lm = _library[mesh];
             // The whole crowd counts, copies too, so a big swarm keeps the look it had before they were left out.
             _requested[mesh]++;
-            if (lm.FarMesh >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
+            if (lm.FarSlot >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
             {
-                mesh = lm.FarMesh;
+                mesh = lm.FarSlot;
                 lm = _library[mesh];
             }
-            if (lm.SpinDegreesPerSecond != 0f)
+            if (lm.Recipe.SpinDegreesPerSecond != 0f)
             {
                 // Spin about the mesh's own axis, phase-shifted by place so a row does not turn in step.
-                float angle = (time * lm.SpinDegreesPerSecond + p.X * 37f + p.Z * 23f) * MathUtil.Deg2Rad;
-                q *= Quaternion.CreateFromAxisAngle(lm.SpinAxis, angle);
+                float angle = (time * lm.Recipe.SpinDegreesPerSecond + p.X * 37f + p.Z * 23f) * MathUtil.Deg2Rad;
+                q *= Quaternion.CreateFromAxisAngle(lm.Recipe.SpinAxis, angle);
             }
-            if (!groundFound && lm.IsGround)
+            if (!groundFound && lm.Recipe.IsGround)
             {
                 groundY = p.Y;
                 groundFound = true;
             }
             Matrix4x4 instance = FrameConvert.InstanceMatrix(p, q, t.LossyScale, r.Tint, r.CastsShadow);
             // A blended copy would blend twice, so only opaque kinds lose their copies.
-            if (!lm.Translucent && _duplicates.IsDuplicate(mesh, instance, _counts[mesh]))
+            if (!lm.Recipe.Translucent && _duplicates.IsDuplicate(mesh, instance, _counts[mesh]))
             {
                 duplicates++;
                 continue;
@@ -227,7 +227,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 int m = order[k];
                 int n = _counts[m];
                 LibraryMesh lm = _library[m];
-                if (n == 0 || lm.Translucent != translucent)
+                if (n == 0 || lm.Recipe.Translucent != translucent)
                 {
                     continue;
                 }
