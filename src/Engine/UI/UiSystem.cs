@@ -10,6 +10,7 @@ namespace Swarmline.Engine.UI;
 /// <see cref="IPointerDownHandler"/> at or above the topmost raycast-target graphic under it (higher
 /// canvas order first, then later siblings and children over earlier ones and parents); a release
 /// over the same click handler that took the press clicks it. Hit tests ignore rotation.
+/// The layout is one walk (<see cref="DrawList"/>) that drawing, key shortcuts and hit tests read.
 /// </summary>
 public sealed class UiSystem
 {
