@@ -46,10 +46,9 @@ internal sealed class DesktopInput
         }
         inputState.SetKeyboardAxis(axis, 0f);
 
-        if (_spacePhase == 0 && (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (_spacePhase == 0 && SubmitPressed())
         {
-            Screen screen = engine.UI.Screen;
-            Press(engine.UI.DrawList.TryFindShortcut(UiShortcut.Submit, out _, out Vector2 centre) ? centre : new Vector2(screen.Width / 2f, screen.Height / 2f));
+            PressSubmit(engine);
         }
         if (_spacePhase == 1)
         {
@@ -89,6 +88,15 @@ internal sealed class DesktopInput
         }
         Press(centre);
         return true;
+    }
+
+    private static bool SubmitPressed() => Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter);
+
+    // With no submit button showing, a tap at the centre of the screen (a tap anywhere).
+    private void PressSubmit(EngineContext engine)
+    {
+        Screen screen = engine.UI.Screen;
+        Press(engine.UI.DrawList.TryFindShortcut(UiShortcut.Submit, out _, out Vector2 centre) ? centre : new Vector2(screen.Width / 2f, screen.Height / 2f));
     }
 
     private void Press(Vector2 at)

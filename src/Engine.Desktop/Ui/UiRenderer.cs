@@ -83,9 +83,9 @@ internal sealed unsafe class UiRenderer
         {
             return;
         }
-        SpriteRecipe? sprite = _sprites.Find(image.Sprite);
-        SpritePicture picture = sprite?.Picture ?? SpritePicture.Rectangle;
-        if (image.Type != ImageType.Filled && sprite is not null && SpriteIcons.TryDraw(sprite, px, col, lip))
+        SpriteRecipe sprite = _sprites.Find(image.Sprite);
+        SpritePicture picture = sprite.Picture;
+        if (image.Type != ImageType.Filled && SpriteIcons.TryDraw(sprite, px, col, lip))
         {
             return;
         }

@@ -31,8 +31,10 @@ public sealed class SpriteCatalog
 
     public bool Contains(SpriteHandle handle) => _registry.Contains(handle.Id, handle.Name);
 
-    /// <summary>The recipe of a handle without checks beyond its range, for drawing every frame; null for none or an id this catalog lacks.</summary>
-    public SpriteRecipe? Find(SpriteHandle handle) => _registry.Find(handle.Id);
+    private static readonly SpriteRecipe Plain = new(SpriteHandle.None, SpritePicture.Rectangle, Color.White, lit: true);
+
+    /// <summary>The recipe of a handle without checks beyond its range, for drawing every frame; a plain rectangle for none or an id this catalog lacks.</summary>
+    public SpriteRecipe Find(SpriteHandle handle) => _registry.Find(handle.Id) ?? Plain;
 
     /// <summary>The handle registered under <paramref name="name"/>, for tools and tests; code holds handles.</summary>
     public bool TryFind(string name, out SpriteHandle handle)

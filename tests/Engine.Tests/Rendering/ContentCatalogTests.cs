@@ -63,10 +63,11 @@ public sealed class ContentCatalogTests
         var sprites = new SpriteCatalog();
         SpriteHandle coin = sprites.Add("coin", SpritePicture.Coin);
 
-        Assert.Equal(SpritePicture.Rounded, sprites.Find(SpriteHandle.Rounded)!.Picture);
-        Assert.Equal(SpritePicture.Pill, sprites.Find(SpriteHandle.Pill)!.Picture);
-        Assert.Equal(SpritePicture.Ellipse, sprites.Find(SpriteHandle.Ellipse)!.Picture);
+        Assert.Equal(SpritePicture.Rounded, sprites.Find(SpriteHandle.Rounded).Picture);
+        Assert.Equal(SpritePicture.Pill, sprites.Find(SpriteHandle.Pill).Picture);
+        Assert.Equal(SpritePicture.Ellipse, sprites.Find(SpriteHandle.Ellipse).Picture);
         Assert.Equal(4, coin.Id);
-        Assert.Null(sprites.Find(SpriteHandle.None));
+        Assert.Equal(SpritePicture.Rectangle, sprites.Find(SpriteHandle.None).Picture);
+        Assert.Equal(SpritePicture.Rectangle, new SpriteCatalog().Find(coin).Picture);
     }
 }
