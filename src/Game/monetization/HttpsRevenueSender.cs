@@ -27,8 +27,16 @@ public static class HttpsRevenueSender
         });
     }
 
+    /// <summary>The header carrying <see cref="ApiKey"/>.</summary>
+    public const string ApiKeyHeader = "X-Api-Key";
+
+    /// <summary>The backend's API key, sent with every record when set; a backend off loopback requires one.</summary>
+    public static string? ApiKey { get; set; }
+
     // Every header a revenue post carries is set here.
-    private static KeyValuePair<string, string>[] Headers(RevenueRecord record) => [new(IdempotencyHeader, record.Id)];
+    private static KeyValuePair<string, string>[] Headers(RevenueRecord record) => string.IsNullOrEmpty(ApiKey)
+        ? [new(IdempotencyHeader, record.Id)]
+        : [new(IdempotencyHeader, record.Id), new(ApiKeyHeader, ApiKey)];
 
     private static void Answer(EngineContext engine, HttpRequest request)
     {
