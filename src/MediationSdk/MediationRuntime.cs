@@ -5,7 +5,7 @@ namespace Swarmline.MediationSdk;
 
 /// <summary>
 /// The simulated SDK's process-wide state: its settings, clock, seeded random source and the way back
-/// to the main thread. Making one makes it current for <see cref="AdMediation"/> on this execution flow.
+/// to the main thread. Making one makes it current for <see cref="AdMediation"/> in the current engine context.
 /// </summary>
 public sealed class MediationRuntime
 {
@@ -20,6 +20,7 @@ public sealed class MediationRuntime
     /// <param name="report">Told about a failure inside the simulation.</param>
     /// <exception cref="ArgumentNullException">Settings, scheduler or dispatcher is null.</exception>
     /// <exception cref="ArgumentException">The settings are not usable.</exception>
+    /// <exception cref="InvalidOperationException">No engine context is current.</exception>
     public MediationRuntime(
         MediationSettings settings,
         ISdkScheduler scheduler,

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
 using _Scripts;
 using Swarmline.Engine.Json;
@@ -71,8 +72,8 @@ public sealed class AdsSettings
         return merged;
     }
 
-    /// <summary>The endpoints for a backend at <paramref name="baseAddress"/>, or null with the reason when an address is not allowed.</summary>
-    public AdsEndpoints? Resolve(string? baseAddress, out string? error)
+    /// <summary>The endpoints for a backend at <paramref name="baseAddress"/>; false, with the reason, when an address is not allowed.</summary>
+    public bool TryResolve(string? baseAddress, [NotNullWhen(true)] out AdsEndpoints? endpoints, [NotNullWhen(false)] out string? error)
     {
         string? ip = PublicIpAddress ?? (baseAddress is null ? null : baseAddress.TrimEnd('/') + "/ip");
         string? geo = GeoBaseAddress ?? (baseAddress is null ? null : baseAddress.TrimEnd('/') + "/geo/");
@@ -81,18 +82,20 @@ public sealed class AdsSettings
             ?? (geo is null ? null : AdsEndpoints.CheckAddress("The geo-IP service address", geo));
         if (error is not null)
         {
-            return null;
+            endpoints = null;
+            return false;
         }
         if (geo is not null && !geo.EndsWith('/'))
         {
             geo += "/";
         }
-        return new AdsEndpoints
+        endpoints = new AdsEndpoints
         {
             BackendBaseAddress = baseAddress,
             PublicIpAddress = ip,
             GeoBaseAddress = geo,
             PackageIdentifier = PackageIdentifier,
         };
+        return true;
     }
 }

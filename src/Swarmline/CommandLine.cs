@@ -4,11 +4,9 @@ using System.Globalization;
 
 namespace Swarmline;
 
-/// <summary>Turns the arguments into <see cref="GameOptions"/>, or into a clear message and exit code 2.</summary>
+/// <summary>Turns the arguments into <see cref="GameOptions"/>, or into a clear message and <see cref="ExitCode.CannotRun"/>.</summary>
 public static class CommandLine
 {
-    public const int BadUsageExitCode = 2;
-
     public static RootCommand BuildCommand(out CommandLineSymbols symbols)
     {
         symbols = new CommandLineSymbols();
@@ -49,13 +47,13 @@ public static class CommandLine
     /// Parses the arguments. Returns the options, or null with the exit code to end with: 0 after
     /// help was shown, 2 after a bad option was reported on standard error.
     /// </summary>
-    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out ExitCode exitCode)
     {
         RootCommand root = BuildCommand(out CommandLineSymbols s);
         ParseResult result = root.Parse(args);
         if (result.Action is HelpAction)
         {
-            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            exitCode = (ExitCode)result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
         var problems = new List<string>();
@@ -63,116 +61,140 @@ public static class CommandLine
         {
             problems.Add(e.Message);
         }
-        if (problems.Count == 0)
+        GameOptions? options = problems.Count == 0 ? Read(result, s, problems) : null;
+        if (options is not null)
         {
-            long? frames = result.GetValue(s.Frames);
-            float? dt = result.GetValue(s.FrameTime);
-            if (dt is not null && (!float.IsFinite(dt.Value) || dt.Value <= 0f || dt.Value > 1f))
-            {
-                problems.Add($"--dt must be a number of seconds above 0 and at most 1, not {dt.Value.ToString(CultureInfo.InvariantCulture)}.");
-            }
-            string? dataDir = result.GetValue(s.DataDir);
-            if (dataDir is not null && string.IsNullOrWhiteSpace(dataDir))
-            {
-                problems.Add("--data-dir must name a folder.");
-            }
-            string? trace = result.GetValue(s.Trace);
-            if (trace is not null && string.IsNullOrWhiteSpace(trace))
-            {
-                problems.Add("--trace must name a file.");
-            }
-            string? levelsDir = result.GetValue(s.LevelsDir);
-            if (levelsDir is not null && string.IsNullOrWhiteSpace(levelsDir))
-            {
-                problems.Add("--levels-dir must name a folder.");
-            }
-            var settings = new List<KeyValuePair<string, int>>();
-            foreach (string item in result.GetValue(s.Set) ?? [])
-            {
-                string? problem = Swarmline.Game.Content.GameSession.TryParseSetting(item, out string key, out int value);
-                if (problem is null)
-                {
-                    settings.Add(new KeyValuePair<string, int>(key, value));
-                }
-                else
-                {
-                    problems.Add(problem);
-                }
-            }
-            string? backend = result.GetValue(s.Backend);
-            int modes = (result.GetValue(s.Showcase) ? 1 : 0) + (result.GetValue(s.AdsDemo) ? 1 : 0) + (result.GetValue(s.Stress) is null ? 0 : 1);
-            if (modes > 1)
-            {
-                problems.Add("--showcase, --ads-demo and --stress each replace the game; use one at a time.");
-            }
-            if (backend is not null && result.GetValue(s.Offline))
-            {
-                problems.Add("--backend and --offline cannot be used together.");
-            }
-            foreach ((string name, string? url) in new[] { ("--backend", backend), ("--ip-service", result.GetValue(s.PublicIpService)), ("--geo-service", result.GetValue(s.GeoService)) })
-            {
-                string? problem = url is null ? null : _Scripts.AdsEndpoints.CheckAddress(name, url);
-                if (problem is not null)
-                {
-                    problems.Add(problem);
-                }
-            }
-            (int Width, int Height)? window = result.GetValue(s.Window);
-            var screenshots = new List<Engine.Desktop.ScheduledScreenshot>();
-            foreach (string shot in result.GetValue(s.Screenshot) ?? new List<string>())
-            {
-                if (WindowOptions.TryParseScreenshot(shot, out double seconds, out string file, out string? problem))
-                {
-                    screenshots.Add(new Engine.Desktop.ScheduledScreenshot(seconds, Path.GetFullPath(file)));
-                }
-                else
-                {
-                    problems.Add(problem!);
-                }
-            }
-            if (screenshots.Count > 0 && result.GetValue(s.Headless))
-            {
-                problems.Add("--screenshot needs a window; it cannot be used with --headless.");
-            }
-            if (problems.Count == 0)
-            {
-                exitCode = 0;
-                return new GameOptions
-                {
-                    Headless = result.GetValue(s.Headless),
-                    Frames = frames,
-                    FrameTime = dt,
-                    Seed = result.GetValue(s.Seed),
-                    DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory()),
-                    TracePath = trace is null ? null : Path.GetFullPath(trace),
-                    Autoplay = result.GetValue(s.Autoplay),
-                    Settings = settings,
-                    LevelsDirectory = levelsDir is null ? null : Path.GetFullPath(levelsDir),
-                    Dev = result.GetValue(s.Dev),
-                    AdsDemo = result.GetValue(s.AdsDemo),
-                    Backend = backend,
-                    Offline = result.GetValue(s.Offline),
-                    PublicIpService = result.GetValue(s.PublicIpService),
-                    GeoService = result.GetValue(s.GeoService),
-                    ResetAdId = result.GetValue(s.ResetAdId),
-                    WindowWidth = window?.Width ?? GameOptions.DefaultWindowWidth,
-                    WindowHeight = window?.Height ?? GameOptions.DefaultWindowHeight,
-                    SimulateSafeArea = result.GetValue(s.SafeArea),
-                    NoShake = result.GetValue(s.NoShake),
-                    Screenshots = screenshots,
-                    Showcase = result.GetValue(s.Showcase),
-                    Stress = (int?)result.GetValue(s.Stress),
-                    Balance = result.CommandResult.Command.Name == "balance",
-                };
-            }
+            exitCode = ExitCode.Success;
+            return options;
         }
         foreach (string p in problems)
         {
             error.WriteLine($"swarmline: {p}");
         }
         error.WriteLine("Run 'swarmline --help' for the options.");
-        exitCode = BadUsageExitCode;
+        exitCode = ExitCode.CannotRun;
         return null;
+    }
+
+    // The options from a parse without syntax errors; null when a value is refused, with the reasons added to problems.
+    private static GameOptions? Read(ParseResult result, CommandLineSymbols s, List<string> problems)
+    {
+        float? dt = result.GetValue(s.FrameTime);
+        if (dt is not null && (!float.IsFinite(dt.Value) || dt.Value <= 0f || dt.Value > 1f))
+        {
+            problems.Add($"--dt must be a number of seconds above 0 and at most 1, not {dt.Value.ToString(CultureInfo.InvariantCulture)}.");
+        }
+        string? dataDir = NonBlank(result.GetValue(s.DataDir), "--data-dir must name a folder.", problems);
+        string? trace = NonBlank(result.GetValue(s.Trace), "--trace must name a file.", problems);
+        string? levelsDir = NonBlank(result.GetValue(s.LevelsDir), "--levels-dir must name a folder.", problems);
+        List<KeyValuePair<string, int>> settings = ReadSettings(result.GetValue(s.Set) ?? [], problems);
+        string? backend = result.GetValue(s.Backend);
+        CheckModesAndAddresses(result, s, problems);
+        (int Width, int Height)? window = result.GetValue(s.Window);
+        List<Engine.Desktop.ScheduledScreenshot> screenshots = ReadScreenshots(result.GetValue(s.Screenshot) ?? [], problems);
+        if (screenshots.Count > 0 && result.GetValue(s.Headless))
+        {
+            problems.Add("--screenshot needs a window; it cannot be used with --headless.");
+        }
+        if (problems.Count > 0)
+        {
+            return null;
+        }
+        return new GameOptions
+        {
+            Headless = result.GetValue(s.Headless),
+            Frames = result.GetValue(s.Frames),
+            FrameTime = dt,
+            Seed = result.GetValue(s.Seed),
+            DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory()),
+            TracePath = trace is null ? null : Path.GetFullPath(trace),
+            Autoplay = result.GetValue(s.Autoplay),
+            Settings = settings,
+            LevelsDirectory = levelsDir is null ? null : Path.GetFullPath(levelsDir),
+            Dev = result.GetValue(s.Dev),
+            AdsDemo = result.GetValue(s.AdsDemo),
+            Backend = backend,
+            Offline = result.GetValue(s.Offline),
+            PublicIpService = result.GetValue(s.PublicIpService),
+            GeoService = result.GetValue(s.GeoService),
+            ResetAdId = result.GetValue(s.ResetAdId),
+            WindowWidth = window?.Width ?? GameOptions.DefaultWindowWidth,
+            WindowHeight = window?.Height ?? GameOptions.DefaultWindowHeight,
+            SimulateSafeArea = result.GetValue(s.SafeArea),
+            NoShake = result.GetValue(s.NoShake),
+            Screenshots = screenshots,
+            Showcase = result.GetValue(s.Showcase),
+            Stress = (int?)result.GetValue(s.Stress),
+            Balance = result.CommandResult.Command.Name == "balance",
+        };
+    }
+
+    // Options that exclude each other, and addresses that are not https or loopback.
+    private static void CheckModesAndAddresses(ParseResult result, CommandLineSymbols s, List<string> problems)
+    {
+        string? backend = result.GetValue(s.Backend);
+        int modes = (result.GetValue(s.Showcase) ? 1 : 0) + (result.GetValue(s.AdsDemo) ? 1 : 0) + (result.GetValue(s.Stress) is null ? 0 : 1);
+        if (modes > 1)
+        {
+            problems.Add("--showcase, --ads-demo and --stress each replace the game; use one at a time.");
+        }
+        if (backend is not null && result.GetValue(s.Offline))
+        {
+            problems.Add("--backend and --offline cannot be used together.");
+        }
+        foreach ((string name, string? url) in new[] { ("--backend", backend), ("--ip-service", result.GetValue(s.PublicIpService)), ("--geo-service", result.GetValue(s.GeoService)) })
+        {
+            string? problem = url is null ? null : _Scripts.AdsEndpoints.CheckAddress(name, url);
+            if (problem is not null)
+            {
+                problems.Add(problem);
+            }
+        }
+    }
+
+    // A name given as only blanks is refused rather than read as the current folder.
+    private static string? NonBlank(string? value, string problem, List<string> problems)
+    {
+        if (value is not null && string.IsNullOrWhiteSpace(value))
+        {
+            problems.Add(problem);
+        }
+        return value;
+    }
+
+    private static List<KeyValuePair<string, int>> ReadSettings(IEnumerable<string> items, List<string> problems)
+    {
+        var settings = new List<KeyValuePair<string, int>>();
+        foreach (string item in items)
+        {
+            string? problem = Swarmline.Game.Content.GameSession.TryParseSetting(item, out string key, out int value);
+            if (problem is null)
+            {
+                settings.Add(new KeyValuePair<string, int>(key, value));
+            }
+            else
+            {
+                problems.Add(problem);
+            }
+        }
+        return settings;
+    }
+
+    private static List<Engine.Desktop.ScheduledScreenshot> ReadScreenshots(IEnumerable<string> items, List<string> problems)
+    {
+        var screenshots = new List<Engine.Desktop.ScheduledScreenshot>();
+        foreach (string shot in items)
+        {
+            if (WindowOptions.TryParseScreenshot(shot, out double seconds, out string file, out string? problem))
+            {
+                screenshots.Add(new Engine.Desktop.ScheduledScreenshot(seconds, Path.GetFullPath(file)));
+            }
+            else
+            {
+                problems.Add(problem);
+            }
+        }
+        return screenshots;
     }
 
     /// <summary>The player's data folder: the platform's per-user application data folder.</summary>

@@ -1,133 +1,28 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text.Json;
-using Swarmline.Engine;
-using Swarmline.Engine.Desktop;
-using Swarmline.Engine.Logging;
-using Swarmline.Engine.Scenes;
-using Swarmline.Game.Content;
+using Swarmline.Game.Hosting;
 
 namespace Swarmline;
 
-/// <summary>Composes the engine with the player's data folder and runs the frame loop, headless or in a window.</summary>
+/// <summary>Runs the process in the mode its options ask for, on one run context, and turns a refused start into its message and exit code.</summary>
 public static class GameHost
 {
     /// <summary>Name of the scene at build index 0.</summary>
-    public const string BootSceneName = "Boot";
+    public const string BootSceneName = BootScene.Name;
 
-    public const int DataDirectoryExitCode = 2;
-
-    public static int Run(GameOptions options, TextWriter stdout, TextWriter stderr)
+    public static ExitCode Run(GameOptions options, TextWriter stdout, TextWriter stderr)
     {
-        if (options.Balance)
-        {
-            return Balance(options, stdout, stderr);
-        }
-        var wall = Stopwatch.StartNew();
-        using var engine = new EngineContext(options.Seed);
-        engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-
-        if (options.TracePath is not null)
-        {
-            try
-            {
-                engine.Trace.Open(options.TracePath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"swarmline: cannot write the trace file '{options.TracePath}': {e.Message}");
-                return CommandLine.BadUsageExitCode;
-            }
-        }
-
-        if (options.Stress is int bees)
-        {
-            return StressHost.Run(engine, options, bees, stdout, wall);
-        }
-
-        FileLogSink? fileLog;
+        ArgumentNullException.ThrowIfNull(options);
+        RunMode mode = RunMode.For(options);
         try
         {
-            fileLog = PlayerData.Open(engine, options.DataDirectory);
+            using var run = new RunContext(options, stdout);
+            return mode.Run(run);
         }
-        catch (Engine.Storage.DataDirectoryException e)
+        catch (Exception e) when (RunRefusedException.IsRefusal(e))
         {
             stderr.WriteLine($"swarmline: {e.Message}");
-            return DataDirectoryExitCode;
-        }
-
-        using (fileLog)
-        {
-            using var quit = new QuitSignal();
-            // The game boots through the ads layer's composition root; the ads demo has its own SDK
-            // host, and the showcase needs no ads at all.
-            bool withAds = !options.AdsDemo && !options.Showcase;
-            int adsExit = 0;
-            // The ads settings and the embedded backend get ready on a worker thread while the levels are read and the window opens.
-            Task<AdsSetup.Prepared>? adsPreparing = withAds ? AdsSetup.Prepare(options) : null;
-            GameSession? session = GameSetup.Prepare(engine, options, stderr);
-            if (session is null)
-            {
-                CloseBackend(adsPreparing);
-                return GameSetup.LevelFileExitCode;
-            }
-            using DesktopWindow? window = options.Headless ? null : OpenWindow(engine, options, adsPreparing);
-            using AdsSetup? ads = adsPreparing is not null ? AdsSetup.Start(engine, options, stderr, adsPreparing, out adsExit) : null;
-            if (withAds && ads is null)
-            {
-                return adsExit;
-            }
-            // The ads demo runs the SDK and its adapter on an empty boot scene, without the game.
-            engine.Scenes.Register(ads is null
-                ? new SceneDefinition(BootSceneName, 0, static (_, _) => { })
-                : new SceneDefinition(BootSceneName, 0, ads.BuildBoot));
-            if (options.Showcase)
-            {
-                engine.Scenes.Register(Engine.Desktop.Showcase.ShowcaseScene.Definition());
-                engine.Scenes.LoadScene(Engine.Desktop.Showcase.ShowcaseScene.SceneName);
-            }
-            else
-            {
-                engine.Scenes.LoadScene(0);
-            }
-            using AdsDemo? adsDemo = options.AdsDemo ? AdsDemo.Start(engine, options.Headless, stderr) : null;
-            if (options.AdsDemo && adsDemo is null)
-            {
-                return DataDirectoryExitCode;
-            }
-
-            string exit = window is null ? RunHeadless(engine, options, quit) : window.Run(options.Frames, options.FrameTime, () => quit.Requested);
-            engine.Application.NotifyQuit();
-
-            RunSummary summary = RunSummary.Of(engine, options, exit, wall) with
-            {
-                DataDirectory = options.DataDirectory,
-                Level = engine.Store.GetInt(SaveController.LevelKey, 1),
-                LevelCount = engine.Store.GetInt(SaveController.LevelCountKey, 1),
-                Wins = session.Wins,
-                Losses = session.Losses,
-            };
-            stdout.WriteLine(JsonSerializer.Serialize(summary));
-        }
-        return 0;
-    }
-
-    private static DesktopWindow OpenWindow(EngineContext engine, GameOptions options, Task<AdsSetup.Prepared>? adsPreparing)
-    {
-        try
-        {
-            return new DesktopWindow(engine, WindowOptions.From(options));
-        }
-        catch
-        {
-            CloseBackend(adsPreparing);
-            throw;
+            return ExitCode.CannotRun;
         }
     }
-
-    // When the run ends before the ads start, a backend started meanwhile is closed, not abandoned.
-    private static void CloseBackend(Task<AdsSetup.Prepared>? adsPreparing) =>
-        adsPreparing?.GetAwaiter().GetResult().Backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>
     /// Records which methods start-up compiles, in the user's cache folder, so later starts compile
@@ -167,70 +62,6 @@ public static class GameHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // Only a slower start.
-        }
-    }
-
-    private static int Balance(GameOptions options, TextWriter stdout, TextWriter stderr)
-    {
-        string levels = options.LevelsDirectory ?? Swarmline.Game.Content.GameSession.DefaultLevelsDirectory;
-        int[] range = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
-        try
-        {
-            stdout.Write(Swarmline.Game.Content.BalanceReport.Format(Swarmline.Game.Content.BalanceReport.Run(levels, range, range, options.Seed == 0 ? 1 : options.Seed)));
-        }
-        catch (Swarmline.Game.Content.LevelFileException e)
-        {
-            stderr.WriteLine($"swarmline: {e.Message}");
-            return GameSetup.LevelFileExitCode;
-        }
-        return 0;
-    }
-
-    internal static string RunHeadless(EngineContext engine, GameOptions options, QuitSignal quit)
-    {
-        float dt = options.FrameTime ?? GameOptions.DefaultHeadlessFrameTime;
-        for (long i = 0; options.Frames is null || i < options.Frames; i++)
-        {
-            if (quit.Requested || engine.Application.QuitRequested)
-            {
-                return "quit";
-            }
-            engine.Step(dt);
-        }
-        return "frames";
-    }
-
-    /// <summary>Ctrl+C and SIGTERM ask the loop to stop at the next frame instead of killing it mid-write.</summary>
-    internal sealed class QuitSignal : IDisposable
-    {
-        private readonly PosixSignalRegistration? _term;
-        private volatile bool _requested;
-
-        public QuitSignal()
-        {
-            Console.CancelKeyPress += OnCancel;
-            if (!OperatingSystem.IsWindows())
-            {
-                _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
-                {
-                    c.Cancel = true;
-                    _requested = true;
-                });
-            }
-        }
-
-        public bool Requested => _requested;
-
-        public void Dispose()
-        {
-            Console.CancelKeyPress -= OnCancel;
-            _term?.Dispose();
-        }
-
-        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
-        {
-            e.Cancel = true;
-            _requested = true;
         }
     }
 }

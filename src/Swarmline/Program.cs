@@ -4,7 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        GameOptions? options = CommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
-        return options is null ? exitCode : GameHost.Run(options, Console.Out, Console.Error);
+        GameOptions? options = CommandLine.Parse(args, Console.Out, Console.Error, out ExitCode exitCode);
+        return (int)(options is null ? exitCode : GameHost.Run(options, Console.Out, Console.Error));
     }
 }

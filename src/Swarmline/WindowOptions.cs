@@ -1,4 +1,5 @@
 using System.CommandLine.Parsing;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Swarmline.Engine.Desktop;
 
@@ -41,7 +42,7 @@ internal static class WindowOptions
     }
 
     /// <summary>Reads SECONDS:FILE; the file part may itself hold colons.</summary>
-    public static bool TryParseScreenshot(string text, out double seconds, out string file, out string? problem)
+    public static bool TryParseScreenshot(string text, out double seconds, out string file, [NotNullWhen(false)] out string? problem)
     {
         seconds = 0;
         file = "";

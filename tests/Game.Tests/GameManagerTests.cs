@@ -65,6 +65,29 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void Each_engine_should_have_its_own_hub_and_none_once_its_level_is_gone()
+    {
+        using var first = new TestWorld();
+        GameManager firstHub = GameManager.singleton!;
+        using var second = new TestWorld();
+        GameManager secondHub = GameManager.singleton!;
+
+        Assert.NotSame(firstHub, secondHub);
+        Assert.Same(firstHub, GameManager.Of(first.Engine));
+        Assert.Same(secondHub, GameManager.Of(second.Engine));
+        first.Engine.MakeCurrent();
+        Assert.Same(firstHub, GameManager.singleton);
+
+        first.Engine.Scenes.Register(new SceneDefinition("Boot", 0, static (_, _) => { }));
+        first.Engine.Scenes.LoadScene(0);
+        first.Engine.Step(0.02f);
+
+        Assert.Null(GameManager.singleton);
+        Assert.Null(GameManager.Of(first.Engine));
+        Assert.Same(secondHub, GameManager.Of(second.Engine));
+    }
+
+    [Fact]
     public void LoadNextLevel_loads_the_stored_level_and_leaves_it_unchanged()
     {
         using var world = new TestWorld();

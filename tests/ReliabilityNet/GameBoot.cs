@@ -5,6 +5,7 @@ using Swarmline.Engine.Json;
 using Swarmline.Engine.Logging;
 using Swarmline.Engine.Scenes;
 using Swarmline.Game.Content;
+using Swarmline.Game.Hosting;
 using Swarmline.Mediation;
 using Swarmline.MediationSdk;
 using Swarmline.MediationSdk.Settings;
@@ -25,7 +26,8 @@ internal sealed class GameBoot : IDisposable
     internal static readonly object VariableGate = new();
 
     private readonly string _folder;
-    private readonly AdsSetup _ads;
+    private readonly AdsPreparation _preparation;
+    private readonly AdsLayer _ads;
     private readonly List<string> _failures = new();
     private int _sceneLoadsThisFrame;
     private int _levelSteps;
@@ -48,25 +50,30 @@ internal sealed class GameBoot : IDisposable
         Engine.OpenStore(data);
         Session = GameSession.Create(Engine, GameSession.DefaultLevelsDirectory, new LevelSettings(), autoplay: true);
         var options = new GameOptions { Headless = true, Autoplay = true, Offline = true, DataDirectory = data, Seed = seed, FrameTime = Dt };
-        var stderr = new StringWriter();
         lock (VariableGate)
         {
             Environment.SetEnvironmentVariable(SimulatedMediationHost.SettingsVariable, settingsFile);
             try
             {
-                _ads = AdsSetup.Start(Engine, options, stderr, AdsSetup.Prepare(options), out int exitCode)
-                    ?? throw new InvalidOperationException($"The ads setup refused to start (exit {exitCode}): {stderr}");
+                _preparation = AdsPreparation.Start(options);
+                PreparedAds prepared = _preparation.Wait();
+                _ads = AdsLayer.Start(Engine, prepared.Files, new AdsLayerOptions
+                {
+                    Endpoints = prepared.Endpoints,
+                    DataDirectory = data,
+                    AutoCloseAdverts = true,
+                });
             }
             finally
             {
                 Environment.SetEnvironmentVariable(SimulatedMediationHost.SettingsVariable, null);
             }
         }
-        // The runtime that AdsSetup made is the current one of this thread.
+        // The runtime that the ads layer made is the current engine's.
         AdMediation.Current.CallbackDelivered += r => Callbacks.Add((Engine.Time.FrameCount, Engine.Time.UnscaledTime, r));
         AdMediation.Current.ShowRequested += r => Callbacks.Add((Engine.Time.FrameCount, Engine.Time.UnscaledTime, r));
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
-        Engine.Scenes.Register(new SceneDefinition(GameHost.BootSceneName, 0, _ads.BuildBoot));
+        Engine.Scenes.Register(BootScene.WithAds(Session, _ads));
         Engine.Scenes.LoadScene(0);
         Installer = Engine.FindObjectOfType<AdsInstaller>() ?? throw new InvalidOperationException("The boot scene has no ads installer.");
     }
@@ -151,6 +158,7 @@ internal sealed class GameBoot : IDisposable
     {
         Engine.Application.NotifyQuit();
         _ads.Dispose();
+        _preparation.Dispose();
         Engine.Dispose();
         TestFolders.TryDelete(_folder);
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using _Scripts;
 using AdsService = DefaultNamespace.AdsService;
+using RevenueDeliveryService = DefaultNamespace.RevenueDeliveryService;
 using PebblewickGames.Ads;
 using Swarmline.Engine;
 using Swarmline.Engine.Logging;
@@ -9,7 +10,7 @@ using Swarmline.Game.Tests.Monetization;
 
 namespace Swarmline.ReliabilityNet.Tests;
 
-/// <summary>One run of the game's ads reporting: an engine, a runner, fake units and a reporter on a given data folder.</summary>
+/// <summary>One run of the game's ads reporting: an engine, a runner, fake units and a reporter with its delivery on a given data folder.</summary>
 internal sealed class GameRun : IDisposable
 {
     public const float Dt = 0.1f;
@@ -29,7 +30,8 @@ internal sealed class GameRun : IDisposable
         runnerObject.DontDestroyOnLoad();
         Runner = runnerObject.AddComponent<CoroutineRunner>();
         endpoints = endpoints with { DataDirectory = dataFolder };
-        Reporter = new AdAnalyticsReporter(Ads, Runner, endpoints);
+        Delivery = new RevenueDeliveryService(Runner, endpoints);
+        Reporter = new AdAnalyticsReporter(Ads, Runner, endpoints, Delivery);
         if (fallback is not null)
         {
             Policy = new AdsService(new CommandAdsFactory(Ads, static () => false), Ads, Runner, fallback, endpoints);
@@ -46,6 +48,8 @@ internal sealed class GameRun : IDisposable
     public FakeAdsService Ads { get; } = new();
 
     public CoroutineRunner Runner { get; }
+
+    public RevenueDeliveryService Delivery { get; }
 
     public AdAnalyticsReporter Reporter { get; }
 
@@ -84,6 +88,7 @@ internal sealed class GameRun : IDisposable
     {
         Policy?.Dispose();
         Reporter.Dispose();
+        Delivery.Dispose();
         Engine.Dispose();
     }
 }

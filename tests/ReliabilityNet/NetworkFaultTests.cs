@@ -56,7 +56,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
             Assert.Equal(33f, run.Policy!.Config!.Interstitial!.Cooldown_time);
             Assert.Equal(AdAnalyticsReporter.UnknownCountry, run.Reporter.CurrentCountry);
             // A 2xx answer means stored, whatever its body; every other outcome keeps the record.
-            Assert.Equal(reportsKept ? 2 : 0, run.Reporter.UnsentCount);
+            Assert.Equal(reportsKept ? 2 : 0, run.Delivery.UnsentCount);
             for (int i = 1; i < lookupWarnings.Count; i++)
             {
                 double gap = lookupWarnings[i] - lookupWarnings[i - 1];

@@ -2,6 +2,7 @@ using _Scripts;
 using Swarmline.Engine.Logging;
 using Swarmline.Game.Tests.Monetization;
 using RevenueOutbox = DefaultNamespace.RevenueOutbox;
+using RevenueRecord = DefaultNamespace.RevenueRecord;
 
 namespace Swarmline.ReliabilityNet.Tests;
 
@@ -22,7 +23,7 @@ public sealed class RevenueOutboxTests
                 Pay(first, RecordsInFirstRun);
                 // The first refused post holds the rest back until its re-send delay has passed.
                 Assert.True(first.StepUntil(() => first.Count(LogLevel.Error, "Error send revenue") >= 2, dt: 1f, speed: 1000));
-                Assert.Equal(RecordsInFirstRun, first.Reporter.UnsentCount);
+                Assert.Equal(RecordsInFirstRun, first.Delivery.UnsentCount);
             }
             Assert.Equal(RecordsInFirstRun, Directory.GetFiles(outbox, "*.json").Length);
             // Kept aside to replay a crash between the backend's answer and the file's removal.
@@ -33,7 +34,7 @@ public sealed class RevenueOutboxTests
             using (var second = new GameRun(backend.Endpoints with { PublicIpAddress = null }, data))
             {
                 Pay(second, RecordsInSecondRun);
-                Assert.True(second.StepUntil(() => second.Reporter.UnsentCount == 0, realSeconds: 30));
+                Assert.True(second.StepUntil(() => second.Delivery.UnsentCount == 0, realSeconds: 30));
                 Assert.Equal(RecordsInFirstRun + RecordsInSecondRun, second.Count(LogLevel.Error, "Send revenue Revenue stored ok"));
             }
             Assert.Empty(Directory.GetFiles(outbox, "*.json"));
@@ -41,7 +42,7 @@ public sealed class RevenueOutboxTests
             CopyFolder(copy, outbox);
             using (var third = new GameRun(backend.Endpoints with { PublicIpAddress = null }, data))
             {
-                Assert.True(third.StepUntil(() => third.Reporter.UnsentCount == 0, realSeconds: 30));
+                Assert.True(third.StepUntil(() => third.Delivery.UnsentCount == 0, realSeconds: 30));
                 Assert.Equal(RecordsInFirstRun, third.Count(LogLevel.Error, "Send revenue Revenue already stored ok"));
             }
 
@@ -64,13 +65,13 @@ public sealed class RevenueOutboxTests
         {
             using var run = new GameRun(new AdsEndpoints { BackendBaseAddress = TestFolders.DeadAddress() }, data);
             Pay(run, 1);
-            var delays = new List<double> { run.Reporter.NextResendDelay };
+            var delays = new List<double> { run.Delivery.NextResendDelay };
             // One-second frames: the waits are real seconds of the engine's unscaled clock.
             Assert.True(run.StepUntil(() =>
             {
-                if (run.Reporter.NextResendDelay != delays[^1])
+                if (run.Delivery.NextResendDelay != delays[^1])
                 {
-                    delays.Add(run.Reporter.NextResendDelay);
+                    delays.Add(run.Delivery.NextResendDelay);
                 }
                 return delays.Count >= 7;
             }, realSeconds: 30, dt: 1f, speed: 1000));
@@ -78,8 +79,8 @@ public sealed class RevenueOutboxTests
             // Two more re-sends at the cap: the delay stays there.
             Assert.True(run.StepUntil(() => run.Count(LogLevel.Error, "Error send revenue") >= failuresBefore + 2, realSeconds: 30, dt: 1f, speed: 1000));
             Assert.Equal([5d, 10, 20, 40, 80, 160, 320], delays);
-            Assert.Equal(320d, run.Reporter.NextResendDelay);
-            Assert.Equal(1, run.Reporter.UnsentCount);
+            Assert.Equal(320d, run.Delivery.NextResendDelay);
+            Assert.Equal(1, run.Delivery.UnsentCount);
         }
         finally
         {
@@ -97,16 +98,21 @@ public sealed class RevenueOutboxTests
             Directory.CreateDirectory(outbox);
             File.WriteAllText(Path.Combine(outbox, "0123abcd.json"), "[[\"idfa\",");
             File.WriteAllText(Path.Combine(outbox, "89abcdef.tmp"), "[[\"id");
-            File.WriteAllText(Path.Combine(outbox, "4567abcd.json"), "[[\"idfa\",\"x\"],[\"revenue\",\"0.1\"]]");
+            File.WriteAllText(Path.Combine(outbox, "4567abcd.json"),
+                "[[\"idfa\",\"x\"],[\"bundle_id\",\"b\"],[\"revenue\",\"0.1\"],[\"ad_type\",\"rewarded\"],[\"device\",\"d\"],[\"countryCode\",\"DE\"],[\"network\",\"n\"]]");
+            // Every key but one: not a record the backend could take.
+            File.WriteAllText(Path.Combine(outbox, "cdef0123.json"), "[[\"idfa\",\"x\"],[\"revenue\",\"0.1\"]]");
             using var engine = new Swarmline.Engine.EngineContext(1);
             var sink = new MemoryLogSink();
             engine.Log.AddSink(sink);
             var loaded = new RevenueOutbox(engine.Log, data).LoadLeftOver();
-            var record = Assert.Single(loaded);
-            Assert.Equal("4567abcd", record.Key);
-            Assert.Equal([new("idfa", "x"), new("revenue", "0.1")], record.Value);
-            Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("0123abcd.json", StringComparison.Ordinal));
-            Assert.True(File.Exists(Path.Combine(outbox, "0123abcd.json")));
+            RevenueRecord record = Assert.Single(loaded);
+            Assert.Equal(new RevenueRecord("4567abcd", "x", "b", "0.1", "rewarded", "d", "DE", "n"), record);
+            foreach (string damaged in new[] { "0123abcd.json", "cdef0123.json" })
+            {
+                Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(damaged, StringComparison.Ordinal));
+                Assert.True(File.Exists(Path.Combine(outbox, damaged)));
+            }
             Assert.False(File.Exists(Path.Combine(outbox, "89abcdef.tmp")));
         }
         finally

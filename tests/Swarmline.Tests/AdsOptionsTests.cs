@@ -3,6 +3,7 @@ using Swarmline.AdsBackend.Storage;
 
 namespace Swarmline.Tests;
 
+[Collection(nameof(ProcessEnvironment))]
 public sealed class AdsOptionsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("swarmline-ads-").FullName;
@@ -19,10 +20,10 @@ public sealed class AdsOptionsTests : IDisposable
     {
         var error = new StringWriter();
 
-        GameOptions? options = CommandLine.Parse([option, url], TextWriter.Null, error, out int exitCode);
+        GameOptions? options = CommandLine.Parse([option, url], TextWriter.Null, error, out ExitCode exitCode);
 
         Assert.Null(options);
-        Assert.Equal(2, exitCode);
+        Assert.Equal(ExitCode.CannotRun, exitCode);
         Assert.Contains(named, error.ToString());
     }
 
@@ -33,9 +34,9 @@ public sealed class AdsOptionsTests : IDisposable
     [InlineData("http://[::1]:5080")]
     public void Https_and_loopback_backends_should_be_accepted(string url)
     {
-        GameOptions? options = CommandLine.Parse(["--backend", url], TextWriter.Null, TextWriter.Null, out int exitCode);
+        GameOptions? options = CommandLine.Parse(["--backend", url], TextWriter.Null, TextWriter.Null, out ExitCode exitCode);
 
-        Assert.Equal(0, exitCode);
+        Assert.Equal(ExitCode.Success, exitCode);
         Assert.Equal(url, options!.Backend);
     }
 
@@ -43,8 +44,8 @@ public sealed class AdsOptionsTests : IDisposable
     public void Backend_and_offline_together_should_be_refused()
     {
         var error = new StringWriter();
-        Assert.Null(CommandLine.Parse(["--backend", "https://a.example", "--offline"], TextWriter.Null, error, out int exitCode));
-        Assert.Equal(2, exitCode);
+        Assert.Null(CommandLine.Parse(["--backend", "https://a.example", "--offline"], TextWriter.Null, error, out ExitCode exitCode));
+        Assert.Equal(ExitCode.CannotRun, exitCode);
         Assert.Contains("--offline", error.ToString());
     }
 
@@ -57,9 +58,9 @@ public sealed class AdsOptionsTests : IDisposable
         GameOptions options = CommandLine.Parse(["--headless", "--frames", "1", "--data-dir", data], TextWriter.Null, TextWriter.Null, out _)!;
         var error = new StringWriter();
 
-        Assert.Equal(2, GameHost.Run(options, new StringWriter(), error));
+        Assert.Equal(ExitCode.CannotRun, GameHost.Run(options, new StringWriter(), error));
         Assert.Contains("https", error.ToString());
-        Assert.False(File.Exists(Path.Combine(data, AdsSetup.DatabaseFileName)));
+        Assert.False(File.Exists(Path.Combine(data, EmbeddedBackend.DatabaseFileName)));
     }
 
     [Fact]
@@ -68,8 +69,8 @@ public sealed class AdsOptionsTests : IDisposable
         string data = Path.Combine(_dir, "data");
         GameOptions options = CommandLine.Parse(["--headless", "--frames", "120", "--offline", "--data-dir", data], TextWriter.Null, TextWriter.Null, out _)!;
 
-        Assert.Equal(0, GameHost.Run(options, new StringWriter(), new StringWriter()));
-        Assert.False(File.Exists(Path.Combine(data, AdsSetup.DatabaseFileName)));
+        Assert.Equal(ExitCode.Success, GameHost.Run(options, new StringWriter(), new StringWriter()));
+        Assert.False(File.Exists(Path.Combine(data, EmbeddedBackend.DatabaseFileName)));
         Assert.Contains("\"embedded\"", File.ReadAllText(Path.Combine(data, AdsSettings.FileName)));
     }
 
@@ -79,10 +80,10 @@ public sealed class AdsOptionsTests : IDisposable
         string data = Path.Combine(_dir, "data");
         GameOptions options = CommandLine.Parse(["--headless", "--autoplay", "--frames", "9000", "--data-dir", data], TextWriter.Null, TextWriter.Null, out _)!;
 
-        Assert.Equal(0, GameHost.Run(options, new StringWriter(), new StringWriter()));
+        Assert.Equal(ExitCode.Success, GameHost.Run(options, new StringWriter(), new StringWriter()));
 
         await using var backend = new AdsBackendServer();
-        await backend.StartAsync(new AdsBackendOptions { DatabasePath = Path.Combine(data, AdsSetup.DatabaseFileName) });
+        await backend.StartAsync(new AdsBackendOptions { DatabasePath = Path.Combine(data, EmbeddedBackend.DatabaseFileName) });
         IReadOnlyList<RevenueRecord> records = await backend.Database.ReadRecordsAsync();
         Assert.NotEmpty(records);
         Assert.All(records, r => Assert.Equal("DE", r.Submission.CountryCode));

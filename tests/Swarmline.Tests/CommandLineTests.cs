@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Swarmline.Tests;
 
+[Collection(nameof(ProcessEnvironment))]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("swarmline-cli-").FullName;
@@ -21,19 +22,19 @@ public sealed class CommandLineTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        GameOptions? options = CommandLine.Parse([option, value], output, error, out int exitCode);
+        GameOptions? options = CommandLine.Parse([option, value], output, error, out ExitCode exitCode);
 
         Assert.Null(options);
-        Assert.Equal(2, exitCode);
+        Assert.Equal(ExitCode.CannotRun, exitCode);
         Assert.Contains(named, error.ToString());
     }
 
     [Fact]
     public void The_balance_command_should_take_the_levels_folder_and_seed()
     {
-        GameOptions options = CommandLine.Parse(["balance", "--levels-dir", _dir, "--seed", "3"], TextWriter.Null, TextWriter.Null, out int exitCode)!;
+        GameOptions options = CommandLine.Parse(["balance", "--levels-dir", _dir, "--seed", "3"], TextWriter.Null, TextWriter.Null, out ExitCode exitCode)!;
 
-        Assert.Equal(0, exitCode);
+        Assert.Equal(ExitCode.Success, exitCode);
         Assert.True(options.Balance);
         Assert.Equal(_dir, options.LevelsDirectory);
         Assert.Equal(3, options.Seed);
@@ -45,10 +46,10 @@ public sealed class CommandLineTests : IDisposable
     {
         var output = new StringWriter();
 
-        GameOptions? options = CommandLine.Parse(["--help"], output, new StringWriter(), out int exitCode);
+        GameOptions? options = CommandLine.Parse(["--help"], output, new StringWriter(), out ExitCode exitCode);
 
         Assert.Null(options);
-        Assert.Equal(0, exitCode);
+        Assert.Equal(ExitCode.Success, exitCode);
         foreach (string name in new[] { "--headless", "--frames", "--dt", "--seed", "--data-dir", "--trace" })
         {
             Assert.Contains(name, output.ToString());
@@ -62,9 +63,9 @@ public sealed class CommandLineTests : IDisposable
         GameOptions options = CommandLine.Parse(["--headless", "--frames", "600", "--seed", "7", "--data-dir", Path.Combine(_dir, "data"), "--trace", trace], TextWriter.Null, TextWriter.Null, out _)!;
         var output = new StringWriter();
 
-        int exitCode = GameHost.Run(options, output, new StringWriter());
+        ExitCode exitCode = GameHost.Run(options, output, new StringWriter());
 
-        Assert.Equal(0, exitCode);
+        Assert.Equal(ExitCode.Success, exitCode);
         using JsonDocument summary = JsonDocument.Parse(output.ToString().Trim());
         Assert.Equal("frames", summary.RootElement.GetProperty("exit").GetString());
         Assert.Equal(600, summary.RootElement.GetProperty("frames").GetInt64());
@@ -89,9 +90,9 @@ public sealed class CommandLineTests : IDisposable
         GameOptions options = CommandLine.Parse(["--headless", "--frames", "1", "--data-dir", dataDir], TextWriter.Null, TextWriter.Null, out _)!;
         var error = new StringWriter();
 
-        int exitCode = GameHost.Run(options, new StringWriter(), error);
+        ExitCode exitCode = GameHost.Run(options, new StringWriter(), error);
 
-        Assert.Equal(2, exitCode);
+        Assert.Equal(ExitCode.CannotRun, exitCode);
         Assert.Contains(dataDir, error.ToString());
     }
 }

@@ -17,6 +17,7 @@ public sealed class AdsService : IAdsService
         _interAd = interAd;
         _rewardedAd = rewardedAd;
         _bannerAd = bannerAd;
+        // In the order of AdUnitPositions.
         AdUnits = new[] { interAd, rewardedAd, bannerAd };
     }
 

@@ -87,6 +87,12 @@ public sealed class GameSession
     {
         _ = scene;
         new GameObject(c, "Boot").AddComponent<BootLoader>();
+        AddAutoplayBot(c);
+    }
+
+    /// <summary>With autoplay, the bot that outlives every level, made by the first boot.</summary>
+    internal void AddAutoplayBot(EngineContext c)
+    {
         if (_autoplay && c.FindObjectOfType<AutoplayBot>() is null)
         {
             var bot = new GameObject(c, "Autoplay");

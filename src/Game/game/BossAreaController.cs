@@ -30,7 +30,7 @@ public sealed class BossAreaController : Component
         {
             return;
         }
-        GameManager.singleton?.RaiseRefreshBees();
+        GameManager.Of(Engine)?.RaiseRefreshBees();
         _boss?.Transform.SetParent(null, worldPositionStays: true);
         Engine.Haptics.Pulse(HapticKind.Warning);
         _valueText?.Transform.Parent?.GameObject.SetActive(false);

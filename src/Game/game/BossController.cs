@@ -48,7 +48,7 @@ public sealed class BossController : Bee
 
     protected override void Update()
     {
-        GameManager? hub = GameManager.singleton;
+        GameManager? hub = GameManager.Of(Engine);
         if (hub is null || !hub.BossState)
         {
             return;

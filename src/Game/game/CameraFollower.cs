@@ -21,7 +21,7 @@ public sealed class CameraFollower : Component
         {
             _offset = _camera.Transform.Position - Target.Transform.Position;
         }
-        GameManager? hub = GameManager.singleton;
+        GameManager? hub = GameManager.Of(Engine);
         if (hub is not null)
         {
             hub.FinalScreen += OnFinalScreen;
@@ -56,7 +56,7 @@ public sealed class CameraFollower : Component
         Transform.Position = _moveVec;
     }
 
-    public void WinInvoke() => GameManager.singleton?.RaiseWinGame();
+    public void WinInvoke() => GameManager.Of(Engine)?.RaiseWinGame();
 
     private void OnFinalScreen()
     {

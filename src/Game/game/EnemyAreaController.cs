@@ -118,7 +118,7 @@ public sealed class EnemyAreaController : Component
         {
             _collider.Enabled = false;
         }
-        GameManager.singleton?.RaiseRefreshBees();
+        GameManager.Of(Engine)?.RaiseRefreshBees();
         Engine.Haptics.Pulse(HapticKind.Warning);
         _valueText?.Transform.Parent?.GameObject.SetActive(false);
         _destroyFlag = false;

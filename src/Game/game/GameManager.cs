@@ -8,7 +8,7 @@ using Swarmline.Engine.Platform;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private static readonly ContextSlot<GameManager?> Current = new(null);
+    private static readonly ContextLocal<GameManager?> Hub = new(null);
 
     public bool FullHoneycomb;
     public bool FightState;
@@ -25,21 +25,15 @@ public sealed class GameManager : Component
     private float timer;
 
     /// <summary>The hub of the level scene currently loaded in the current engine context.</summary>
-    public static GameManager? singleton
-    {
-        get
-        {
-            EngineContext? context = EngineContext.CurrentOrNull;
-            GameManager? hub = context is null ? null : Current.Get(context);
-            // Between levels (the boot scene) there is no hub.
-            return hub is not null && !hub.IsDestroyed ? hub : null;
-        }
-    }
+    public static GameManager? singleton => Live(Hub.Current);
+
+    /// <summary>The hub of the level scene loaded in <paramref name="context"/>: what a component asks of its own engine.</summary>
+    internal static GameManager? Of(EngineContext context) => Live(Hub.Get(context));
 
     /// <summary>Seconds left before the next fight pulse.</summary>
     internal float PulseTimer => timer;
 
-    protected override void Awake() => Current.Set(Engine, this);
+    protected override void Awake() => Hub.Set(Engine, this);
 
     protected override void Start() => SendMetricaEvent("level_start", EventMessageType.start);
 
@@ -109,6 +103,9 @@ public sealed class GameManager : Component
     public void RaiseFinalScreen() => Raise(FinalScreen, nameof(FinalScreen));
 
     public void RaiseHonecomb() => Raise(Honecomb, nameof(Honecomb));
+
+    // Between levels (the boot scene) there is no hub.
+    private static GameManager? Live(GameManager? hub) => hub is not null && !hub.IsDestroyed ? hub : null;
 
     private void Raise(Action? hook, string name)
     {

@@ -42,7 +42,7 @@ public sealed class HoneycombController : Component
     protected override void Start()
     {
         _obstacle = GetComponent<NavigationObstacle>();
-        GameManager? hub = GameManager.singleton;
+        GameManager? hub = GameManager.Of(Engine);
         if (hub is not null)
         {
             hub.FinalScreen += Filling;
@@ -69,7 +69,7 @@ public sealed class HoneycombController : Component
     public void Filling()
     {
         StartRoutine(IncrRadiusCarve());
-        GameManager? hub = GameManager.singleton;
+        GameManager? hub = GameManager.Of(Engine);
         int bees = hub?.BeesCount ?? 0;
         int newFill = _currFill + bees / BeesPerCell;
         Sequence sequence = Engine.Tweens.Sequence();

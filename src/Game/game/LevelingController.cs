@@ -67,7 +67,7 @@ public sealed class LevelingController : Component
         }
         SaveController.LvlUpAddBees();
         SaveController.SetCoins(-price);
-        GameManager.singleton?.RaiseSpawnNewBee(1);
+        GameManager.Of(Engine)?.RaiseSpawnNewBee(1);
     }
 
     public void IncomeIncreaseLevel()

@@ -32,8 +32,8 @@ public sealed class LosePanelController : Component
             _restartlButton.OnClick.RemoveAllListeners();
             _restartlButton.OnClick.AddListener(NextLevel);
         }
-        GameManager.singleton?.SendMetricaEvent("level_finish", EventMessageType.lose);
+        GameManager.Of(Engine)?.SendMetricaEvent("level_finish", EventMessageType.lose);
     }
 
-    public void NextLevel() => GameManager.singleton?.LoadNextLevel();
+    public void NextLevel() => GameManager.Of(Engine)?.LoadNextLevel();
 }

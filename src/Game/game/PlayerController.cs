@@ -63,7 +63,7 @@ public sealed partial class PlayerController : Component
 
     protected override void Start()
     {
-        GameManager? hub = GameManager.singleton;
+        GameManager? hub = GameManager.Of(Engine);
         if (hub is not null)
         {
             hub.SpawnNewBee += SpawnAddBee;
@@ -83,7 +83,7 @@ public sealed partial class PlayerController : Component
 
     protected override void Update()
     {
-        GameManager? hub = GameManager.singleton;
+        GameManager? hub = GameManager.Of(Engine);
         int count = _addBees.Count;
         if (_beesText is not null && count != _shownCount)
         {
@@ -117,7 +117,7 @@ public sealed partial class PlayerController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        GameManager? hub = GameManager.singleton;
+        GameManager? hub = GameManager.Of(Engine);
         if (other.CompareTag("Wall") && _increaseWallFlag)
         {
             EnterGate(other);

@@ -17,7 +17,7 @@ public sealed class SaveController : Component
     public const string HoneyTypeKey = "HoneyType";
     public const string CollectCountKey = "CollectCount";
 
-    private static readonly ContextSlot<bool> Tutorial = new(true);
+    private static readonly ContextLocal<bool> Tutorial = new(true);
 
     /// <summary>The nine keys with their defaults, in the order of the table players and tools see.</summary>
     public static IReadOnlyList<KeyValuePair<string, int>> Keys { get; } =
@@ -37,7 +37,7 @@ public sealed class SaveController : Component
     public static bool ShowTutorial
     {
         get => Tutorial.Get(EngineContext.Current);
-        set => Tutorial.Set(EngineContext.Current, value);
+        set => Tutorial.SetCurrent(value);
     }
 
     private static KeyValueStore Store => EngineContext.Current.Store;

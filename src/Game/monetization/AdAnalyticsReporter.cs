@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using HttpsRevenueSender = DefaultNamespace.HttpsRevenueSender;
 using PostData = DefaultNamespace.PostData;
-using RevenueOutbox = DefaultNamespace.RevenueOutbox;
+using RevenueDeliveryService = DefaultNamespace.RevenueDeliveryService;
 using PebblewickGames.Ads;
+using PebblewickGames.Environment.Ads;
 using Swarmline.Engine;
 using Swarmline.Engine.Json;
 using Swarmline.Engine.Net;
@@ -16,19 +16,14 @@ namespace _Scripts;
 /// <summary>
 /// Reports every paid interstitial and rewarded impression to the ads backend with the player's
 /// country, which it looks up once per run (public IP, then geo-IP), retrying every 5 seconds.
+/// Getting each record there is the job of its <see cref="RevenueDeliveryService"/>.
 /// </summary>
 public sealed class AdAnalyticsReporter : IDisposable
 {
     /// <summary>Country sent until the lookup has found one.</summary>
     public const string UnknownCountry = "None";
 
-    private const int InterUnit = 0;
-    private const int RewardedUnit = 1;
-    private const int BannerUnit = 2;
     private const int Retry = 5;
-    // Delays between re-sends of the outbox: doubled after each failure, back to the first after a success.
-    internal const double FirstResendDelay = 5;
-    internal const double MaxResendDelay = 320;
 
     // The "en-US" number format; with invariant globalisation only the invariant culture exists, whose general format is the same.
     private static readonly CultureInfo RevenueCulture = FindRevenueCulture();
@@ -39,49 +34,34 @@ public sealed class AdAnalyticsReporter : IDisposable
     private string _currentCountry;
     private readonly RoutineHandle _coroutineCountryCode;
     private readonly AdsEndpoints _endpoints;
-    private readonly RevenueOutbox _outbox;
-    // Records waiting for their post, oldest first; one post runs at a time, so slow answers never pile up.
-    private readonly Queue<KeyValuePair<string, KeyValuePair<string, string>[]>> _waiting = new();
-    private readonly RoutineHandle _coroutineResend;
-    private HttpRequest? _inFlight;
-    private double _resendDelay = FirstResendDelay;
-    private double _resendAt;
-    private bool _disposed;
+    private readonly RevenueDeliveryService _delivery;
 
-    /// <summary>Subscribes to the units' revenue events and starts the country lookup on <paramref name="coroutineRunner"/>.</summary>
+    /// <summary>
+    /// Subscribes to the units' revenue events, starts the country lookup on <paramref name="coroutineRunner"/>
+    /// and starts <paramref name="delivery"/> towards the revenue endpoint.
+    /// </summary>
     /// <exception cref="ArgumentNullException">An argument is null.</exception>
     /// <exception cref="ArgumentException">The ads service has fewer than three units.</exception>
-    public AdAnalyticsReporter(IAdsService adsService, CoroutineRunner coroutineRunner, AdsEndpoints endpoints)
+    /// <exception cref="InvalidOperationException"><paramref name="delivery"/> has been started already.</exception>
+    public AdAnalyticsReporter(IAdsService adsService, CoroutineRunner coroutineRunner, AdsEndpoints endpoints, RevenueDeliveryService delivery)
     {
         ArgumentNullException.ThrowIfNull(adsService);
         ArgumentNullException.ThrowIfNull(coroutineRunner);
         ArgumentNullException.ThrowIfNull(endpoints);
-        if (adsService.AdUnits.Count < 3)
-        {
-            throw new ArgumentException("The ads service must hold the interstitial, rewarded and banner units.", nameof(adsService));
-        }
+        ArgumentNullException.ThrowIfNull(delivery);
+        AdUnitPositions.RequireAll(adsService, nameof(adsService));
         _url = endpoints.Backend("/send_current_time");
         _currentCountry = UnknownCountry;
         _adsService = adsService;
         _coroutineRunner = coroutineRunner;
         _endpoints = endpoints;
-        Subscribe(RewardedUnit, SendRevenuePaidEvent);
-        Subscribe(InterUnit, SendRevenuePaidEvent);
-        Subscribe(BannerUnit, BannerShowed);
+        _delivery = delivery;
+        Subscribe(AdType.Rewarded, SendRevenuePaidEvent);
+        Subscribe(AdType.Inter, SendRevenuePaidEvent);
+        Subscribe(AdType.Banner, BannerShowed);
         _coroutineCountryCode = _coroutineRunner.StartCoroutine(GetCountry());
-        _outbox = new RevenueOutbox(Engine.Log, endpoints.DataDirectory);
-        foreach (KeyValuePair<string, KeyValuePair<string, string>[]> record in _outbox.LoadLeftOver())
-        {
-            _waiting.Enqueue(record);
-        }
-        _coroutineResend = _coroutineRunner.StartCoroutine(Resend());
+        _delivery.Start(_url);
     }
-
-    /// <summary>Records made but not yet accepted by the backend (waiting or being posted).</summary>
-    public int UnsentCount => _outbox.Count;
-
-    /// <summary>The delay after the next failed re-send of the outbox, in real seconds.</summary>
-    public double NextResendDelay => _resendDelay;
 
     /// <summary>The country sent with the next record.</summary>
     public string CurrentCountry => _currentCountry;
@@ -90,14 +70,12 @@ public sealed class AdAnalyticsReporter : IDisposable
 
     public void Dispose()
     {
-        _disposed = true;
-        Unsubscribe(RewardedUnit, SendRevenuePaidEvent);
-        Unsubscribe(InterUnit, SendRevenuePaidEvent);
-        Unsubscribe(BannerUnit, BannerShowed);
+        Unsubscribe(AdType.Rewarded, SendRevenuePaidEvent);
+        Unsubscribe(AdType.Inter, SendRevenuePaidEvent);
+        Unsubscribe(AdType.Banner, BannerShowed);
         if (_coroutineRunner.IsAlive())
         {
             _coroutineRunner.StopCoroutine(_coroutineCountryCode);
-            _coroutineRunner.StopCoroutine(_coroutineResend);
         }
     }
 
@@ -134,18 +112,18 @@ public sealed class AdAnalyticsReporter : IDisposable
             : null;
     }
 
-    private void Subscribe(int unit, Action<IAdInfo?> handler)
+    private void Subscribe(AdType unit, Action<IAdInfo?> handler)
     {
-        IAdUnit? adUnit = _adsService.AdUnits[unit];
+        IAdUnit? adUnit = _adsService.Unit(unit);
         if (adUnit is not null)
         {
             adUnit.OnAdRevenuePaid += handler;
         }
     }
 
-    private void Unsubscribe(int unit, Action<IAdInfo?> handler)
+    private void Unsubscribe(AdType unit, Action<IAdInfo?> handler)
     {
-        IAdUnit? adUnit = _adsService.AdUnits[unit];
+        IAdUnit? adUnit = _adsService.Unit(unit);
         if (adUnit is not null)
         {
             adUnit.OnAdRevenuePaid -= handler;
@@ -183,21 +161,10 @@ public sealed class AdAnalyticsReporter : IDisposable
             yield return Wait.Until(request);
             if (request.IsSuccess)
             {
-                DefaultNamespace.AdsService.IpApiData? data;
-                try
+                string? code = CountryOf(request.Text);
+                if (!string.IsNullOrEmpty(code))
                 {
-                    data = DefaultNamespace.AdsService.IpApiData.CreateFromJSON(request.Text);
-                }
-                catch (JsonFormatException e)
-                {
-                    // An answer that is not JSON is one without a country: ending the lookup here
-                    // would send "None" for the rest of the run, so it is retried like any other.
-                    Engine.Log.Exception("[GetCountry] The geo-IP answer is not JSON", e);
-                    data = null;
-                }
-                if (!string.IsNullOrEmpty(data?.country_code))
-                {
-                    _currentCountry = data.country_code;
+                    _currentCountry = code;
                     Engine.Log.Info("[GetCountry] Country: " + _currentCountry);
                 }
                 else
@@ -212,6 +179,22 @@ public sealed class AdAnalyticsReporter : IDisposable
                 yield return Wait.Seconds(Retry);
             }
             request.Dispose();
+        }
+    }
+
+    // The geo-IP answer's "country_code"; null when there is none.
+    private string? CountryOf(string? answer)
+    {
+        try
+        {
+            return DefaultNamespace.AdsService.IpApiData.CreateFromJSON(answer)?.country_code;
+        }
+        catch (JsonFormatException e)
+        {
+            // An answer that is not JSON is one without a country: ending the lookup here
+            // would send "None" for the rest of the run, so it is retried like any other.
+            Engine.Log.Exception("[GetCountry] The geo-IP answer is not JSON", e);
+            return null;
         }
     }
 
@@ -252,67 +235,7 @@ public sealed class AdAnalyticsReporter : IDisposable
             countryCode = _currentCountry,
             network = network,
         };
-        KeyValuePair<string, string>[]? fields = HttpsRevenueSender.Fields(postData);
-        if (fields is null)
-        {
-            // The sender's own check and log line: a record without a value cannot be a form.
-            HttpsRevenueSender.SendRevenue(Engine, _url, postData);
-            return;
-        }
-        string id = RevenueOutbox.NewId();
-        // Stored before the post, so neither a failed answer nor a closed game loses it.
-        _outbox.Add(id, fields);
-        _waiting.Enqueue(new(id, fields));
-        PostNext();
-    }
-
-    /// <summary>Posts the oldest waiting record unless a post is running or the delay after a failure has not passed.</summary>
-    private void PostNext()
-    {
-        if (_inFlight is not null || _waiting.Count == 0 || Engine.Time.UnscaledTime < _resendAt)
-        {
-            return;
-        }
-        KeyValuePair<string, KeyValuePair<string, string>[]> record = _waiting.Dequeue();
-        _inFlight = HttpsRevenueSender.SendRecord(Engine, _url, record.Value, record.Key, request => Posted(record, request));
-    }
-
-    private void Posted(KeyValuePair<string, KeyValuePair<string, string>[]> record, HttpRequest request)
-    {
-        _inFlight = null;
-        if (request.IsSuccess)
-        {
-            _outbox.Remove(record.Key);
-            _resendDelay = FirstResendDelay;
-            _resendAt = 0;
-        }
-        else if (request.ErrorKind == HttpErrorKind.HttpStatus && request.Status is 400 or 409 or 413 or 422)
-        {
-            // Refused as malformed or conflicting: sending it again cannot succeed.
-            Engine.Log.Error("The backend refused a revenue record (" + request.Status.ToString(CultureInfo.InvariantCulture) + "); it is set aside.");
-            _outbox.Reject(record.Key);
-        }
-        else
-        {
-            _waiting.Enqueue(record);
-            _resendAt = Engine.Time.UnscaledTime + _resendDelay;
-            _resendDelay = Math.Min(_resendDelay * 2, MaxResendDelay);
-        }
-        request.Dispose();
-        if (!_disposed)
-        {
-            PostNext();
-        }
-    }
-
-    // Wakes the queue when the delay after a failure has passed.
-    private IEnumerator<Wait> Resend()
-    {
-        while (true)
-        {
-            PostNext();
-            yield return Wait.RealSeconds(0.25);
-        }
+        _delivery.Send(postData);
     }
 
     private void BannerShowed(IAdInfo? obj) => Engine.Log.Error("Banner revenue: " + (obj?.Revenue ?? 0d));

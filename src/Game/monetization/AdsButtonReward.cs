@@ -1,35 +1,16 @@
+using System.Globalization;
 using DefaultNamespace;
-using Swarmline.Engine;
 using Swarmline.Engine.UI;
 
 namespace _Scripts;
 
 /// <summary>Offers a rewarded advert while the policy allows one; a watched advert pays (bees + 300) x (1 + 0.05 x income level) coins.</summary>
-public sealed class AdsButtonReward : Component
+public sealed class AdsButtonReward : AdsButton
 {
-    public UiButton? _button;
-    private AdsService? _adsService;
-    private readonly Action<bool> _onShowed;
     private int _shownAmount = -1;
-
-    public AdsButtonReward() => _onShowed = OnShowed;
-
-    public UiButton? Button => _button;
 
     /// <summary>The caption that shows the amount; refreshed whenever the button appears.</summary>
     public UiText? _amount;
-
-    /// <exception cref="ArgumentNullException"><paramref name="adsService"/> is null.</exception>
-    /// <exception cref="InvalidOperationException">No button is set.</exception>
-    public void Construct(AdsService adsService)
-    {
-        ArgumentNullException.ThrowIfNull(adsService);
-        UiButton button = _button ?? throw new InvalidOperationException($"'{GameObject.Name}' has no button to drive.");
-        _adsService = adsService;
-        button.OnClick.AddListener(ShowAds);
-        adsService.OnChangeAvailableReward += UpdateBtn;
-        SetVisible(adsService.RewardAvailable);
-    }
 
     /// <summary>The coins a watched advert pays, computed in 32-bit floats and rounded half to even.</summary>
     public static int Reward(int beesCount, int incomeLevel)
@@ -41,22 +22,23 @@ public sealed class AdsButtonReward : Component
         return (int)Math.Round((double)t, MidpointRounding.ToEven);
     }
 
-    public void UpdateBtn(bool isAvailable) => SetVisible(isAvailable);
+    protected override void Subscribe(AdsService adsService, Action<bool> handler) => adsService.OnChangeAvailableReward += handler;
 
-    public void ShowAds()
-    {
-        _button?.GameObject.SetActive(false);
-        _adsService?.OnRewardAdsClicked(_onShowed);
-    }
+    protected override void Unsubscribe(AdsService adsService, Action<bool> handler) => adsService.OnChangeAvailableReward -= handler;
 
-    protected override void OnDestroy()
+    protected override bool IsAvailable(AdsService adsService) => adsService.RewardAvailable;
+
+    protected override void TakeOffer(AdsService adsService, Action<bool> onShowed) => adsService.OnRewardAdsClicked(onShowed);
+
+    protected override void OnShowed(bool success)
     {
-        if (_adsService is not null)
+        if (success)
         {
-            _adsService.OnChangeAvailableReward -= UpdateBtn;
+            SaveController.SetCoins(CurrentReward());
         }
-        _button?.OnClick.RemoveListener(ShowAds);
     }
+
+    protected override void BeforeShow() => ShowAmount();
 
     // The amount follows the bees that reached the finish while the offer is up; the text changes only with the number.
     protected override void LateUpdate()
@@ -67,19 +49,6 @@ public sealed class AdsButtonReward : Component
         }
     }
 
-    private void SetVisible(bool visible)
-    {
-        if (!_button.IsAlive())
-        {
-            return;
-        }
-        if (visible)
-        {
-            ShowAmount();
-        }
-        _button!.GameObject.SetActive(visible);
-    }
-
     private void ShowAmount()
     {
         int reward = CurrentReward();
@@ -88,16 +57,8 @@ public sealed class AdsButtonReward : Component
             return;
         }
         _shownAmount = reward;
-        _amount.Text = "+" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _amount.Text = "+" + reward.ToString(CultureInfo.InvariantCulture);
     }
 
     private static int CurrentReward() => Reward(GameManager.singleton?.BeesCount ?? 0, SaveController.GetIncome());
-
-    private static void OnShowed(bool success)
-    {
-        if (success)
-        {
-            SaveController.SetCoins(CurrentReward());
-        }
-    }
 }

@@ -8,6 +8,7 @@ using PebblewickGames.Environment.Ads;
 using Swarmline.Engine;
 using Swarmline.Game.Content;
 using AdsService = DefaultNamespace.AdsService;
+using RevenueDeliveryService = DefaultNamespace.RevenueDeliveryService;
 
 namespace _Scripts;
 
@@ -139,6 +140,7 @@ public sealed class AdsInstaller : Component
             b.RegisterType<CommandAdsFactory>().AsSelf().SingleInstance().AutoActivate();
             b.RegisterInstance<SkipAdsCondition>(static () => false);
             b.RegisterType<AdsService>().AsSelf().AsImplementedInterfaces().SingleInstance().AutoActivate();
+            b.RegisterType<RevenueDeliveryService>().AsSelf().SingleInstance().AutoActivate();
             b.RegisterType<AdAnalyticsReporter>().AsSelf().AsImplementedInterfaces().SingleInstance().AutoActivate();
         });
         var creator = _container.Resolve<CreatorInDiContainer>();
@@ -172,7 +174,7 @@ public sealed class AdsInstaller : Component
     {
         _quitSubscription?.Dispose();
         _quitSubscription = null;
-        // Disposing the scope disposes the policy and the reporter.
+        // Disposing the scope disposes the policy, the reporter and its delivery.
         _adsScope?.Dispose();
         _adsScope = null;
         _container?.Dispose();

@@ -5,7 +5,6 @@ using Swarmline.Engine;
 using Swarmline.Engine.Json;
 using Swarmline.Engine.Net;
 using Swarmline.Engine.Timing;
-using Swarmline.Engine.Tracing;
 
 namespace DefaultNamespace;
 
@@ -16,20 +15,15 @@ namespace DefaultNamespace;
 /// </summary>
 public sealed partial class AdsService : IDisposable
 {
-    private const int InterUnit = 0;
-    private const int RewardedUnit = 1;
-    private const int BannerUnit = 2;
-
     private static readonly JsonReadOptions PolicyReadOptions = new() { EmptyAsDefault = true, NullAsDefault = true };
 
     private readonly CommandAdsFactory _adsService;
     private readonly IAdsService _iadsService;
     private readonly CoroutineRunner _coroutineRunner;
     private AdsServerConfig? _adsServerConfig;
-    private bool _isInterAvaible;
-    private bool _isRewardedAvaible;
-    private int _countShowInter;
-    private int _countShowReward;
+    // The interstitial and rewarded gates: open flag, offers taken and last published availability of each.
+    private readonly OfferGate _interGate;
+    private readonly OfferGate _rewardedGate;
     private readonly RoutineHandle? _coroutine;
     private readonly DefaultAdsServerConfig _defaultAdsServerConfig;
     private readonly AdsEndpoints _endpoints;
@@ -51,25 +45,32 @@ public sealed partial class AdsService : IDisposable
         ArgumentNullException.ThrowIfNull(coroutineRunner);
         ArgumentNullException.ThrowIfNull(defaultAdsServerConfig);
         ArgumentNullException.ThrowIfNull(endpoints);
-        if (iadsService.AdUnits.Count < 3)
-        {
-            throw new ArgumentException("The ads service must hold the interstitial, rewarded and banner units.", nameof(iadsService));
-        }
+        AdUnitPositions.RequireAll(iadsService, nameof(iadsService));
         _adsService = adsService;
         _iadsService = iadsService;
         _coroutineRunner = coroutineRunner;
         _defaultAdsServerConfig = defaultAdsServerConfig;
         _endpoints = endpoints;
+        _interGate = new OfferGate(Engine, iadsService, AdType.Inter, "interstitial");
+        _rewardedGate = new OfferGate(Engine, iadsService, AdType.Rewarded, "rewarded");
         _coroutine = _coroutineRunner.StartCoroutine(CheckServer());
     }
 
-    public event Action<bool>? OnChangeAvailableInterstitial;
+    public event Action<bool>? OnChangeAvailableInterstitial
+    {
+        add => _interGate.Changed += value;
+        remove => _interGate.Changed -= value;
+    }
 
-    public event Action<bool>? OnChangeAvailableReward;
+    public event Action<bool>? OnChangeAvailableReward
+    {
+        add => _rewardedGate.Changed += value;
+        remove => _rewardedGate.Changed -= value;
+    }
 
-    public bool InterAvailable { get; private set; }
+    public bool InterAvailable => _interGate.Available;
 
-    public bool RewardAvailable { get; private set; }
+    public bool RewardAvailable => _rewardedGate.Available;
 
     /// <summary>The policy in force; null until the request has ended.</summary>
     public AdsServerConfig? Config => _adsServerConfig;
@@ -77,31 +78,15 @@ public sealed partial class AdsService : IDisposable
     private EngineContext Engine => _coroutineRunner.Engine;
 
     /// <summary>Takes an interstitial offer when an advert is ready; <paramref name="onShowed"/> hears each outcome.</summary>
-    public void OnInterAdsClicked(Action<bool>? onShowed)
-    {
-        if (!_iadsService.IsAdReady(AdType.Inter))
-        {
-            return;
-        }
-        StartInterLogic();
-        _adsService.ShowInter(_adsPlace).Execute(success => onShowed?.Invoke(success));
-    }
+    public void OnInterAdsClicked(Action<bool>? onShowed) => TakeOffer(AdType.Inter, StartInterLogic, _adsService.ShowInter, onShowed);
 
     /// <summary>Takes a rewarded offer when an advert is ready; <paramref name="onShowed"/> hears each outcome.</summary>
-    public void OnRewardAdsClicked(Action<bool>? onShowed)
-    {
-        if (!_iadsService.IsAdReady(AdType.Rewarded))
-        {
-            return;
-        }
-        StartRewardedLogic();
-        _adsService.ShowReward(_adsPlace).Execute(success => onShowed?.Invoke(success));
-    }
+    public void OnRewardAdsClicked(Action<bool>? onShowed) => TakeOffer(AdType.Rewarded, StartRewardedLogic, _adsService.ShowReward, onShowed);
 
     public void Dispose()
     {
-        IAdUnit? inter = _iadsService.AdUnits[InterUnit];
-        IAdUnit? rewarded = _iadsService.AdUnits[RewardedUnit];
+        IAdUnit? inter = _iadsService.Unit(AdType.Inter);
+        IAdUnit? rewarded = _iadsService.Unit(AdType.Rewarded);
         if (inter is not null)
         {
             inter.Loaded -= UpdateInterButton;
@@ -173,9 +158,9 @@ public sealed partial class AdsService : IDisposable
 
     private void StartLogic(AdsServerConfig config)
     {
-        IAdUnit? inter = _iadsService.AdUnits[InterUnit];
-        IAdUnit? rewarded = _iadsService.AdUnits[RewardedUnit];
-        IAdUnit? banner = _iadsService.AdUnits[BannerUnit];
+        IAdUnit? inter = _iadsService.Unit(AdType.Inter);
+        IAdUnit? rewarded = _iadsService.Unit(AdType.Rewarded);
+        IAdUnit? banner = _iadsService.Unit(AdType.Banner);
         if (inter is not null)
         {
             inter.Loaded += UpdateInterButton;
@@ -188,79 +173,32 @@ public sealed partial class AdsService : IDisposable
         {
             banner.OnAdRevenuePaid += BannerShowed;
         }
-        if (config.Interstitial!.Enabled)
-        {
-            Engine.Tweens.DelayedCall(Delay(config.Interstitial.Delay_before_start), () =>
-            {
-                _isInterAvaible = true;
-                UpdateInterButton();
-            }, ignoreTimeScale: true);
-        }
-        if (config.Rewarded!.Enabled)
-        {
-            Engine.Tweens.DelayedCall(Delay(config.Rewarded.Delay_before_start), () =>
-            {
-                _isRewardedAvaible = true;
-                UpdateRewardedButton();
-            }, ignoreTimeScale: true);
-        }
+        _interGate.Start(config.Interstitial!);
+        _rewardedGate.Start(config.Rewarded!);
         if (config.Banner!.Enabled)
         {
             _coroutineRunner.StartCoroutine(LoadBanner());
         }
     }
 
-    private void StartInterLogic()
+    // The counter is raised and the cooldown started before the show, whatever its outcome.
+    private void TakeOffer(AdType type, Action startLogic, Func<IAdUnitPlace, CommandAds> command, Action<bool>? onShowed)
     {
-        _isInterAvaible = false;
-        _countShowInter += 1;
-        UpdateInterButton();
-        SharedServerAdUnit unit = _adsServerConfig!.Interstitial!;
-        Engine.Tweens.DelayedCall(Delay(unit.Cooldown_time), () =>
+        if (!_iadsService.IsAdReady(type))
         {
-            if (unit.Max_count_show == -1 || _countShowInter < unit.Max_count_show)
-            {
-                _isInterAvaible = true;
-            }
-            UpdateInterButton();
-        }, ignoreTimeScale: true);
+            return;
+        }
+        startLogic();
+        command(_adsPlace).Execute(success => onShowed?.Invoke(success));
     }
 
-    private void StartRewardedLogic()
-    {
-        _isRewardedAvaible = false;
-        _countShowReward += 1;
-        UpdateRewardedButton();
-        SharedServerAdUnit unit = _adsServerConfig!.Rewarded!;
-        Engine.Tweens.DelayedCall(Delay(unit.Cooldown_time), () =>
-        {
-            if (unit.Max_count_show == -1 || _countShowReward < unit.Max_count_show)
-            {
-                _isRewardedAvaible = true;
-            }
-            UpdateRewardedButton();
-        }, ignoreTimeScale: true);
-    }
+    private void StartInterLogic() => _interGate.Take();
 
-    private void UpdateInterButton()
-    {
-        bool available = _iadsService.IsAdReady(AdType.Inter) && CheckInter();
-        InterAvailable = available;
-        TracePolicy("interstitial", available);
-        OnChangeAvailableInterstitial?.Invoke(available);
-    }
+    private void StartRewardedLogic() => _rewardedGate.Take();
 
-    private void UpdateRewardedButton()
-    {
-        bool available = _iadsService.IsAdReady(AdType.Rewarded) && CheckReward();
-        RewardAvailable = available;
-        TracePolicy("rewarded", available);
-        OnChangeAvailableReward?.Invoke(available);
-    }
+    private void UpdateInterButton() => _interGate.Publish();
 
-    private bool CheckInter() => _adsServerConfig?.Interstitial is { Enabled: true } && _isInterAvaible;
-
-    private bool CheckReward() => _adsServerConfig?.Rewarded is { Enabled: true } && _isRewardedAvaible;
+    private void UpdateRewardedButton() => _rewardedGate.Publish();
 
     private void BannerShowed(IAdInfo? info)
     {
@@ -271,7 +209,7 @@ public sealed partial class AdsService : IDisposable
     private IEnumerator<Wait> LoadBanner()
     {
         yield return Wait.NextFrame;
-        IAdUnit? banner = _iadsService.AdUnits[BannerUnit];
+        IAdUnit? banner = _iadsService.Unit(AdType.Banner);
         if (banner is null)
         {
             yield break;
@@ -282,19 +220,4 @@ public sealed partial class AdsService : IDisposable
         }
         banner.Show(_bannerPlace, static _ => { });
     }
-
-    private void TracePolicy(string format, bool available)
-    {
-        Trace trace = Engine.Trace;
-        if (!trace.Enabled)
-        {
-            return;
-        }
-        using TraceEvent e = trace.Begin("policy");
-        e.Field("format", format);
-        e.Field("available", available);
-    }
-
-    // A policy from outside may carry a negative or non-finite delay; the timers take it as no wait.
-    private static float Delay(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
 }

@@ -4,71 +4,31 @@ using Swarmline.Engine.Net;
 
 namespace DefaultNamespace;
 
-/// <summary>Posts a revenue record as a form, fire and forget: the answer or the failure is only logged.</summary>
+/// <summary>Posts one revenue record as a form and logs the backend's answer; the caller decides what the answer means.</summary>
 public static class HttpsRevenueSender
 {
-    /// <summary>Posts through the current engine.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="postData"/> is null.</exception>
-    /// <exception cref="InvalidOperationException">No engine is current on this thread.</exception>
-    public static void SendRevenue(string? url, PostData postData) => SendRevenue(EngineContext.Current, url, postData);
-
-    /// <summary>Posts through <paramref name="engine"/>'s HTTP service; a record with an absent value is not sent.</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="engine"/> or <paramref name="postData"/> is null.</exception>
-    public static HttpRequest? SendRevenue(EngineContext engine, string? url, PostData postData)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(postData);
-        KeyValuePair<string, string>[]? fields = Fields(postData);
-        if (fields is null)
-        {
-            engine.Log.Error("Error send revenue: the record lacks a value and was not sent.");
-            return null;
-        }
-        return engine.Http.PostForm(url, fields).OnCompleted(request => Answer(engine, request));
-    }
+    /// <summary>The header by which the backend recognises a record it has stored already.</summary>
+    public const string IdempotencyHeader = "Idempotency-Key";
 
     /// <summary>
-    /// Posts <paramref name="fields"/> (from <see cref="Fields"/>) with <paramref name="recordId"/> as the
-    /// Idempotency-Key header, so a record sent again is stored once; the answer is logged, then handed on.
+    /// Posts <paramref name="record"/>'s form to <paramref name="url"/> through <paramref name="engine"/>'s HTTP
+    /// service; once it has completed the answer or the failure is logged and the request handed to <paramref name="completed"/>.
     /// </summary>
     /// <exception cref="ArgumentNullException">An argument other than <paramref name="url"/> is null.</exception>
-    public static HttpRequest SendRecord(
-        EngineContext engine, string? url, KeyValuePair<string, string>[] fields, string recordId, Action<HttpRequest> completed)
+    public static HttpRequest SendRevenue(EngineContext engine, string? url, RevenueRecord record, Action<HttpRequest> completed)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(fields);
-        ArgumentNullException.ThrowIfNull(recordId);
+        ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(completed);
-        KeyValuePair<string, string>[] headers = [new(IdempotencyHeader, recordId)];
-        return engine.Http.PostForm(url, fields, headers).OnCompleted(request =>
+        return engine.Http.PostForm(url, record.Form(), Headers(record)).OnCompleted(request =>
         {
             Answer(engine, request);
             completed(request);
         });
     }
 
-    /// <summary>The header by which the backend recognises a record it has stored already.</summary>
-    public const string IdempotencyHeader = "Idempotency-Key";
-
-    /// <summary>The form fields in their fixed order; null when a value is absent, since a form cannot carry one.</summary>
-    internal static KeyValuePair<string, string>[]? Fields(PostData d)
-    {
-        if (d.idfa is null || d.bundle_id is null || d.revenue is null || d.ad_type is null
-            || d.device is null || d.countryCode is null || d.network is null)
-        {
-            return null;
-        }
-        return
-        [
-            new("idfa", d.idfa),
-            new("bundle_id", d.bundle_id),
-            new("revenue", d.revenue),
-            new("ad_type", d.ad_type),
-            new("device", d.device),
-            new("countryCode", d.countryCode),
-            new("network", d.network),
-        ];
-    }
+    // Every header a revenue post carries is set here.
+    private static KeyValuePair<string, string>[] Headers(RevenueRecord record) => [new(IdempotencyHeader, record.Id)];
 
     private static void Answer(EngineContext engine, HttpRequest request)
     {

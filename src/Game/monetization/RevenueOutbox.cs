@@ -18,7 +18,7 @@ public sealed class RevenueOutbox
 
     private readonly Log _log;
     private readonly string? _folder;
-    private readonly Dictionary<string, KeyValuePair<string, string>[]> _memory = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unsent = new(StringComparer.Ordinal);
 
     /// <summary>An outbox in <paramref name="dataDirectory"/>/revenue-outbox, or in memory when it is null.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="log"/> is null.</exception>
@@ -32,16 +32,13 @@ public sealed class RevenueOutbox
     /// <summary>The folder the records live in, or null in memory.</summary>
     public string? Folder => _folder;
 
-    /// <summary>A fresh record id, also the post's idempotency key.</summary>
-    public static string NewId() => Guid.NewGuid().ToString("N");
-
     /// <summary>Stores a record before it is posted; false (logged) when the disk refused it, so it lives in memory only.</summary>
-    /// <exception cref="ArgumentNullException">An argument is null.</exception>
-    public bool Add(string id, KeyValuePair<string, string>[] fields)
+    /// <exception cref="ArgumentNullException"><paramref name="record"/> is null.</exception>
+    public bool Add(RevenueRecord record)
     {
-        ArgumentNullException.ThrowIfNull(id);
-        ArgumentNullException.ThrowIfNull(fields);
-        _memory[id] = fields;
+        ArgumentNullException.ThrowIfNull(record);
+        string id = record.Id;
+        _unsent.Add(id);
         if (_folder is null)
         {
             return true;
@@ -54,7 +51,7 @@ public sealed class RevenueOutbox
             // Written aside, flushed to the disk, then moved over: a crash leaves the old state or the whole record.
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Serialize(fields));
+                stream.Write(Serialize(record.Form()));
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
@@ -71,7 +68,7 @@ public sealed class RevenueOutbox
     public void Remove(string id)
     {
         ArgumentNullException.ThrowIfNull(id);
-        _memory.Remove(id);
+        _unsent.Remove(id);
         if (_folder is null)
         {
             return;
@@ -91,7 +88,7 @@ public sealed class RevenueOutbox
     public void Reject(string id)
     {
         ArgumentNullException.ThrowIfNull(id);
-        _memory.Remove(id);
+        _unsent.Remove(id);
         if (_folder is null)
         {
             return;
@@ -107,9 +104,9 @@ public sealed class RevenueOutbox
     }
 
     /// <summary>The records left by earlier runs, oldest first; unreadable files are logged and left in place.</summary>
-    public List<KeyValuePair<string, KeyValuePair<string, string>[]>> LoadLeftOver()
+    public List<RevenueRecord> LoadLeftOver()
     {
-        var found = new List<KeyValuePair<string, KeyValuePair<string, string>[]>>();
+        var found = new List<RevenueRecord>();
         if (_folder is null || !Directory.Exists(_folder))
         {
             return found;
@@ -128,31 +125,41 @@ public sealed class RevenueOutbox
         Array.Sort(files, static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
         foreach (FileInfo file in files)
         {
-            string id = Path.GetFileNameWithoutExtension(file.Name);
-            try
+            if (Read(file) is { } record)
             {
-                KeyValuePair<string, string>[]? fields = Parse(File.ReadAllBytes(file.FullName));
-                if (fields is null || !IsId(id))
-                {
-                    _log.Error($"The outbox file '{file.Name}' is not a revenue record; it is left in place.");
-                    continue;
-                }
-                _memory[id] = fields;
-                found.Add(new(id, fields));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-            {
-                _log.Error($"The outbox file '{file.Name}' could not be read; it is left in place: {e.Message}");
+                _unsent.Add(record.Id);
+                found.Add(record);
             }
         }
         return found;
     }
 
+    // One stored record; null (logged) for a file that cannot be read or holds no record.
+    private RevenueRecord? Read(FileInfo file)
+    {
+        string id = Path.GetFileNameWithoutExtension(file.Name);
+        try
+        {
+            KeyValuePair<string, string>[]? fields = Parse(File.ReadAllBytes(file.FullName));
+            RevenueRecord? record = fields is null || !IsId(id) ? null : RevenueRecord.FromForm(id, fields);
+            if (record is null)
+            {
+                _log.Error($"The outbox file '{file.Name}' is not a revenue record; it is left in place.");
+            }
+            return record;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            _log.Error($"The outbox file '{file.Name}' could not be read; it is left in place: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Whether the record is still unsent.</summary>
-    public bool Contains(string id) => _memory.ContainsKey(id);
+    public bool Contains(string id) => _unsent.Contains(id);
 
     /// <summary>How many records wait for the backend's answer.</summary>
-    public int Count => _memory.Count;
+    public int Count => _unsent.Count;
 
     // A write cut short by a crash: its record was never posted, and the half file would only pile up.
     private void DeleteUnfinishedWrites()
@@ -174,6 +181,7 @@ public sealed class RevenueOutbox
 
     private static bool IsId(string id) => id.Length is > 0 and <= 64 && id.All(char.IsAsciiLetterOrDigit);
 
+    // The stored form: an array of [key, value] pairs in the form's order.
     private static byte[] Serialize(KeyValuePair<string, string>[] fields)
     {
         using var buffer = new MemoryStream();

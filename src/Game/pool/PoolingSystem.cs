@@ -28,7 +28,7 @@ public sealed class PoolingSystem : Component
     /// <summary>Fill every pool when the component wakes.</summary>
     public bool CreateAllPrefabsOnStart;
 
-    private static PoolingSystem? _instance;
+    private static readonly ContextLocal<PoolingSystem?> Found = new(null);
 
     /// <summary>One template and the size of its pool.</summary>
     [Serializable]
@@ -42,20 +42,18 @@ public sealed class PoolingSystem : Component
     }
 
     /// <summary>The pool of the current engine context's loaded scenes, found again when the last one was destroyed.</summary>
-    public static PoolingSystem? Instance
+    public static PoolingSystem? Instance => EngineContext.CurrentOrNull is { } context ? Of(context) : null;
+
+    /// <summary>The pool of <paramref name="context"/>'s loaded scenes: what code holding an object of that engine asks.</summary>
+    internal static PoolingSystem? Of(EngineContext context)
     {
-        get
+        PoolingSystem? pool = Found.Get(context);
+        if (pool is null || pool.IsDestroyed)
         {
-            PoolingSystem? pool = _instance;
-            EngineContext? context = EngineContext.CurrentOrNull;
-            // The static backs one context at a time; another context's pool (a finished test) is not ours.
-            if (pool is null || pool.IsDestroyed || (context is not null && pool.Engine != context))
-            {
-                pool = context?.FindObjectOfType<PoolingSystem>();
-                _instance = pool;
-            }
-            return pool;
+            pool = context.FindObjectOfType<PoolingSystem>();
+            Found.Set(context, pool);
         }
+        return pool;
     }
 
     /// <summary>
@@ -195,7 +193,7 @@ public sealed class PoolingSystem : Component
             DestroyAPS(myObject);
             return;
         }
-        PoolingSystem? pool = Instance;
+        PoolingSystem? pool = Of(myObject.Context);
         if (pool is not null)
         {
             pool.StartRoutine(DestroyAPSCoroutine(myObject, mytime));

@@ -1,13 +1,12 @@
-using PebblewickGames.Ads;
 using Swarmline.MediationSdk;
 
 namespace CasWrapper;
 
 /// <summary>
 /// The SDK's banner-view callbacks as framework events. Every impression, refreshes included, is both a
-/// paid impression and a finished show.
+/// paid impression and a finished show; a banner is never hidden and never fails to display.
 /// </summary>
-public sealed class CasSdkBannerAdEvents : IAdUnitEvents
+public sealed class CasSdkBannerAdEvents : MediationAdEvents
 {
     /// <exception cref="ArgumentNullException"><paramref name="mediationManager"/> is null.</exception>
     public CasSdkBannerAdEvents(IMediationManager mediationManager)
@@ -19,38 +18,15 @@ public sealed class CasSdkBannerAdEvents : IAdUnitEvents
         mediationManager.GetBannerView(BannerSize.Standard).OnFailed += OnOnFailed;
     }
 
-    public event Action<string?, IAdInfo?>? OnAdRevenuePaid;
+    private void OnOnClicked(BannerView view) => RaiseClicked();
 
-    public event Action<string?, IAdInfo?>? OnAdLoaded;
-
-    public event Action<string?, IAdErrorInfo?>? OnAdLoadFailed;
-
-    public event Action<string?, IAdInfo?>? OnAdFinished;
-
-    public event Action<string?, IAdInfo?>? OnAdClicked;
-
-    // A banner is never hidden and never fails to display; the two events exist for the interface.
-    public event Action<string?, IAdInfo?>? OnAdHidden
-    {
-        add { }
-        remove { }
-    }
-
-    public event Action<string?, IAdErrorInfo?, IAdInfo?>? OnAdDisplayFailed
-    {
-        add { }
-        remove { }
-    }
-
-    private void OnOnClicked(BannerView view) => OnAdClicked?.Invoke(null, null);
-
-    private void OnOnLoaded(BannerView view) => OnAdLoaded?.Invoke(null, null);
+    private void OnOnLoaded(BannerView view) => RaiseLoaded();
 
     private void OnOnImpression(BannerView view, ImpressionData data)
     {
-        OnAdRevenuePaid?.Invoke(null, new AdInfo(data));
-        OnAdFinished?.Invoke(null, new AdInfo(data));
+        RaiseRevenuePaid(data);
+        RaiseFinished(data);
     }
 
-    private void OnOnFailed(BannerView view, AdError error) => OnAdLoadFailed?.Invoke(null, new AdErrorInfo(error));
+    private void OnOnFailed(BannerView view, AdError error) => RaiseLoadFailed(error);
 }

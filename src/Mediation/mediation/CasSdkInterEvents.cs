@@ -1,35 +1,20 @@
-using PebblewickGames.Ads;
 using Swarmline.MediationSdk;
 
 namespace CasWrapper;
 
-/// <summary>The SDK's interstitial callbacks as framework events; identifiers are null except for display failures.</summary>
-public sealed class CasSdkInterEvents : IAdUnitEvents
+/// <summary>The SDK's interstitial callbacks as framework events.</summary>
+public sealed class CasSdkInterEvents : MediationAdEvents
 {
     /// <exception cref="ArgumentNullException"><paramref name="mediationManager"/> is null.</exception>
     public CasSdkInterEvents(IMediationManager mediationManager)
     {
         ArgumentNullException.ThrowIfNull(mediationManager);
-        mediationManager.OnInterstitialClicked += () => OnAdClicked?.Invoke(null, null);
-        mediationManager.OnInterstitialLoaded += () => OnAdLoaded?.Invoke(null, null);
-        mediationManager.OnInterstitialFailedToLoad += error => OnAdLoadFailed?.Invoke(null, new AdErrorInfo(error));
-        mediationManager.OnInterstitialImpression += data => OnAdRevenuePaid?.Invoke(null, new AdInfo(data));
-        mediationManager.OnInterstitialShown += () => OnAdFinished?.Invoke(null, null);
-        mediationManager.OnInterstitialClosed += () => OnAdHidden?.Invoke(null, null);
-        mediationManager.OnInterstitialFailedToShow += error => OnAdDisplayFailed?.Invoke(error, null, null);
+        mediationManager.OnInterstitialClicked += RaiseClicked;
+        mediationManager.OnInterstitialLoaded += RaiseLoaded;
+        mediationManager.OnInterstitialFailedToLoad += RaiseLoadFailed;
+        mediationManager.OnInterstitialImpression += RaiseRevenuePaid;
+        mediationManager.OnInterstitialShown += () => RaiseFinished();
+        mediationManager.OnInterstitialClosed += RaiseHidden;
+        mediationManager.OnInterstitialFailedToShow += RaiseDisplayFailed;
     }
-
-    public event Action<string?, IAdInfo?>? OnAdRevenuePaid;
-
-    public event Action<string?, IAdInfo?>? OnAdLoaded;
-
-    public event Action<string?, IAdErrorInfo?>? OnAdLoadFailed;
-
-    public event Action<string?, IAdInfo?>? OnAdFinished;
-
-    public event Action<string?, IAdInfo?>? OnAdClicked;
-
-    public event Action<string?, IAdInfo?>? OnAdHidden;
-
-    public event Action<string?, IAdErrorInfo?, IAdInfo?>? OnAdDisplayFailed;
 }

@@ -1,35 +1,20 @@
-using PebblewickGames.Ads;
 using Swarmline.MediationSdk;
 
 namespace CasWrapper;
 
-/// <summary>The SDK's rewarded callbacks as framework events; identifiers are null except for display failures.</summary>
-public sealed class CasSdkRewardAdEvents : IAdUnitEvents
+/// <summary>The SDK's rewarded callbacks as framework events; the reward-earned callback is not observed.</summary>
+public sealed class CasSdkRewardAdEvents : MediationAdEvents
 {
     /// <exception cref="ArgumentNullException"><paramref name="mediationManager"/> is null.</exception>
     public CasSdkRewardAdEvents(IMediationManager mediationManager)
     {
         ArgumentNullException.ThrowIfNull(mediationManager);
-        mediationManager.OnRewardedClicked += () => OnAdClicked?.Invoke(null, null);
-        mediationManager.OnRewardedLoaded += () => OnAdLoaded?.Invoke(null, null);
-        mediationManager.OnRewardedFailedToLoad += error => OnAdLoadFailed?.Invoke(null, new AdErrorInfo(error));
-        mediationManager.OnRewardedImpression += data => OnAdRevenuePaid?.Invoke(null, new AdInfo(data));
-        mediationManager.OnRewardedShown += () => OnAdFinished?.Invoke(null, null);
-        mediationManager.OnRewardedClosed += () => OnAdHidden?.Invoke(null, null);
-        mediationManager.OnRewardedFailedToShow += error => OnAdDisplayFailed?.Invoke(error, null, null);
+        mediationManager.OnRewardedClicked += RaiseClicked;
+        mediationManager.OnRewardedLoaded += RaiseLoaded;
+        mediationManager.OnRewardedFailedToLoad += RaiseLoadFailed;
+        mediationManager.OnRewardedImpression += RaiseRevenuePaid;
+        mediationManager.OnRewardedShown += () => RaiseFinished();
+        mediationManager.OnRewardedClosed += RaiseHidden;
+        mediationManager.OnRewardedFailedToShow += RaiseDisplayFailed;
     }
-
-    public event Action<string?, IAdInfo?>? OnAdRevenuePaid;
-
-    public event Action<string?, IAdInfo?>? OnAdLoaded;
-
-    public event Action<string?, IAdErrorInfo?>? OnAdLoadFailed;
-
-    public event Action<string?, IAdInfo?>? OnAdFinished;
-
-    public event Action<string?, IAdInfo?>? OnAdClicked;
-
-    public event Action<string?, IAdInfo?>? OnAdHidden;
-
-    public event Action<string?, IAdErrorInfo?, IAdInfo?>? OnAdDisplayFailed;
 }

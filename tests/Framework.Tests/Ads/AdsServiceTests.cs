@@ -44,6 +44,32 @@ public sealed class AdsServiceTests : IDisposable
         Assert.Equal(new[] { inter, rewarded, banner }, new[] { i.ShowAdCalls == 1, r.ShowAdCalls == 1, b.ShowAdCalls == 1 });
     }
 
+    [Theory]
+    [InlineData(AdType.Inter)]
+    [InlineData(AdType.Rewarded)]
+    [InlineData(AdType.Banner)]
+    public void Unit_Should_take_the_unit_that_IsAdReady_asks_for_the_same_type(AdType type)
+    {
+        TestAdUnit i = Unit(), r = Unit(), b = Unit();
+        var service = new AdsService(_initializer, i, r, b);
+        ((TestAdUnit)service.Unit(type)!).Ready = true;
+
+        Assert.True(service.IsAdReady(type));
+        Assert.Equal(1, new[] { i, r, b }.Count(u => u.Ready));
+    }
+
+    [Fact]
+    public void Unit_positions_Should_refuse_a_type_without_a_place_and_a_list_too_short()
+    {
+        var service = new AdsService(_initializer, null, null, null);
+        Assert.Throws<ArgumentOutOfRangeException>(() => service.Unit((AdType)3));
+        AdUnitPositions.RequireAll(service, "service");
+
+        var shortList = new ShortService(_initializer);
+        ArgumentException e = Assert.Throws<ArgumentException>(() => AdUnitPositions.RequireAll(shortList, "ads"));
+        Assert.Equal("ads", e.ParamName);
+    }
+
     [Fact]
     public void A_type_outside_the_three_is_never_ready_and_shows_nothing()
     {
@@ -105,5 +131,22 @@ public sealed class AdsServiceTests : IDisposable
         Assert.True(new IAdUnit?[] { Unit("a"), null, Unit("b") }.Validate());
         Assert.False(new IAdUnit?[] { Unit("") }.Validate());
         Assert.False(new IAdUnit?[] { Unit("a"), Unit() }.Validate());
+    }
+
+    private sealed class ShortService(IMediationNetworkInitializer initializer) : IAdsService
+    {
+        public IMediationNetworkInitializer Initializer => initializer;
+
+        public IReadOnlyList<IAdUnit?> AdUnits => [null, null];
+
+        public void Run()
+        {
+        }
+
+        public void ShowAd(AdType adType, IAdUnitPlace from, Action<AdShowInfo>? callback)
+        {
+        }
+
+        public bool IsAdReady(AdType type) => false;
     }
 }

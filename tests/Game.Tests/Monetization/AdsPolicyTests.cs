@@ -101,6 +101,23 @@ public sealed class AdsPolicyTests
     }
 
     [Fact]
+    public void An_offer_taken_before_the_policy_is_known_Should_close_the_gate_until_the_start_delay_opens_it()
+    {
+        using var h = new PolicyHarness();
+        h.Ads.Inter.Ready = true;
+        var gate = new OfferGate(h.Engine, h.Ads, PebblewickGames.Environment.Ads.AdType.Inter, "interstitial");
+        var published = new List<bool>();
+        gate.Changed += published.Add;
+        gate.Take();
+        h.StepSeconds(2);
+        Assert.Equal([false], published);
+        Assert.Equal(1, gate.TakenCount);
+        gate.Start(new SharedServerAdUnit(true, 0f, 5f, 7));
+        h.Step(2);
+        Assert.Equal([false, true], published);
+    }
+
+    [Fact]
     public void Every_outcome_of_one_show_Should_reach_the_caller()
     {
         using var h = new PolicyHarness(PolicyHarness.Config(delay: 0f, cooldown: 1f, cap: 7));

@@ -6,6 +6,7 @@ using PebblewickGames.Environment.Ads;
 using Swarmline.Engine;
 using Swarmline.Engine.Logging;
 using AdsService = DefaultNamespace.AdsService;
+using RevenueDeliveryService = DefaultNamespace.RevenueDeliveryService;
 
 namespace Swarmline.Game.Tests.Monetization;
 
@@ -31,6 +32,8 @@ public sealed class BootTests
         Assert.Same(scope.Resolve<AdsService>(), scope.Resolve<AdsService>());
         Assert.Same(scope.Resolve<ICoroutineRunner>(), scope.Resolve<CoroutineRunner>());
         Assert.NotNull(scope.Resolve<AdAnalyticsReporter>());
+        // The one delivery in the container is the one the reporter started.
+        Assert.True(scope.Resolve<RevenueDeliveryService>().IsStarted);
 
         // The view outlives the level load and its buttons follow the policy.
         ADsView view = Assert.IsType<ADsView>(h.Engine.FindObjectOfType<ADsView>());

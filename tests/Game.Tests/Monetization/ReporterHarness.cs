@@ -1,10 +1,11 @@
 using _Scripts;
 using Swarmline.Engine;
 using Swarmline.Engine.Logging;
+using RevenueDeliveryService = DefaultNamespace.RevenueDeliveryService;
 
 namespace Swarmline.Game.Tests.Monetization;
 
-/// <summary>A world with a runner, fake units, the desktop native classes and a reporter over given endpoints.</summary>
+/// <summary>A world with a runner, fake units, the desktop native classes and a reporter with its delivery over given endpoints.</summary>
 internal sealed class ReporterHarness : IDisposable
 {
     public const float Dt = 0.1f;
@@ -22,7 +23,8 @@ internal sealed class ReporterHarness : IDisposable
         var runnerObject = new GameObject(Engine, "CoroutineRunner");
         runnerObject.DontDestroyOnLoad();
         Runner = runnerObject.AddComponent<CoroutineRunner>();
-        Reporter = new AdAnalyticsReporter(Ads, Runner, endpoints);
+        Delivery = new RevenueDeliveryService(Runner, endpoints);
+        Reporter = new AdAnalyticsReporter(Ads, Runner, endpoints, Delivery);
     }
 
     public TestWorld World { get; }
@@ -34,6 +36,8 @@ internal sealed class ReporterHarness : IDisposable
     public FakeAdsService Ads { get; } = new();
 
     public CoroutineRunner Runner { get; }
+
+    public RevenueDeliveryService Delivery { get; }
 
     public AdAnalyticsReporter Reporter { get; }
 
@@ -63,6 +67,7 @@ internal sealed class ReporterHarness : IDisposable
     public void Dispose()
     {
         Reporter.Dispose();
+        Delivery.Dispose();
         Engine.Dispose();
         if (Directory.Exists(_dataFolder))
         {

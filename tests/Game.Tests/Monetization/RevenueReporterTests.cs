@@ -4,8 +4,8 @@ using System.Net.Sockets;
 using _Scripts;
 using Swarmline.AdsBackend.Storage;
 using Swarmline.Engine.Logging;
-using HttpsRevenueSender = DefaultNamespace.HttpsRevenueSender;
 using PostData = DefaultNamespace.PostData;
+using RevenueRecord = DefaultNamespace.RevenueRecord;
 
 namespace Swarmline.Game.Tests.Monetization;
 
@@ -63,7 +63,7 @@ public sealed class RevenueReporterTests
     }
 
     [Fact]
-    public void The_form_Should_hold_the_seven_fields_in_their_order()
+    public void The_form_Should_hold_the_seven_fields_in_their_order_and_read_back_as_the_same_record()
     {
         var data = new PostData
         {
@@ -75,11 +75,42 @@ public sealed class RevenueReporterTests
             countryCode = "None",
             network = "GoogleAds",
         };
-        KeyValuePair<string, string>[] fields = Assert.IsType<KeyValuePair<string, string>[]>(HttpsRevenueSender.Fields(data));
+        RevenueRecord record = Assert.IsType<RevenueRecord>(RevenueRecord.From("r1", data));
+        KeyValuePair<string, string>[] fields = record.Form();
         Assert.Equal(["idfa", "bundle_id", "revenue", "ad_type", "device", "countryCode", "network"], fields.Select(f => f.Key));
         Assert.Equal(["id", "b", "0.0125", "rewarded", "d", "None", "GoogleAds"], fields.Select(f => f.Value));
+        Assert.Equal(record, RevenueRecord.FromForm("r1", fields.Reverse().ToArray()));
         data.network = null;
-        Assert.Null(HttpsRevenueSender.Fields(data));
+        Assert.Null(RevenueRecord.From("r2", data));
+    }
+
+    [Theory]
+    [InlineData("network", null)]
+    [InlineData("network", "idfa")]
+    [InlineData("network", "payload")]
+    public void A_stored_form_Should_be_a_record_only_with_every_key_once(string dropped, string? added)
+    {
+        var fields = new RevenueRecord("r", "id", "b", "0.1", "rewarded", "d", "DE", "n").Form().Where(f => f.Key != dropped).ToList();
+        if (added is not null)
+        {
+            fields.Add(new(added, "x"));
+        }
+        Assert.Null(RevenueRecord.FromForm("r", fields));
+    }
+
+    [Fact]
+    public async Task A_record_the_backend_refuses_Should_be_set_aside_and_not_sent_again()
+    {
+        await using LoopbackBackend backend = await LoopbackBackend.StartAsync();
+        using var h = new ReporterHarness(backend.Endpoints with { PublicIpAddress = null });
+        // Not a number: the backend answers 400, and sending it again would get the same answer.
+        h.Delivery.Send(new PostData { idfa = "id", bundle_id = "b", revenue = "lots", ad_type = "rewarded", device = "d", countryCode = "None", network = "n" });
+        Assert.True(h.StepUntil(() => h.Delivery.UnsentCount == 0));
+        Assert.Contains(h.Log.Lines, l => l.Text == "The backend refused a revenue record (400); it is set aside.");
+        h.Ads.Inter.Pay(new TestAdInfo("interstitial", "GoogleAds", 0.1));
+        Assert.True(h.StepUntil(() => h.Count(LogLevel.Error, "Send revenue ") == 1));
+        Assert.Equal("0.1", Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission.RevenueText);
+        Assert.Equal(1, h.Count(LogLevel.Error, "The backend refused"));
     }
 
     [Fact]

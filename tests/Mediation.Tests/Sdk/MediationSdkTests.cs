@@ -1,3 +1,4 @@
+using Swarmline.Engine;
 using Swarmline.MediationSdk;
 using Swarmline.MediationSdk.Settings;
 
@@ -5,6 +6,20 @@ namespace Swarmline.Mediation.Tests.Sdk;
 
 public sealed class MediationSdkTests
 {
+    [Fact]
+    public void The_static_entry_should_reach_the_runtime_of_the_current_engine_only()
+    {
+        using var first = new SdkHarness(SdkHarness.Settings());
+        Assert.Same(first.Runtime, AdMediation.Current);
+
+        using (new EngineContext())
+        {
+            Assert.Throws<InvalidOperationException>(() => AdMediation.Current);
+            first.Context.MakeCurrent();
+            Assert.Same(first.Runtime, AdMediation.Current);
+        }
+    }
+
     [Fact]
     public void Start_without_delay_reports_inside_the_start_call()
     {

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Pebblewick.Modules.CoreModule.Collections;
 
 /// <summary>
@@ -7,10 +5,10 @@ namespace Pebblewick.Modules.CoreModule.Collections;
 /// The list's own ways of adding and reordering elements are refused, so only <see cref="Push"/>
 /// changes the order; counting, indexing, enumeration, removal and searching work as on the list.
 /// </summary>
-public class LStack<T> : List<T>, IList<T>, ICollection<T>, IList
+public class LStack<T> : OrderKeepingCollection<T>
 {
     /// <summary>Puts <paramref name="item"/> on top.</summary>
-    public void Push(T item) => base.Add(item);
+    public void Push(T item) => Append(item);
 
     /// <summary>Removes and returns the top element.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The stack is empty.</exception>
@@ -55,49 +53,4 @@ public class LStack<T> : List<T>, IList<T>, ICollection<T>, IList
         item = Pop();
         return true;
     }
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void Add(T item) => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void AddRange(IEnumerable<T> collection) => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public void AddRange(ReadOnlySpan<T> source) => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void Insert(int index, T item) => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void InsertRange(int index, IEnumerable<T> collection) => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public void InsertRange(int index, ReadOnlySpan<T> source) => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void Reverse() => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void Reverse(int index, int count) => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void Sort() => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void Sort(Comparison<T> comparison) => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void Sort(IComparer<T>? comparer) => throw new NotSupportedException();
-
-    /// <exception cref="NotSupportedException">Always.</exception>
-    public new void Sort(int index, int count, IComparer<T>? comparer) => throw new NotSupportedException();
-
-    // Through the list interfaces too, so a stack handed out as a collection cannot be added to.
-    void ICollection<T>.Add(T item) => throw new NotSupportedException();
-
-    void IList<T>.Insert(int index, T item) => throw new NotSupportedException();
-
-    int IList.Add(object? value) => throw new NotSupportedException();
-
-    void IList.Insert(int index, object? value) => throw new NotSupportedException();
 }

@@ -3,19 +3,18 @@ using PebblewickGames.Ads;
 using PebblewickGames.Ads.Common;
 using PebblewickGames.Environment.Ads;
 using Swarmline.Engine;
-using Swarmline.Engine.Json;
 using Swarmline.Engine.Timing;
 using Swarmline.Mediation;
 using Swarmline.MediationSdk.Settings;
 
-namespace Swarmline;
+namespace Swarmline.Game.Hosting;
 
 /// <summary>
 /// The ads layer without the game: the simulated SDK and the adapter's service, each format loading by
 /// itself, the interstitial and the rewarded advert shown once a minute (half a minute apart), the banner
 /// made visible once ready. Every SDK callback and show request goes to the trace as an "ad" line.
 /// </summary>
-internal sealed class AdsDemo : IDisposable
+public sealed class AdsDemo : IDisposable
 {
     private const double ShowInterval = 60;
 
@@ -40,18 +39,24 @@ internal sealed class AdsDemo : IDisposable
         }
     }
 
-    /// <summary>Starts the demo; null, with the reason on <paramref name="error"/>, when the SDK's configuration cannot be read.</summary>
-    public static AdsDemo? Start(EngineContext engine, bool headless, TextWriter error)
+    /// <summary>Starts the demo on <paramref name="engine"/>.</summary>
+    /// <param name="engine">The engine whose clock, dispatcher, log and trace the SDK uses.</param>
+    /// <param name="autoCloseAdverts">Full-screen adverts close by themselves (headless runs).</param>
+    /// <exception cref="ArgumentNullException"><paramref name="engine"/> is null.</exception>
+    /// <exception cref="AdsSetupException">The SDK's configuration cannot be read.</exception>
+    public static AdsDemo Start(EngineContext engine, bool autoCloseAdverts)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        MediationSettings settings;
         try
         {
-            return new AdsDemo(engine, SimulatedMediationHost.LoadSettings(), headless);
+            settings = SimulatedMediationHost.LoadSettings();
         }
-        catch (Exception e) when (e is FileNotFoundException or JsonFormatException or IOException)
+        catch (Exception e) when (AdsSetupException.IsFileProblem(e))
         {
-            error.WriteLine($"swarmline: {e.Message}");
-            return null;
+            throw new AdsSetupException(e.Message, e);
         }
+        return new AdsDemo(engine, settings, autoCloseAdverts);
     }
 
     public void Dispose() => _host.Dispose();

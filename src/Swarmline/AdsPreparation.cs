@@ -1,0 +1,66 @@
+using Swarmline.Game.Hosting;
+
+namespace Swarmline;
+
+/// <summary>
+/// Reads the ads settings and starts the embedded backend on a worker thread; none of it touches the
+/// engine, so the levels can be read and the window opened meanwhile. Disposing it closes a backend it
+/// started, whether or not the run got as far as the ads.
+/// </summary>
+internal sealed class AdsPreparation : IDisposable
+{
+    private readonly Task<PreparedAds> _task;
+
+    private AdsPreparation(Task<PreparedAds> task) => _task = task;
+
+    public static AdsPreparation Start(GameOptions options) => new(Task.Run(() => Prepare(options)));
+
+    /// <exception cref="RunRefusedException">A settings file is not valid or names an address that is not allowed.</exception>
+    public PreparedAds Wait() => _task.GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        try
+        {
+            _task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A refused preparation started nothing.
+            return;
+        }
+        _task.Result.Backend?.Dispose();
+    }
+
+    private static PreparedAds Prepare(GameOptions options)
+    {
+        AdsSettings settings;
+        AdsLayerFiles files;
+        try
+        {
+            settings = AdsSettings.LoadOrCreate(options.DataDirectory).With(options);
+            files = AdsLayerFiles.Load();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new RunRefusedException(e.Message, e);
+        }
+
+        string? baseAddress = settings.Backend is AdsSettings.Offline or AdsSettings.Embedded ? null : settings.Backend;
+        // Checked before anything starts, so a refused address never meets a running backend.
+        if (!settings.TryResolve(baseAddress, out _Scripts.AdsEndpoints? endpoints, out string? error))
+        {
+            throw new RunRefusedException(error);
+        }
+        if (settings.Backend != AdsSettings.Embedded)
+        {
+            return new PreparedAds(files, endpoints, Backend: null, BackendFailure: null);
+        }
+        EmbeddedBackend? backend = EmbeddedBackend.TryStart(options.DataDirectory, out string? failure);
+        if (backend is not null && settings.TryResolve(backend.Address.ToString(), out _Scripts.AdsEndpoints? local, out _))
+        {
+            endpoints = local;
+        }
+        return new PreparedAds(files, endpoints, backend, failure);
+    }
+}

@@ -1,0 +1,11 @@
+using _Scripts;
+using Swarmline.Game.Hosting;
+
+namespace Swarmline;
+
+/// <summary>What the ads layer starts from: its files, the addresses to use, and the embedded backend when this run started one.</summary>
+/// <param name="Files">The fallback policy and the SDK's configuration.</param>
+/// <param name="Endpoints">The backend, public-IP and geo addresses, checked.</param>
+/// <param name="Backend">The embedded backend; null when the settings ask for another or none, or it did not start.</param>
+/// <param name="BackendFailure">Why the embedded backend did not start, when it did not.</param>
+internal sealed record PreparedAds(AdsLayerFiles Files, AdsEndpoints Endpoints, EmbeddedBackend? Backend, string? BackendFailure);

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using System.Text.Json;
+using Swarmline.Engine;
+using Swarmline.Engine.Desktop;
+using Swarmline.Engine.Logging;
+using Swarmline.Engine.Storage;
+
+namespace Swarmline;
+
+/// <summary>
+/// What one run of the process holds: its options and output, the engine with its log sinks and trace,
+/// the player's data, the window, and whatever a run mode starts on them. Everything it is given to own
+/// is disposed in one chain, last acquired first, whether the run got to its frames or not.
+/// </summary>
+internal sealed class RunContext : IDisposable
+{
+    private readonly Stack<IDisposable> _owned = new();
+    private EngineContext? _engine;
+    private QuitSignal? _quit;
+
+    public RunContext(GameOptions options, TextWriter stdout)
+    {
+        Options = options;
+        Out = stdout;
+    }
+
+    public GameOptions Options { get; }
+
+    public TextWriter Out { get; }
+
+    /// <summary>Real time since the run began, for the summary.</summary>
+    public Stopwatch Wall { get; } = Stopwatch.StartNew();
+
+    /// <exception cref="InvalidOperationException">Before <see cref="OpenEngine"/>.</exception>
+    public EngineContext Engine => _engine ?? throw new InvalidOperationException("The run's engine is not open yet.");
+
+    /// <summary>The window, once <see cref="OpenWindow"/> has opened one; null in headless runs.</summary>
+    public DesktopWindow? Window { get; private set; }
+
+    /// <summary>Takes <paramref name="resource"/> into the disposal chain and hands it back.</summary>
+    public T Own<T>(T resource)
+        where T : IDisposable
+    {
+        _owned.Push(resource);
+        return resource;
+    }
+
+    /// <summary>The engine with the run's seed, warnings on the console, the trace file if one was asked for, and the quit signal.</summary>
+    /// <exception cref="RunRefusedException">The trace file cannot be written.</exception>
+    public void OpenEngine()
+    {
+        _engine = Own(new EngineContext(Options.Seed));
+        _engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        if (Options.TracePath is not null)
+        {
+            try
+            {
+                _engine.Trace.Open(Options.TracePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new RunRefusedException($"cannot write the trace file '{Options.TracePath}': {e.Message}", e);
+            }
+        }
+        _quit = Own(new QuitSignal());
+    }
+
+    /// <summary>The player's data folder: the log file, then the store.</summary>
+    /// <exception cref="DataDirectoryException">The folder cannot be created or written.</exception>
+    public void OpenPlayerData() => Own(PlayerData.Open(Engine, Options.DataDirectory));
+
+    /// <summary>Writes the stored values asked for with --set, in the order given.</summary>
+    public void ApplyStoredValues()
+    {
+        foreach (KeyValuePair<string, int> setting in Options.Settings)
+        {
+            Engine.Store.SetInt(setting.Key, setting.Value);
+        }
+    }
+
+    /// <summary>Opens the window, unless the run is headless.</summary>
+    public void OpenWindow()
+    {
+        if (!Options.Headless)
+        {
+            Window = Own(new DesktopWindow(Engine, WindowOptions.From(Options)));
+        }
+    }
+
+    /// <summary>Runs frames until the frame count or a quit (Ctrl+C, SIGTERM, the game's own, the window's close); says which: "frames" or "quit".</summary>
+    public string RunFrames()
+    {
+        if (Window is not null)
+        {
+            return Window.Run(Options.Frames, Options.FrameTime, () => _quit!.Requested);
+        }
+        float dt = Options.FrameTime ?? GameOptions.DefaultHeadlessFrameTime;
+        for (long i = 0; Options.Frames is null || i < Options.Frames; i++)
+        {
+            if (_quit!.Requested || Engine.Application.QuitRequested)
+            {
+                return "quit";
+            }
+            Engine.Step(dt);
+        }
+        return "frames";
+    }
+
+    /// <summary>Prints the one-line JSON summary on standard output.</summary>
+    public void Report(RunSummary summary) => Out.WriteLine(JsonSerializer.Serialize(summary));
+
+    public void Dispose()
+    {
+        // As nested usings would: one failing disposal does not leave the rest open.
+        List<Exception>? failures = null;
+        while (_owned.TryPop(out IDisposable? resource))
+        {
+            try
+            {
+                resource.Dispose();
+            }
+            catch (Exception e)
+            {
+                (failures ??= new List<Exception>()).Add(e);
+            }
+        }
+        if (failures is not null)
+        {
+            if (failures.Count == 1)
+            {
+                ExceptionDispatchInfo.Throw(failures[0]);
+            }
+            throw new AggregateException(failures);
+        }
+    }
+}
