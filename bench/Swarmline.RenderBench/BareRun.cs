@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Swarmline.BareWindow;
@@ -49,33 +48,14 @@ internal static class BareRun
 
     private static double RunOnce(List<string> args, TextWriter log)
     {
-        var info = new ProcessStartInfo(StartupTimer.DotnetHost())
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(StartupTimer.BareWindowDll());
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
+            return ChildRun.LastJson(StartupTimer.BareWindowDll(), args, Limit, log) is JsonElement json ? json.GetProperty("frame_median_ms").GetDouble() : double.NaN;
         }
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException("Could not start the bare program.");
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(Limit))
+        catch (TimeoutException e)
         {
-            p.Kill(entireProcessTree: true);
-            log.WriteLine("bare program did not end in time");
+            log.WriteLine(e.Message);
             return double.NaN;
         }
-        string? last = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
-        if (p.ExitCode != 0 || last is null)
-        {
-            log.WriteLine($"bare program failed (exit code {p.ExitCode}): {stderr.Result.Trim()}");
-            return double.NaN;
-        }
-        using JsonDocument doc = JsonDocument.Parse(last);
-        return doc.RootElement.GetProperty("frame_median_ms").GetDouble();
     }
 }

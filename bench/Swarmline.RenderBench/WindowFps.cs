@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -25,32 +24,7 @@ internal static class WindowFps
 
     private static double WallSeconds(int bees, int frames, TextWriter log)
     {
-        var info = new ProcessStartInfo(StartupTimer.DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(StartupTimer.GameDll());
-        foreach (string a in new[] { "--stress", bees.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture) })
-        {
-            info.ArgumentList.Add(a);
-        }
-        using Process p = Process.Start(info) ?? throw new InvalidOperationException("Could not start the game.");
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game with {bees} bees did not end within {Limit.TotalSeconds} s.");
-        }
-        string? last = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
-        if (p.ExitCode != 0 || last is null)
-        {
-            log.WriteLine($"the game failed (exit code {p.ExitCode}): {stderr.Result.Trim()}");
-            return double.NaN;
-        }
-        using JsonDocument doc = JsonDocument.Parse(last);
-        return doc.RootElement.GetProperty("wall_seconds").GetDouble();
+        string[] args = ["--stress", bees.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture)];
+        return ChildRun.LastJson(StartupTimer.GameDll(), args, Limit, log) is JsonElement json ? json.GetProperty("wall_seconds").GetDouble() : double.NaN;
     }
 }
