@@ -8,7 +8,8 @@ namespace Swarmline.RenderBench;
 /// <summary>
 /// The game's frame against the bare program's on the same work: the stress fight at 10,000 bees
 /// against the instances it drew, 10,000 distinct bees against the same cards, a scene with no bees
-/// against a clear and swap. Whole window frames, medians, the best of the rounds on both sides.
+/// against a clear and swap. Whole window frames, medians, the best of the rounds on both sides;
+/// the bare program runs right after the game's frames it is compared with.
 /// </summary>
 internal sealed class LimitRun
 {
@@ -20,12 +21,12 @@ internal sealed class LimitRun
 
     private const int Warmup = 20;
 
-    public CardSet? FightCards { get; set; }
+    public CardSet? FightCards { get; private set; }
 
-    public int FightGameInstances { get; set; }
+    public int FightGameInstances { get; private set; }
 
     /// <summary>The game's stress fight frame at <see cref="FightBees"/>, median ms (the crowd table's).</summary>
-    public double FightFrame { get; set; } = double.NaN;
+    public double FightFrame { get; private set; } = double.NaN;
 
     public double EmptyFrame { get; private set; } = double.NaN;
 
@@ -45,28 +46,30 @@ internal sealed class LimitRun
 
     public int Height { get; private set; } = 960;
 
-    public void MeasureGame(EngineContext engine, DesktopWindow window, BenchOptions options)
+    /// <summary>
+    /// The scene with no bees and the distinct scene, each followed at once by the bare program's
+    /// run on the same work, so that both sides see the machine's load of the same moment.
+    /// </summary>
+    public void MeasureGame(EngineContext engine, DesktopWindow window, BenchOptions options, TextWriter log)
     {
         Width = Raylib_cs.Raylib.GetScreenWidth();
         Height = Raylib_cs.Raylib.GetScreenHeight();
         int frames = Math.Max(60, options.Frames);
         EmptyFrame = Frames(engine, window, 0, frames, options.Rounds, out _);
+        BareClear = BareRun.Measure(null, BareFrames, options.BareRuns, Width, Height, log);
         DistinctFrame = Frames(engine, window, DistinctBees, frames, options.Rounds, out int drawn);
         DistinctGameInstances = drawn;
         DistinctCards = LimitScenes.Capture(engine, drawn);
+        BareDistinct = BareRun.Measure(DistinctCards, BareFrames, options.BareRuns, Width, Height, log);
     }
 
-    public void MeasureBare(BenchOptions options, TextWriter log)
+    /// <summary>Captures what the game drew in the stress fight's last frame and runs the bare program on it at once.</summary>
+    public void MeasureFight(EngineContext engine, DesktopWindow window, double gameFrame, BenchOptions options, TextWriter log)
     {
-        BareClear = BareRun.Measure(null, BareFrames, options.BareRuns, Width, Height, log);
-        if (DistinctCards is not null)
-        {
-            BareDistinct = BareRun.Measure(DistinctCards, BareFrames, options.BareRuns, Width, Height, log);
-        }
-        if (FightCards is not null)
-        {
-            BareFight = BareRun.Measure(FightCards, BareFrames, options.BareRuns, Width, Height, log);
-        }
+        FightGameInstances = window.LastInstanceCount;
+        FightFrame = gameFrame;
+        FightCards = LimitScenes.Capture(engine, window.LastInstanceCount);
+        BareFight = BareRun.Measure(FightCards, BareFrames, options.BareRuns, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), log);
     }
 
     /// <summary>Best round's median whole-frame milliseconds of the scene with <paramref name="bees"/> distinct bees (0: none).</summary>

@@ -42,19 +42,15 @@ public static class Program
                 Console.Error.WriteLine(Invariant($"{n} bees measured, {wall.Elapsed.TotalSeconds:F1} s"));
                 if (n == LimitRun.FightBees)
                 {
-                    limits.FightCards = LimitScenes.Capture(engine, window.LastInstanceCount);
-                    limits.FightGameInstances = window.LastInstanceCount;
-                    limits.FightFrame = rows[^1].WholeMedian;
+                    limits.MeasureFight(engine, window, rows[^1].WholeMedian, options, Console.Error);
                 }
             }
-            limits.MeasureGame(engine, window, options);
-            Console.Error.WriteLine(Invariant($"empty and distinct scenes measured, {wall.Elapsed.TotalSeconds:F1} s"));
+            limits.MeasureGame(engine, window, options, Console.Error);
+            Console.Error.WriteLine(Invariant($"empty and distinct scenes and the bare program measured, {wall.Elapsed.TotalSeconds:F1} s"));
             alloc = MeasureAllocation(engine, window, options);
             Console.Error.WriteLine(Invariant($"allocation measured, {wall.Elapsed.TotalSeconds:F1} s"));
         }
 
-        limits.MeasureBare(options, Console.Error);
-        Console.Error.WriteLine(Invariant($"bare program measured, {wall.Elapsed.TotalSeconds:F1} s"));
         StartupResult? startup = options.StartupRuns > 0 ? StartupTimer.Measure(options.StartupRuns, cold: !options.Quick, Console.Error) : null;
         Console.Error.WriteLine(Invariant($"start-up measured, {wall.Elapsed.TotalSeconds:F1} s"));
         double fps = options.FpsBees > 0 ? WindowFps.Measure(options.FpsBees, options.FpsShortFrames, options.FpsShortFrames + options.FpsFrames, Console.Error) : double.NaN;
