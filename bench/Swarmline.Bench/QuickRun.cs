@@ -22,6 +22,10 @@ public static class QuickRun
 
         // What a player sees, measured first while the process is as cold as a game's.
         PlayerFigures player = PlayerFigures.Measure(options, table);
+        // The big crowds' heap is garbage now; the first round's figures start from a clean one, as before.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
 
         // The synthetic 10,000-mover scene: the engine's own frame step and grid rebuild.
         using (EngineContext engine = SwarmScene.Build(10_000))
