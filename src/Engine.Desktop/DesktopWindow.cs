@@ -16,7 +16,8 @@ namespace Swarmline.Engine.Desktop;
 /// The presenter: a native window that, each frame, reports input to the engine, steps it, and
 /// draws what it holds: the 3D scene from the main camera, particles, world texts, the UI,
 /// the floating joystick. It plays the engine's sounds and shows haptic pulses as a screen shake.
-/// It owns none of the game's rules. Keys: Esc asks to quit, F11 toggles full screen, F12 saves a screenshot.
+/// It owns none of the game's rules. Keys: Space and Enter press the showing submit button, Esc the
+/// showing cancel button or else asks to quit, F11 toggles full screen, F12 saves a screenshot.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -65,6 +66,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display available?). Use --headless to run without one.");
         }
         _open = true;
+        SetIcon(options.IconPath, engine.Log);
         // Esc goes through the quit prompt rather than closing the window behind the engine's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -80,8 +82,8 @@ public sealed class DesktopWindow : IDisposable
             throw;
         }
         _ui = new UiRenderer(_fonts, _labels);
-        _particles = new ParticleRenderer(_scene.Library, engine.Log);
-        _particles.Reserve(_scene);
+        _particles = new ParticleRenderer(engine.Log);
+        ParticleRenderer.Reserve(_scene);
         _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
         _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine.Log);
@@ -156,7 +158,7 @@ public sealed class DesktopWindow : IDisposable
                 _engine.Application.RequestQuit();
             }
         }
-        else if (escape)
+        else if (escape && !_input.TryCancel(_engine))
         {
             _quit.Open();
         }
@@ -202,6 +204,31 @@ public sealed class DesktopWindow : IDisposable
         LastPresentMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - LastStepMilliseconds;
         PresenterAllocatedBytes += allocatedAtStep - allocatedAtStart + GC.GetAllocatedBytesForCurrentThread() - allocatedAfterStep;
         MarkPresented();
+    }
+
+    // The task bar and the window switcher show it; a missing or unreadable file only leaves the default.
+    private static void SetIcon(string? path, Logging.Log log)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+        Image icon = Raylib.LoadImage(path);
+        try
+        {
+            if (icon.Width > 0 && icon.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.SetWindowIcon(icon);
+            }
+            else
+            {
+                log.Warning($"The window icon '{path}' is not an RGBA PNG; the default icon stays.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(icon);
+        }
     }
 
     private void PresentSplash()
