@@ -3,6 +3,7 @@ using Swarmline.BareWindow;
 using Swarmline.Engine;
 using Swarmline.Engine.Rendering;
 using Swarmline.Engine.Scenes;
+using Swarmline.Game.Content;
 
 namespace Swarmline.RenderBench;
 
@@ -39,7 +40,7 @@ internal static class LimitScenes
                 var bee = new GameObject(c, "bee");
                 bee.Transform.Position = new Vector3((i % Columns - Columns / 2) * ColumnSpacing, 0.3f, (i / Columns) * RowSpacing);
                 bee.Transform.LocalScale = new Vector3(BeeScale);
-                bee.AddComponent<MeshRenderer>().Mesh = "bee";
+                bee.AddComponent<MeshRenderer>().Mesh = GameMeshes.Bee;
             }
         }));
         engine.Scenes.LoadScene(name);
@@ -52,7 +53,7 @@ internal static class LimitScenes
     /// </summary>
     public static CardSet Capture(EngineContext engine, int drawn)
     {
-        var seen = new HashSet<(string, Vector3, Quaternion, Vector3, Color, bool)>();
+        var seen = new HashSet<(MeshHandle, Vector3, Quaternion, Vector3, Color, bool)>();
         var cards = new List<Vector4>();
         IReadOnlyList<MeshRenderer> renderers = engine.Rendering.Renderers;
         for (int i = 0; i < renderers.Count; i++)
