@@ -298,15 +298,6 @@ public sealed class RevenueReporterTests
         return bridge.CallStatic<Swarmline.Engine.Platform.NativeObject>(NativeClassNames.AdvertisingIdClient, "getAdvertisingIdInfo", activity).Call<string>("getId");
     }
 
-    private static int ClosedLoopbackPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     private sealed class CallbackSink(Action<LogLevel, string> write) : ILogSink
     {
         public void Write(LogLevel level, string text, Exception? exception) => write(level, text);
