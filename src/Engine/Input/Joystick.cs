@@ -48,6 +48,7 @@ public sealed class Joystick : Component
     /// <summary>Where the current touch began, in screen pixels.</summary>
     public Vector2 Center { get; private set; }
 
+    /// <summary>The radius in screen pixels: <see cref="RadiusFraction"/> of the screen's shorter side, as the screen is now.</summary>
     public float RadiusPixels
     {
         get
@@ -118,8 +119,10 @@ public sealed class Joystick : Component
         _touchValue = length < _deadZone ? Vector2.Zero : v;
     }
 
+    /// <summary>Starts following the pointer.</summary>
     protected override void OnEnable() => Engine.Input.Register(this);
 
+    /// <summary>Stops following the pointer and releases any touch, so the value is 0.</summary>
     protected override void OnDisable()
     {
         Engine.Input.Unregister(this);
