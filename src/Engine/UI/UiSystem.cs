@@ -33,6 +33,7 @@ public sealed class UiSystem
         Screen = new Screen();
     }
 
+    /// <summary>The host's screen: its size and safe area, which the canvases scale to.</summary>
     public Screen Screen { get; }
 
     /// <summary>The sprites images may carry, registered by the game's content at boot; the presenter draws them.</summary>
@@ -85,6 +86,7 @@ public sealed class UiSystem
     /// <summary>The object of the topmost raycast-target graphic under a screen position, or null.</summary>
     public GameObject? Raycast(Vector2 screenPosition) => RaycastGraphic(screenPosition)?.GameObject;
 
+    /// <summary>True when a raycast-target graphic lies under <paramref name="screenPosition"/> (screen pixels), e.g. to keep a tap on a button from also steering.</summary>
     public bool IsPointerOverUi(Vector2 screenPosition) => RaycastGraphic(screenPosition) is not null;
 
     /// <summary>
