@@ -32,9 +32,9 @@ public sealed class Camera : Component
     /// <summary>What the screen is cleared to before the scene is drawn.</summary>
     public Color Background { get; set; } = Color.FromBytes(135, 206, 250);
 
-    /// <summary>Makes the camera one of <see cref="RenderRegistry.Cameras"/>.</summary>
+    /// <summary>Makes the camera one <see cref="RenderRegistry.MainCamera"/> may pick.</summary>
     protected override void OnEnable() => Engine.Rendering.Add(this);
 
-    /// <summary>Takes the camera out of <see cref="RenderRegistry.Cameras"/>.</summary>
+    /// <summary>Takes the camera out of the ones <see cref="RenderRegistry.MainCamera"/> may pick.</summary>
     protected override void OnDisable() => Engine.Rendering.Remove(this);
 }

@@ -25,9 +25,6 @@ public sealed class RenderRegistry
     /// <summary>The world texts to draw, in the order they were enabled.</summary>
     public IReadOnlyList<WorldText> Texts => _texts;
 
-    /// <summary>Every enabled camera, in the order enabled; the presenter draws from <see cref="MainCamera"/>.</summary>
-    public IReadOnlyList<Camera> Cameras => _cameras;
-
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public Camera? MainCamera
     {

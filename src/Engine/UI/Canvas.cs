@@ -17,7 +17,7 @@ public sealed class Canvas : Component
 
     /// <summary>The screen size the layout was designed for, in canvas units.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A size is not positive and finite.</exception>
-    public Vector2 ReferenceResolution
+    internal Vector2 ReferenceResolution
     {
         get => _referenceResolution;
         set

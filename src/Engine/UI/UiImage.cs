@@ -23,7 +23,4 @@ public sealed class UiImage : UiGraphic
         get => _fillAmount;
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
-
-    /// <summary>Keeps the sprite's proportions inside the element's rectangle instead of stretching it.</summary>
-    public bool PreserveAspect { get; set; }
 }

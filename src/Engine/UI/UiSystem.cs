@@ -47,9 +47,6 @@ public sealed class UiSystem
     /// <summary>Enabled canvases, lowest first: the order to draw them in. Only root canvases have trees of their own.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>True between a press and its release.</summary>
-    public bool IsPointerDown => _pointerDown;
-
     /// <summary>The object that took the current press, if any.</summary>
     public GameObject? PressedObject => _pointerDown ? _pressedObject : null;
 
@@ -85,9 +82,6 @@ public sealed class UiSystem
 
     /// <summary>The object of the topmost raycast-target graphic under a screen position, or null.</summary>
     public GameObject? Raycast(Vector2 screenPosition) => RaycastGraphic(screenPosition)?.GameObject;
-
-    /// <summary>True when a raycast-target graphic lies under <paramref name="screenPosition"/> (screen pixels), e.g. to keep a tap on a button from also steering.</summary>
-    public bool IsPointerOverUi(Vector2 screenPosition) => RaycastGraphic(screenPosition) is not null;
 
     /// <summary>
     /// Sends a press of the primary pointer. The frame loop does this for the pointer of
