@@ -43,6 +43,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
     private bool _open;
     private bool _presented;
+    private object? _markedScene;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL 3.3).</exception>
     public DesktopWindow(EngineContext engine, DesktopWindowOptions options)
@@ -65,6 +66,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display available?). Use --headless to run without one.");
         }
         _open = true;
+        SetIcon(options.IconPath, engine.Log);
         // Esc goes through the quit prompt rather than closing the window behind the engine's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -204,6 +206,31 @@ public sealed class DesktopWindow : IDisposable
         MarkPresented();
     }
 
+    // The task bar and the window switcher show it; a missing or unreadable file only leaves the default.
+    private static void SetIcon(string? path, Logging.Log log)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+        Image icon = Raylib.LoadImage(path);
+        try
+        {
+            if (icon.Width > 0 && icon.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.SetWindowIcon(icon);
+            }
+            else
+            {
+                log.Warning($"The window icon '{path}' is not an RGBA PNG; the default icon stays.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(icon);
+        }
+    }
+
     private void PresentSplash()
     {
         int w = Raylib.GetScreenWidth();
@@ -217,6 +244,13 @@ public sealed class DesktopWindow : IDisposable
 
     private void MarkPresented()
     {
+        // With the marker on, also the first frame of each scene loaded, so a bench can time the first level frame.
+        if (_options.FirstFrameMarker is { } sceneMarker && _presented && !ReferenceEquals(_engine.Scenes.ActiveScene, _markedScene))
+        {
+            _markedScene = _engine.Scenes.ActiveScene;
+            Console.Out.WriteLine($"{sceneMarker} {_engine.Scenes.ActiveScene.Name}");
+            Console.Out.Flush();
+        }
         if (!_presented)
         {
             _presented = true;

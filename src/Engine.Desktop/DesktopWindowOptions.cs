@@ -29,13 +29,17 @@ public sealed record DesktopWindowOptions
     /// <summary>Where the TTF files are; by default assets/fonts beside the executable.</summary>
     public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
+    /// <summary>The window's icon, an RGBA PNG; by default assets/icon/swarmline.png beside the executable. None when missing.</summary>
+    public string? IconPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "swarmline.png");
+
     /// <summary>Opens the audio device and plays sounds; off for benchmarks.</summary>
     public bool Audio { get; init; } = true;
 
     /// <summary>
     /// A line written to standard output right after the first frame is shown, for tools that time
     /// start-up; by default <see cref="FirstFrameMarkerLine"/> when the environment variable
-    /// <see cref="FirstFrameMarkerVariable"/> is 1, else none.
+    /// <see cref="FirstFrameMarkerVariable"/> is 1, else none. After that the line is written again,
+    /// followed by a space and the scene's name, at the first frame of each scene shown.
     /// </summary>
     public string? FirstFrameMarker { get; init; } = Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1" ? FirstFrameMarkerLine : null;
 
