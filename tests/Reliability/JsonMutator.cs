@@ -6,7 +6,7 @@ namespace Swarmline.Reliability.Tests;
 
 /// <summary>
 /// Seeded mutations of a valid JSON document: truncation, wrong value types, huge numbers, NaN,
-/// deep nesting, invalid UTF-8, dropped and duplicated keys, flipped bytes.
+/// deep nesting, invalid UTF-8, escaped lone surrogates in values and names, dropped and duplicated keys, flipped bytes.
 /// </summary>
 internal sealed class JsonMutator
 {
@@ -28,6 +28,9 @@ internal sealed class JsonMutator
         [0xFF], [0xC3, 0x28], [0xC0, 0xAF], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80], [0xE2, 0x82], [0x80], [0x00],
     ];
 
+    // Escaped lone surrogates parse as JSON text; only reading the string fails, so they reach past the parser.
+    private static readonly string[] LoneSurrogates = ["\\ud800", "\\udc00", "\\udbff", "a\\udfffb", "\\udc00\\ud800"];
+
     private readonly Random _random;
 
     public JsonMutator(int seed) => _random = new Random(seed);
@@ -37,7 +40,7 @@ internal sealed class JsonMutator
 
     public byte[] Mutate(byte[] seed)
     {
-        int kind = _random.Next(9);
+        int kind = _random.Next(11);
         switch (kind)
         {
             case 0:
@@ -72,6 +75,12 @@ internal sealed class JsonMutator
                     copy[_random.Next(copy.Length)] = (byte)_random.Next(256);
                 }
                 return copy;
+            case 9:
+                LastKind = "escaped lone surrogate in a value";
+                return ReplaceNode(seed, "\"" + LoneSurrogates[_random.Next(LoneSurrogates.Length)] + "\"");
+            case 10:
+                LastKind = "escaped lone surrogate in a name";
+                return RenameKey(seed, LoneSurrogates[_random.Next(LoneSurrogates.Length)]);
             default:
                 LastKind = "whole document replaced";
                 string[] whole = ["", " ", "null", "[]", "{}", "\"text\"", "42", "{", "}", "[", "\uFEFF{}", "{\"\":null}", "{} {}", "/* c */ {}"];
@@ -134,6 +143,26 @@ internal sealed class JsonMutator
         string other = WrongValues[_random.Next(WrongValues.Length)];
         string pair = value + "," + JsonSerializer.Serialize(key) + ":" + other;
         return Encoding.UTF8.GetBytes(text.Replace("\"" + Placeholder + "\"", pair, StringComparison.Ordinal));
+    }
+
+    private byte[] RenameKey(byte[] seed, string escapedText)
+    {
+        JsonNode? root = JsonNode.Parse(seed);
+        var slots = new List<(JsonNode Parent, string? Key, int Index)>();
+        Collect(root, slots);
+        slots.RemoveAll(s => s.Key is null);
+        if (slots.Count == 0)
+        {
+            return Encoding.UTF8.GetBytes("{\"" + escapedText + "\":1}");
+        }
+        (JsonNode parent, string? key, _) = slots[_random.Next(slots.Count)];
+        JsonObject obj = parent.AsObject();
+        JsonNode? value = obj[key!];
+        obj.Remove(key!);
+        obj[Placeholder] = value;
+        // Half keep the old name around the surrogate, so a reader matching names loosely still sees it.
+        string name = _random.Next(2) == 0 ? escapedText : key + escapedText;
+        return Encoding.UTF8.GetBytes(root!.ToJsonString().Replace("\"" + Placeholder + "\"", "\"" + name + "\"", StringComparison.Ordinal));
     }
 
     private static void Collect(JsonNode? node, List<(JsonNode, string?, int)> slots)

@@ -77,6 +77,12 @@ public static class JsonHelper
             error = $"Cannot read {typeName} from JSON: {Describe(e, positionsKnown: true)}";
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            // An escaped lone surrogate parses; it fails only here, when a name is decoded to match it.
+            error = $"Cannot read {typeName} from JSON: a name cannot be decoded ({e.Message})";
+            return false;
+        }
 
         try
         {
