@@ -8,6 +8,7 @@ using Swarmline.Engine.Logging;
 using Swarmline.Engine.Storage;
 using Swarmline.Game.Content;
 using Swarmline.MediationSdk.Settings;
+using Swarmline.ReliabilityNet.Tests;
 using Xunit.Abstractions;
 
 namespace Swarmline.Reliability.Tests;
@@ -42,9 +43,8 @@ public sealed class FuzzTests : IDisposable
     {
         byte[][] seeds = Directory.GetFiles(Path.Combine(Assets, "levels"), "Level_*.json").Select(File.ReadAllBytes).ToArray();
         string path = Path.Combine(_root, "Level_1.json");
-        Report("level files", FuzzCampaign.Run(1, seeds, input =>
+        Verdict Read()
         {
-            File.WriteAllBytes(path, input);
             try
             {
                 LevelData level = LevelLoader.LoadFile(path);
@@ -56,7 +56,13 @@ public sealed class FuzzTests : IDisposable
             {
                 return e.Message.Contains(path, StringComparison.Ordinal) ? Verdict.Refused : Verdict.Fail($"the error does not name the file: {e.Message}");
             }
+        }
+        Report("level files", FuzzCampaign.Run(1, seeds, input =>
+        {
+            File.WriteAllBytes(path, input);
+            return Read();
         }));
+        ReportSpecial("level files", path, Read);
     }
 
     [Fact]
@@ -75,13 +81,8 @@ public sealed class FuzzTests : IDisposable
         }
         string file = Path.Combine(data, KeyValueStore.FileName);
         int n = 0;
-        Report("store file", FuzzCampaign.Run(2, [seed], input =>
+        Verdict Read()
         {
-            foreach (string old in Directory.GetFiles(data))
-            {
-                File.Delete(old);
-            }
-            File.WriteAllBytes(file, input);
             using var context = new EngineContext(1);
             var log = new MemoryLogSink();
             context.Log.AddSink(log);
@@ -113,7 +114,29 @@ public sealed class FuzzTests : IDisposable
                 }
             }
             return movedAside ? Verdict.Refused : Verdict.Accepted;
+        }
+        Report("store file", FuzzCampaign.Run(2, [seed], input =>
+        {
+            Clear(data);
+            File.WriteAllBytes(file, input);
+            return Read();
         }));
+        Clear(data);
+        ReportSpecial("store file", file, () =>
+        {
+            // The special file is moved aside as damaged; nothing else may be left to reopen.
+            Verdict verdict = Read();
+            Clear(data);
+            return verdict;
+        });
+    }
+
+    private static void Clear(string folder)
+    {
+        foreach (string old in Directory.GetFiles(folder))
+        {
+            File.Delete(old);
+        }
     }
 
     [Fact]
@@ -162,9 +185,8 @@ public sealed class FuzzTests : IDisposable
     {
         byte[] seed = File.ReadAllBytes(Path.Combine(Assets, "mediation.json"));
         string path = Path.Combine(_root, "mediation.json");
-        Report("SDK configuration", FuzzCampaign.Run(5, [seed], input =>
+        Verdict Read()
         {
-            File.WriteAllBytes(path, input);
             try
             {
                 MediationSettings settings = MediationSettings.Load(path);
@@ -174,7 +196,13 @@ public sealed class FuzzTests : IDisposable
             {
                 return e.Message.Contains(path, StringComparison.Ordinal) ? Verdict.Refused : Verdict.Fail($"the error does not name the file: {e.Message}");
             }
+        }
+        Report("SDK configuration", FuzzCampaign.Run(5, [seed], input =>
+        {
+            File.WriteAllBytes(path, input);
+            return Read();
         }));
+        ReportSpecial("SDK configuration", path, Read);
     }
 
     [Fact]
@@ -183,9 +211,8 @@ public sealed class FuzzTests : IDisposable
         byte[] seed = File.ReadAllBytes(Path.Combine(Assets, AdsConfig.PathInResources + ".json"));
         string path = Path.Combine(_root, "assets", AdsConfig.PathInResources + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Report("AdsConfig asset", FuzzCampaign.Run(6, [seed], input =>
+        Verdict Read()
         {
-            File.WriteAllBytes(path, input);
             try
             {
                 _ = AdsConfigLoader.Load(_root);
@@ -195,7 +222,13 @@ public sealed class FuzzTests : IDisposable
             {
                 return Verdict.Refused;
             }
+        }
+        Report("AdsConfig asset", FuzzCampaign.Run(6, [seed], input =>
+        {
+            File.WriteAllBytes(path, input);
+            return Read();
         }));
+        ReportSpecial("AdsConfig asset", path, Read);
     }
 
     [Fact]
@@ -203,9 +236,8 @@ public sealed class FuzzTests : IDisposable
     {
         byte[] seed = File.ReadAllBytes(Path.Combine(Assets, DefaultAdsServerConfig.AssetPath));
         string path = Path.Combine(_root, "DefaultAdsServerConfig.json");
-        Report("fallback ads policy asset", FuzzCampaign.Run(7, [seed], input =>
+        Verdict Read()
         {
-            File.WriteAllBytes(path, input);
             try
             {
                 DefaultAdsServerConfig config = DefaultAdsServerConfig.Load(path);
@@ -215,7 +247,48 @@ public sealed class FuzzTests : IDisposable
             {
                 return Verdict.Refused;
             }
+        }
+        Report("fallback ads policy asset", FuzzCampaign.Run(7, [seed], input =>
+        {
+            File.WriteAllBytes(path, input);
+            return Read();
         }));
+        ReportSpecial("fallback ads policy asset", path, Read);
+    }
+
+    /// <summary>
+    /// Puts a pipe with no writer, a link to /dev/zero and a sparse file over every limit at <paramref name="path"/>
+    /// in turn: each must be refused as documented, well within the bound, never hang or throw.
+    /// </summary>
+    private void ReportSpecial(string kind, string path, Func<Verdict> read)
+    {
+        var failures = new List<string>();
+        foreach (string special in new[] { SpecialFiles.Fifo, SpecialFiles.ZeroLink, SpecialFiles.Sparse })
+        {
+            File.Delete(path);
+            if (!SpecialFiles.Make(special, path))
+            {
+                continue;
+            }
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var task = Task.Run(read);
+            // The guarded read gives up on a pipe after 2 s; 10 s tells a slow machine from a hang.
+            bool ended = task.Wait(TimeSpan.FromSeconds(10));
+            string outcome = !ended ? "hung"
+                : task.IsFaulted ? $"unhandled {task.Exception!.InnerException!.GetType().Name}: {task.Exception.InnerException.Message}"
+                : task.Result.Failure ?? (task.Result.Rejected ? "refused" : "accepted");
+            _output.WriteLine($"{kind} as a {special}: {outcome}, {watch.Elapsed.TotalSeconds:F1} s");
+            if (special == SpecialFiles.Fifo)
+            {
+                SpecialFiles.Release(path);
+            }
+            if (outcome != "refused")
+            {
+                failures.Add($"{special}: {outcome}");
+            }
+            File.Delete(path);
+        }
+        Assert.True(failures.Count == 0, $"{kind}: " + string.Join("; ", failures));
     }
 
     private void Report(string kind, FuzzResult result)

@@ -1,3 +1,4 @@
+using Swarmline.Engine.Files;
 using Swarmline.Engine.Json;
 
 namespace _Scripts;
@@ -8,6 +9,9 @@ public sealed class DefaultAdsServerConfig
     /// <summary>The asset's file under the assets folder.</summary>
     public const string AssetPath = "ads/DefaultAdsServerConfig.json";
 
+    /// <summary>The largest asset read; the shipped one is under 1 KiB.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public DefaultAdUnitServerServerConfig Interstitial = new();
 
     public DefaultAdUnitServerServerConfig RewardedAd = new();
@@ -16,7 +20,7 @@ public sealed class DefaultAdsServerConfig
 
     /// <summary>Reads the asset from <paramref name="path"/>.</summary>
     /// <exception cref="FileNotFoundException">The file does not exist.</exception>
-    /// <exception cref="JsonFormatException">The file is not a valid asset, or lacks an entry (the message names the file).</exception>
+    /// <exception cref="JsonFormatException">The file is not a valid asset, lacks an entry, or is no asset file at all (too large, not a regular file, not readable in time); the message names the file.</exception>
     public static DefaultAdsServerConfig Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -24,7 +28,17 @@ public sealed class DefaultAdsServerConfig
         {
             throw new FileNotFoundException($"The fallback ads policy '{path}' does not exist.", path);
         }
-        if (!JsonHelper.TryDeserialize<DefaultAdsServerConfig>(File.ReadAllText(path), out DefaultAdsServerConfig? config, out string? error))
+        string text;
+        try
+        {
+            text = GuardedFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            // A pipe or an endless device would block or exhaust memory; the caller handles one failure kind.
+            throw new JsonFormatException($"{path}: the file {e.Reason}.", innerException: e);
+        }
+        if (!JsonHelper.TryDeserialize<DefaultAdsServerConfig>(text, out DefaultAdsServerConfig? config, out string? error))
         {
             throw new JsonFormatException($"{path}: {error}");
         }
