@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using _Scripts;
 using Swarmline.Engine.Files;
 using Swarmline.Engine.Logging;
@@ -10,7 +11,7 @@ using RevenueRecord = DefaultNamespace.RevenueRecord;
 
 namespace Swarmline.ReliabilityNet.Tests;
 
-public sealed class RevenueOutboxTests
+public sealed class RevenueOutboxTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int RecordsInFirstRun = 12;
     private const int RecordsInSecondRun = 4;
@@ -54,6 +55,65 @@ public sealed class RevenueOutboxTests
             Assert.Equal(RecordsInFirstRun + RecordsInSecondRun, rows.Count);
             Assert.Equal(rows.Count, rows.Select(r => r.IdempotencyKey).Distinct().Count());
             Assert.All(rows, r => Assert.False(string.IsNullOrEmpty(r.IdempotencyKey)));
+        }
+        finally
+        {
+            TestFolders.TryDelete(data);
+        }
+    }
+
+    [Fact]
+    public async Task Records_made_in_the_trace_Should_equal_rows_stored_plus_records_waiting_with_no_duplicate()
+    {
+        const int PaidWhileFlaky = 40;
+        const int PaidWhileDown = 5;
+        string data = TestFolders.NewDataFolder();
+        string trace = Path.Combine(data, "trace.jsonl");
+        try
+        {
+            await using LoopbackBackend backend = await LoopbackBackend.StartAsync();
+            using var proxy = new FlakyProxy(backend.BaseAddress);
+            using (var run = new GameRun(backend.Endpoints with { BackendBaseAddress = proxy.BaseAddress, PublicIpAddress = null }, data))
+            {
+                run.Engine.Trace.Open(trace);
+                // One paid impression every fifth frame while the backend fails in stretches.
+                int paid = 0;
+                Assert.True(run.StepUntil(() =>
+                {
+                    if (paid < PaidWhileFlaky && run.Engine.Time.FrameCount % 5 == 0)
+                    {
+                        PayOne(run, paid++);
+                    }
+                    return paid == PaidWhileFlaky && run.Delivery.UnsentCount == 0;
+                }, speed: 100), $"{run.Delivery.UnsentCount} unsent, {proxy.Forwarded} forwarded, {proxy.Failed} failed: "
+                    + string.Join(" | ", run.Log.Lines.Where(l => l.Text.Contains("revenue", StringComparison.OrdinalIgnoreCase)).TakeLast(4).Select(l => l.Text)));
+                // Then it is down for good: whatever is made now must wait in the outbox.
+                proxy.FailAll = true;
+                int failedBefore = proxy.Failed;
+                for (int i = 0; i < PaidWhileDown; i++)
+                {
+                    PayOne(run, paid++);
+                }
+                Assert.True(run.StepUntil(() => proxy.Failed > failedBefore && run.Delivery.UnsentCount == PaidWhileDown, speed: 100));
+            }
+
+            int made = File.ReadLines(trace).Count(line =>
+            {
+                using JsonDocument e = JsonDocument.Parse(line);
+                return e.RootElement.GetProperty("type").GetString() == "log"
+                    && e.RootElement.GetProperty("text").GetString()!.StartsWith("MaxEvent:", StringComparison.Ordinal);
+            });
+            var rows = await backend.Server.Database.ReadRecordsAsync();
+            string[] waiting = Directory.GetFiles(Path.Combine(data, RevenueOutbox.FolderName), "*.json").Select(Path.GetFileNameWithoutExtension).ToArray()!;
+            var stored = rows.Select(r => r.IdempotencyKey).ToHashSet();
+
+            output.WriteLine($"{made} records made, {rows.Count} rows stored, {waiting.Length} waiting; {proxy.Forwarded} posts forwarded, {proxy.Failed} failed");
+            Assert.Equal(PaidWhileFlaky + PaidWhileDown, made);
+            Assert.Equal(made, rows.Count + waiting.Length);
+            Assert.Equal(rows.Count, stored.Count);
+            Assert.DoesNotContain(waiting, stored.Contains);
+            Assert.Equal(PaidWhileDown, waiting.Length);
+            Assert.True(proxy.Failed >= 6, $"only {proxy.Failed} requests failed");
         }
         finally
         {
@@ -322,9 +382,15 @@ public sealed class RevenueOutboxTests
     {
         for (int i = 0; i < count; i++)
         {
-            FakeAdUnit unit = i % 2 == 0 ? run.Ads.Inter : run.Ads.Rewarded;
-            unit.Pay(new TestAdInfo(i % 2 == 0 ? "interstitial" : "rewarded", "GoogleAds", 0.001 * (i + 1)));
+            PayOne(run, i);
         }
+    }
+
+    // Even numbers pay an interstitial, odd ones a rewarded advert.
+    private static void PayOne(GameRun run, int i)
+    {
+        FakeAdUnit unit = i % 2 == 0 ? run.Ads.Inter : run.Ads.Rewarded;
+        unit.Pay(new TestAdInfo(i % 2 == 0 ? "interstitial" : "rewarded", "GoogleAds", 0.001 * (i + 1)));
     }
 
     private static void CopyFolder(string from, string to)
