@@ -68,6 +68,27 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>True once this level has moved the stored level on along the cycle (the win panel, a watched skip).</summary>
+    public bool LevelAdvanced { get; private set; }
+
+    /// <summary>Moves the stored level on along the level cycle, at most once per level.</summary>
+    public void AdvanceLevel()
+    {
+        if (LevelAdvanced)
+        {
+            return;
+        }
+        LevelAdvanced = true;
+        SaveController.AdvanceLevelCycle();
+    }
+
+    /// <summary>Goes on to the next level: during play, after a loss, or on the win panel, which has advanced the level already.</summary>
+    public void SkipLevel()
+    {
+        AdvanceLevel();
+        LoadNextLevel();
+    }
+
     /// <summary>The level's metrics hook. The game has no analytics sink, so the map is built and dropped.</summary>
     public void SendMetricaEvent(string message, EventMessageType type)
     {
