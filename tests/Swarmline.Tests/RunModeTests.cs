@@ -81,6 +81,20 @@ public sealed class RunModeTests : IDisposable
     }
 
     [Fact]
+    public void The_ads_demo_should_show_a_full_screen_advert_within_its_first_ten_seconds()
+    {
+        string trace = Path.Combine(_dir, "demo.jsonl");
+
+        // 600 frames of 1/60 s: ten seconds of the demo's clock.
+        ExitCode exit = Run(["--ads-demo", "--headless", "--frames", "600", "--data-dir", Path.Combine(_dir, "data"), "--trace", trace], new StringWriter(), new StringWriter());
+
+        Assert.Equal(ExitCode.Success, exit);
+        Assert.Contains(File.ReadLines(trace), l => l.Contains("\"type\":\"ad\"", StringComparison.Ordinal)
+            && l.Contains("\"format\":\"interstitial\"", StringComparison.Ordinal)
+            && l.Contains("\"callback\":\"shown\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_run_context_should_dispose_all_it_owns_last_first_even_when_one_fails()
     {
         var order = new List<string>();
