@@ -51,6 +51,24 @@ public sealed class AdsLayerRebootTests
         Assert.True(installer.AdsReady);
     }
 
+    [Fact]
+    public async Task A_boot_started_again_while_the_SDK_is_starting_Should_leave_the_level_load_to_the_first()
+    {
+        await using BootedGame game = await BootedGame.StartAsync();
+        game.Engine.MakeCurrent();
+        var loaded = new List<string>();
+        game.Engine.Scenes.SceneLoaded += s => loaded.Add(s.Name);
+        game.Engine.Step(0.05f);
+        game.Engine.Scenes.LoadScene(BootScene.Name);
+
+        Assert.True(game.StepUntil(() => game.Scene == "Level_1" && game.Engine.FindObjectOfType<ADsView>() is not null));
+        game.StepUntil(() => false, maxFrames: 40);
+
+        Assert.Equal(["Boot", "Level_1"], loaded);
+        Assert.True(Assert.Single(game.All<AdsInstaller>()).AdsReady);
+        Assert.Single(game.All<ADsView>());
+    }
+
     /// <summary>The game's boot with the real ads layer over a loopback backend, on the shipped levels.</summary>
     private sealed class BootedGame : IAsyncDisposable
     {
