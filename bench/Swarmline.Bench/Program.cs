@@ -4,7 +4,8 @@ namespace Swarmline.Bench;
 
 /// <summary>
 /// Benchmarks of the engine. <c>--alloc</c> prints the bytes the steady-state frame step allocates;
-/// <c>--quick</c> prints stopwatch figures and one JSON line; anything else goes to the benchmark harness.
+/// <c>--quick</c> prints stopwatch figures and one JSON line; <c>--store</c> times the frames that
+/// write stored progress; anything else goes to the benchmark harness.
 /// </summary>
 public static class Program
 {
@@ -13,6 +14,10 @@ public static class Program
         if (args.Length == 1 && args[0] == "--alloc")
         {
             return AllocationCheck.Run();
+        }
+        if (args.Length >= 1 && args[0] == "--store")
+        {
+            return StoreWriteBench.Run(args.AsSpan(1), Console.Out, Console.Error);
         }
         if (args.Length >= 1 && args[0] == "--quick")
         {

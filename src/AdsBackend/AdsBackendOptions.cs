@@ -1,16 +1,38 @@
 using System.Net;
 using Microsoft.Extensions.Logging;
+using Swarmline.AdsBackend.Storage;
 
 namespace Swarmline.AdsBackend;
 
 /// <summary>Settings of one backend instance; checked by <see cref="Validate"/> before the server starts.</summary>
 public sealed class AdsBackendOptions
 {
-    /// <summary>Address to listen on: http on a loopback host; port 0 picks a free port.</summary>
+    /// <summary>Shortest API key accepted, so that a key cannot be guessed in a few tries.</summary>
+    public const int MinApiKeyLength = 16;
+
+    /// <summary>Address to listen on: http on an IP address (loopback unless <see cref="ApiKey"/> is set); port 0 picks a free port.</summary>
     public string Url { get; init; } = "http://127.0.0.1:0";
+
+    /// <summary>Where policies and records are kept.</summary>
+    public StorageProvider Storage { get; init; } = StorageProvider.Sqlite;
 
     /// <summary>SQLite database file; created with its folder when missing.</summary>
     public string DatabasePath { get; init; } = "backend.db";
+
+    /// <summary>Npgsql connection string, used when <see cref="Storage"/> is PostgreSQL.</summary>
+    public string? PostgreSqlConnectionString { get; init; }
+
+    /// <summary>
+    /// Key that revenue posts and the dashboard must carry (header X-Api-Key, or the dashboard's Basic
+    /// password); required to listen on anything but loopback. Null: no key, loopback only.
+    /// </summary>
+    public string? ApiKey { get; init; }
+
+    /// <summary>Host names answered; requests naming another host (DNS rebinding) are refused with 400.</summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = DefaultAllowedHosts;
+
+    /// <summary>The loopback names, the only hosts answered unless configured otherwise.</summary>
+    public static IReadOnlyList<string> DefaultAllowedHosts { get; } = ["localhost", "127.0.0.1", "[::1]"];
 
     /// <summary>Policies JSON read on the first start of a new database; null uses the built-in file.</summary>
     public string? SeedPoliciesPath { get; init; }
@@ -31,9 +53,26 @@ public sealed class AdsBackendOptions
     /// <exception cref="ArgumentException">A setting is invalid; the message names it.</exception>
     public IPEndPoint Validate()
     {
-        if (string.IsNullOrWhiteSpace(DatabasePath))
+        if (Storage == StorageProvider.Sqlite && string.IsNullOrWhiteSpace(DatabasePath))
         {
             throw new ArgumentException("DatabasePath must name a file.", nameof(DatabasePath));
+        }
+
+        if (Storage == StorageProvider.PostgreSql && string.IsNullOrWhiteSpace(PostgreSqlConnectionString))
+        {
+            throw new ArgumentException(
+                "PostgreSQL storage needs a connection string (ConnectionStrings:AdsBackend).", nameof(PostgreSqlConnectionString));
+        }
+
+        if (ApiKey is not null && (ApiKey.Length < MinApiKeyLength || !IsVisibleAscii(ApiKey)))
+        {
+            throw new ArgumentException(
+                $"ApiKey must have at least {MinApiKeyLength} visible ASCII characters.", nameof(ApiKey));
+        }
+
+        if (AllowedHosts.Count == 0 || AllowedHosts.Any(string.IsNullOrWhiteSpace))
+        {
+            throw new ArgumentException("AllowedHosts must name at least one host, and no empty one.", nameof(AllowedHosts));
         }
 
         if (!CountryCode.IsValid(LoopbackCountryCode))
@@ -42,12 +81,12 @@ public sealed class AdsBackendOptions
                 $"LoopbackCountryCode '{LoopbackCountryCode}' must be two letters A-Z.", nameof(LoopbackCountryCode));
         }
 
-        return ParseListenUrl(Url);
+        return ParseListenUrl(Url, allowAnyAddress: ApiKey is not null);
     }
 
-    /// <summary>Parses an http URL on a loopback host into the endpoint to listen on.</summary>
-    /// <exception cref="ArgumentException">The URL is not http, has a path, or names a host other than loopback.</exception>
-    public static IPEndPoint ParseListenUrl(string url)
+    /// <summary>Parses an http URL on an IP address (loopback unless <paramref name="allowAnyAddress"/>) into the endpoint to listen on.</summary>
+    /// <exception cref="ArgumentException">The URL is not http, has a path, or names a host it may not.</exception>
+    public static IPEndPoint ParseListenUrl(string url, bool allowAnyAddress = false)
     {
         ArgumentNullException.ThrowIfNull(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
@@ -65,13 +104,28 @@ public sealed class AdsBackendOptions
         {
             address = IPAddress.Loopback;
         }
-        else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out address!) || !IPAddress.IsLoopback(address))
+        else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out address!) || (!allowAnyAddress && !IPAddress.IsLoopback(address)))
         {
-            // The dashboard and records carry device identifiers and there is no authentication.
-            throw new ArgumentException(
-                $"Listen address '{url}' must be on a loopback host (127.0.0.1, [::1] or localhost).", nameof(url));
+            // The dashboard and records carry device identifiers: off loopback, only a key lets anyone in.
+            throw new ArgumentException(allowAnyAddress
+                ? $"Listen address '{url}' must name an IP address (0.0.0.0 for all) or localhost."
+                : $"Listen address '{url}' must be on a loopback host (127.0.0.1, [::1] or localhost) unless an API key is configured (AdsBackend:ApiKey).",
+                nameof(url));
         }
 
         return new IPEndPoint(address, uri.Port);
+    }
+
+    internal static bool IsVisibleAscii(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c < '!' || c > '~')
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -5,12 +5,16 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HostFiltering;
+using Microsoft.AspNetCore.HttpLogging;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Swarmline.AdsBackend.Dashboard;
 using Swarmline.AdsBackend.Endpoints;
 using Swarmline.AdsBackend.Geo;
 using Swarmline.AdsBackend.Policies;
+using Swarmline.AdsBackend.Security;
 using Swarmline.AdsBackend.Storage;
 
 namespace Swarmline.AdsBackend;
@@ -39,41 +43,54 @@ public sealed class AdsBackendServer : IAsyncDisposable
     public BackendDatabase Database => _database ?? throw new InvalidOperationException("The ads backend is not running.");
 
     /// <summary>Opens the database (seeding it on first use), binds Kestrel and returns the bound base address.</summary>
+    /// <remarks>Embedded form: no configuration file, environment variable or argument is read.</remarks>
     /// <exception cref="ArgumentException">An option is invalid.</exception>
     /// <exception cref="InvalidDataException">The seed policies file or the geo table is malformed.</exception>
     /// <exception cref="FileNotFoundException">A named seed or geo file does not exist.</exception>
+    /// <exception cref="DatabaseUnavailableException">The database cannot be opened, is damaged, or cannot be reached.</exception>
     /// <exception cref="InvalidOperationException">The server was already started.</exception>
-    public async Task<Uri> StartAsync(AdsBackendOptions options, CancellationToken cancellationToken = default)
+    public Task<Uri> StartAsync(AdsBackendOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+
+        // The embedding host's own settings files and variables are not this server's.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.HttpLogging", options.MinimumLogLevel);
+        return StartAsync(options, builder, cancellationToken);
+    }
+
+    /// <summary>Starts on a builder that already carries the configuration and logging (the stand-alone program).</summary>
+    internal async Task<Uri> StartAsync(AdsBackendOptions options, WebApplicationBuilder builder, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(builder);
         if (_app is not null)
         {
             throw new InvalidOperationException("The ads backend was already started.");
         }
 
         var endpoint = options.Validate();
-        var seed = options.SeedPoliciesPath is null
-            ? PolicySeed.Parse(OpenBuiltIn("policies.json"), "built-in policies.json")
-            : PolicySeed.Load(options.SeedPoliciesPath);
+        var seed = options.SeedPoliciesPath is null ? BuiltInPolicies() : PolicySeed.Load(options.SeedPoliciesPath);
         var geo = options.GeoTablePath is null
             ? GeoTable.Parse(OpenBuiltIn("geo.json"), "built-in geo.json")
             : GeoTable.Load(options.GeoTablePath);
 
-        var database = await BackendDatabase.OpenAsync(options.DatabasePath, seed, cancellationToken).ConfigureAwait(false);
+        var database = await OpenDatabaseAsync(options, seed, cancellationToken).ConfigureAwait(false);
         WebApplication? app = null;
         try
         {
-            // No args and the assembly's folder as content root: the host's own working folder and settings stay out.
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-            {
-                Args = [],
-                ContentRootPath = AppContext.BaseDirectory,
-                EnvironmentName = Environments.Production,
-            });
-            builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            // The checked address below is the one bound; a "urls" setting is read into it, not bound twice.
+            builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, null);
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.Listen(endpoint);
@@ -86,6 +103,21 @@ public sealed class AdsBackendServer : IAsyncDisposable
                 form.KeyLengthLimit = 64;
                 form.ValueLengthLimit = 4096;
             });
+            builder.Services.Configure<HostFilteringOptions>(hosts =>
+            {
+                hosts.AllowedHosts = [.. options.AllowedHosts];
+                hosts.AllowEmptyHosts = false;
+            });
+            // Method, path, status and time only: bodies and queries carry advertising identifiers.
+            builder.Services.AddHttpLogging(logging =>
+            {
+                logging.LoggingFields = HttpLoggingFields.RequestMethod | HttpLoggingFields.RequestPath
+                    | HttpLoggingFields.ResponseStatusCode | HttpLoggingFields.Duration;
+                logging.CombineLogs = true;
+            });
+            builder.Services.AddSingleton(database);
+            builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
+            builder.Services.AddOpenApi();
             if (!options.HandleConsoleSignals)
             {
                 // An embedding game keeps its own Ctrl+C handling.
@@ -94,13 +126,19 @@ public sealed class AdsBackendServer : IAsyncDisposable
 
             app = builder.Build();
 
+            app.UseHttpLogging();
+            app.UseHostFiltering();
             // A failure of our own (a locked or full database) still answers in the shape of every other refusal.
             app.UseExceptionHandler(failed => failed.Run(context => new FormError(null, "The backend failed to handle the request.")
                 .ToResult(StatusCodes.Status500InternalServerError).ExecuteAsync(context)));
+            app.UseMiddleware<CrossSiteGuard>();
+            var apiKey = options.ApiKey is null ? null : new ApiKeyFilter(options.ApiKey);
             PolicyEndpoint.Map(app, database);
-            RevenueEndpoint.Map(app, database);
+            RevenueEndpoint.Map(app, database, apiKey);
             AddressEndpoints.Map(app, geo, options.LoopbackCountryCode);
-            DashboardPage.Map(app, database);
+            DashboardPage.Map(app, database, apiKey);
+            HealthEndpoint.Map(app);
+            app.MapOpenApi();
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
@@ -117,10 +155,20 @@ public sealed class AdsBackendServer : IAsyncDisposable
                 await app.DisposeAsync().ConfigureAwait(false);
             }
 
-            database.Dispose();
+            await database.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
+
+    /// <summary>Opens the database the options name, creating or updating its schema.</summary>
+    /// <exception cref="DatabaseUnavailableException">The database cannot be opened, is damaged, or cannot be reached.</exception>
+    internal static Task<BackendDatabase> OpenDatabaseAsync(AdsBackendOptions options, PolicySeed seed, CancellationToken cancellationToken) =>
+        options.Storage == StorageProvider.PostgreSql
+            ? BackendDatabase.OpenPostgreSqlAsync(options.PostgreSqlConnectionString!, seed, cancellationToken)
+            : BackendDatabase.OpenAsync(options.DatabasePath, seed, cancellationToken);
+
+    /// <summary>The policies compiled into the assembly.</summary>
+    internal static PolicySeed BuiltInPolicies() => PolicySeed.Parse(OpenBuiltIn("policies.json"), "built-in policies.json");
 
     /// <summary>Completes when the server stops (by <see cref="StopAsync"/> or, if handled, a console signal).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) =>
@@ -137,7 +185,11 @@ public sealed class AdsBackendServer : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
         }
 
-        _database?.Dispose();
+        if (_database is not null)
+        {
+            await _database.DisposeAsync().ConfigureAwait(false);
+        }
+
         _database = null;
         _baseAddress = null;
     }

@@ -1,19 +1,25 @@
+using Swarmline.AdsBackend.Policies;
+
 namespace Swarmline.AdsBackend;
 
-/// <summary>Runs the backend on its own until Ctrl+C.</summary>
+/// <summary>Runs the backend on its own until Ctrl+C, or one policies command.</summary>
 internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
-        var options = BackendCommandLine.Parse(args, out var error);
-        if (options is null)
+        if (BackendCommandLine.WantsHelp(args))
         {
-            if (error is null)
-            {
-                Console.Out.WriteLine(BackendCommandLine.Usage);
-                return 0;
-            }
+            Console.Out.WriteLine(BackendCommandLine.Usage);
+            return 0;
+        }
 
+        if (args.Length > 0 && args[0] == "policies")
+        {
+            return await PolicyCommands.RunAsync(args[1..], Console.In, Console.Out, Console.Error).ConfigureAwait(false);
+        }
+
+        if (!BackendCommandLine.TryRead(args, out var builder, out var options, out var error))
+        {
             await Console.Error.WriteLineAsync(error + Environment.NewLine + Environment.NewLine + BackendCommandLine.Usage).ConfigureAwait(false);
             return 2;
         }
@@ -21,12 +27,13 @@ internal static class Program
         await using var server = new AdsBackendServer();
         try
         {
-            var address = await server.StartAsync(options).ConfigureAwait(false);
-            Console.Out.WriteLine($"Ads backend listening on {address} (database {server.Database.Path}); Ctrl+C stops it.");
+            var address = await server.StartAsync(options!, builder!, CancellationToken.None).ConfigureAwait(false);
+            Console.Out.WriteLine($"Ads backend listening on {address} ({server.Database.Description}); Ctrl+C stops it.");
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
         {
-            await Console.Error.WriteLineAsync("Ads backend could not start: " + e.Message).ConfigureAwait(false);
+            // One line naming what failed: the database, a file, or the port.
+            await Console.Error.WriteLineAsync("Ads backend could not start: " + e.Message.ReplaceLineEndings(" ")).ConfigureAwait(false);
             return 1;
         }
 

@@ -3,9 +3,10 @@ using Swarmline.MediationSdk.Settings;
 namespace Swarmline.MediationSdk;
 
 /// <summary>
-/// A banner of one size. It loads by itself once the SDK has started; while active (visible) it pays one
-/// impression per creative and refreshes on the configured interval. The presenter draws it when
-/// <see cref="IsVisible"/>.
+/// A banner of one size. It loads by itself once the SDK has started; while active it pays one
+/// impression per creative and refreshes on the configured interval. While a full-screen advert covers
+/// it, a creative's impression waits until the advert has closed: a banner nobody can see pays nothing.
+/// The presenter draws it when <see cref="IsVisible"/>.
 /// </summary>
 public sealed class BannerView
 {
@@ -17,6 +18,8 @@ public sealed class BannerView
     private bool _active;
     private bool _impressed;
     private bool _refreshScheduled;
+    // An impression drawn while a full-screen advert covered the banner, paid once it is uncovered.
+    private ImpressionData? _covered;
     private int _failures;
     private int _serial;
     private NetworkSettings? _network;
@@ -76,6 +79,10 @@ public sealed class BannerView
                     if (!_impressed)
                     {
                         Impress();
+                    }
+                    else
+                    {
+                        Uncovered();
                     }
                     ScheduleRefresh();
                 }
@@ -166,6 +173,8 @@ public sealed class BannerView
             _creativeId = creativeId;
             _ready = true;
             _impressed = false;
+            // A creative replaced while covered was never seen.
+            _covered = null;
             if (_active)
             {
                 Impress();
@@ -198,6 +207,20 @@ public sealed class BannerView
         }
     }
 
+    /// <summary>A full-screen advert has closed: an impression that waited for it is paid now, if the banner still shows.</summary>
+    internal void Uncovered()
+    {
+        lock (_runtime.Gate)
+        {
+            if (_covered is { } data && _active && _ready && _manager.CurrentAdvert is null)
+            {
+                _covered = null;
+                Deliver(data);
+            }
+        }
+    }
+
+    // The price is drawn at the impression's moment either way, so the seeded draws stay those of a run without covering.
     private void Impress()
     {
         _impressed = true;
@@ -205,6 +228,14 @@ public sealed class BannerView
         double cpm = _network.Cpm.Banner.Draw(_runtime.Random);
         double revenue = Math.Min(cpm / 1000.0, MediationSettings.MaxCpm / 1000.0);
         var data = new ImpressionData($"{_manager.ManagerId}/banner", AdFormat.Banner, name, _creativeId, revenue, cpm);
-        _runtime.Deliver(new SdkCallbackRecord(AdFormat.Banner, "impression", name, revenue), () => OnImpression?.Invoke(this, data));
+        if (_manager.CurrentAdvert is not null)
+        {
+            _covered = data;
+            return;
+        }
+        Deliver(data);
     }
+
+    private void Deliver(ImpressionData data) =>
+        _runtime.Deliver(new SdkCallbackRecord(AdFormat.Banner, "impression", data.Network, data.Revenue), () => OnImpression?.Invoke(this, data));
 }

@@ -217,6 +217,7 @@ internal sealed class FullScreenSlot
         _state = SlotState.Idle;
         _network = null;
         _runtime.Deliver(new SdkCallbackRecord(Format, "closed", advert.Network, null), () => Closed?.Invoke());
+        _manager.BannersUncovered();
         Load();
     }
 

@@ -103,6 +103,18 @@ internal sealed class MediationManager : IMediationManager
         }
     }
 
+    // The full-screen advert that covered every banner has closed.
+    internal void BannersUncovered()
+    {
+        lock (_runtime.Gate)
+        {
+            foreach (BannerView view in _banners.Values)
+            {
+                view.Uncovered();
+            }
+        }
+    }
+
     internal void Start(Action<InitialConfiguration>? completion)
     {
         if (_runtime.Settings.Faults.StartNeverReports)

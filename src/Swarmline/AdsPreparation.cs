@@ -9,6 +9,9 @@ namespace Swarmline;
 /// </summary>
 internal sealed class AdsPreparation : IDisposable
 {
+    /// <summary>Environment variable holding the API key of a backend given by address (never stored in a file).</summary>
+    public const string ApiKeyVariable = "SWARMLINE_ADS_API_KEY";
+
     private readonly Task<PreparedAds> _task;
 
     private AdsPreparation(Task<PreparedAds> task) => _task = task;
@@ -52,6 +55,7 @@ internal sealed class AdsPreparation : IDisposable
         {
             throw new RunRefusedException(error);
         }
+        DefaultNamespace.HttpsRevenueSender.ApiKey = baseAddress is null ? null : Environment.GetEnvironmentVariable(ApiKeyVariable);
         if (settings.Backend != AdsSettings.Embedded)
         {
             return new PreparedAds(files, endpoints, Backend: null, BackendFailure: null);

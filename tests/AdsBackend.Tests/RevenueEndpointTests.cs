@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using System.Net;
 using System.Text;
@@ -21,7 +22,18 @@ public sealed class RevenueEndpointTests
             data.Add("empty " + key, key, Encode(TestBackend.ValidFields().Select(f => f.Key == key ? (f.Key, "") : f)));
         }
 
-        foreach (var revenue in new[] { "abc", "NaN", "Infinity", "-Infinity", "1e400", "-0.5", "0,0125", "1,000.5", "0x10", " " })
+        foreach (var (key, value) in new[]
+        {
+            ("bundle_id", "swarmline"), ("bundle_id", ".com.x"), ("bundle_id", "com..x"), ("bundle_id", "com.x."), ("bundle_id", "1com.x"),
+            ("bundle_id", "com.x/../y"), ("bundle_id", "com x.y"), ("countryCode", "de"), ("countryCode", "DEU"), ("countryCode", "123"),
+            ("countryCode", "../../etc/passwd"), ("countryCode", "none"), ("network", "<script>"), ("network", " Lead"),
+            ("network", new string('n', 65)), ("network", "Net\nwork"),
+        })
+        {
+            data.Add($"{key} '{value}'", key, Encode(TestBackend.ValidFields().Select(f => f.Key == key ? (f.Key, value) : f)));
+        }
+
+        foreach (var revenue in new[] { "abc", "NaN", "Infinity", "-Infinity", "1e400", "1e308", "1000.0001", "-0.5", "0,0125", "1,000.5", "0x10", " " })
         {
             data.Add("revenue " + revenue, "revenue", Encode(TestBackend.ValidFields().Select(f => f.Key == "revenue" ? (f.Key, revenue) : f)));
         }
@@ -59,6 +71,7 @@ public sealed class RevenueEndpointTests
     [InlineData("-0", 0.0)]
     [InlineData("1E-05", 0.00001)]
     [InlineData("12.5", 12.5)]
+    [InlineData("1000", 1000.0)]
     public async Task Revenue_is_read_in_the_invariant_number_format(string text, double expected)
     {
         await using var backend = await TestBackend.StartAsync();
@@ -70,6 +83,62 @@ public sealed class RevenueEndpointTests
         var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
         Assert.Equal(expected, record.Revenue);
         Assert.False(double.IsNegative(record.Revenue));
+    }
+
+    [Theory]
+    [InlineData("bundle_id", "com.brightmoor.swarmline-beta.v_2")]
+    [InlineData("bundle_id", "My-App.test")]
+    [InlineData("network", "Demo Network 2.0")]
+    [InlineData("network", "ad_net-1")]
+    [InlineData("countryCode", "ZZ")]
+    public async Task Names_of_the_documented_shapes_are_stored(string key, string value)
+    {
+        await using var backend = await TestBackend.StartAsync();
+
+        using var response = await backend.Client.PostAsync(
+            "send_current_time", TestBackend.Form(TestBackend.ValidFields().Select(f => f.Key == key ? (f.Key, value) : f).ToArray()));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(1, await backend.Server.Database.CountRecordsAsync());
+    }
+
+    [Theory]
+    [InlineData("T10:00:00Z", "T10:00:00")]
+    [InlineData("T10:00:00.25Z", "T10:00:00.25")]
+    [InlineData("T12:30:00+02:30", "T10:00:00")]
+    public async Task An_impression_time_with_its_offset_is_stored_in_utc(string sent, string stored)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var yesterday = DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "send_current_time") { Content = TestBackend.Form(TestBackend.ValidFields()) };
+        request.Headers.Add("Impression-Time", yesterday + sent);
+
+        using var response = await backend.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync());
+        Assert.Equal(DateTimeOffset.Parse(yesterday + stored + "Z", CultureInfo.InvariantCulture), record.ImpressionUtc);
+        Assert.Equal(TimeSpan.Zero, record.ImpressionUtc!.Value.Offset);
+    }
+
+    [Theory]
+    [InlineData("yesterday")]
+    [InlineData("2026-05-01 12:00:00")]
+    [InlineData("2100-01-01T00:00:00Z")]
+    [InlineData("2001-01-01T00:00:00Z")]
+    [InlineData("NO-OFFSET")]
+    public async Task An_impression_time_that_is_not_a_recent_iso_time_is_refused(string time)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "send_current_time") { Content = TestBackend.Form(TestBackend.ValidFields()) };
+        // A time of yesterday without its offset: which zone it meant is unknown.
+        request.Headers.Add("Impression-Time", time == "NO-OFFSET" ? DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture) : time);
+
+        using var response = await backend.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("\"field\":\"Impression-Time\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(0, await backend.Server.Database.CountRecordsAsync());
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public sealed class StartupTests
 {
     [Theory]
     [InlineData("https://127.0.0.1:0", "http://")]
-    [InlineData("http://0.0.0.0:5080", "loopback")]
+    [InlineData("http://0.0.0.0:5080", "unless an API key is configured")]
     [InlineData("http://192.168.1.10:5080", "loopback")]
     [InlineData("http://example.com:5080", "loopback")]
     [InlineData("http://127.0.0.1:5080/base", "path")]
@@ -134,33 +134,63 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void The_command_line_reads_every_option()
+    public void The_command_line_reads_the_short_forms_and_section_switches_over_the_defaults()
     {
-        var options = BackendCommandLine.Parse(
-            ["--urls", "http://127.0.0.1:5090", "--db=data/x.db", "--policies", "p.json", "--geo", "g.json", "--loopback-country", "AT"],
+        var builder = BackendCommandLine.CreateBuilder(
+            ["--urls", "http://127.0.0.1:5090", "--db=data/x.db", "--policies", "p.json", "--geo", "g.json",
+             "--loopback-country", "AT", "--AdsBackend:ApiKey=0123456789abcdef-key", "--AllowedHosts=ads.test;localhost"],
             out var error);
 
         Assert.Null(error);
-        Assert.NotNull(options);
+        Assert.NotNull(builder);
+        var options = BackendCommandLine.ReadOptions(builder.Configuration, "/srv/ads");
         Assert.Equal("http://127.0.0.1:5090", options.Url);
-        Assert.Equal("data/x.db", options.DatabasePath);
-        Assert.Equal("p.json", options.SeedPoliciesPath);
-        Assert.Equal("g.json", options.GeoTablePath);
+        Assert.Equal("/srv/ads/data/x.db", options.DatabasePath);
+        Assert.Equal("/srv/ads/p.json", options.SeedPoliciesPath);
+        Assert.Equal("/srv/ads/g.json", options.GeoTablePath);
         Assert.Equal("AT", options.LoopbackCountryCode);
+        Assert.Equal("0123456789abcdef-key", options.ApiKey);
+        Assert.Equal(["ads.test", "localhost"], options.AllowedHosts);
+        Assert.Equal(Storage.StorageProvider.Sqlite, options.Storage);
         Assert.True(options.HandleConsoleSignals);
     }
 
     [Theory]
     [InlineData(new[] { "--port", "5" }, "Unknown argument '--port'")]
+    [InlineData(new[] { "serve" }, "Unknown argument 'serve'")]
     [InlineData(new[] { "--db" }, "needs a value")]
     [InlineData(new[] { "--db", "a", "--db", "b" }, "more than once")]
-    [InlineData(new[] { "--urls", "http://10.0.0.1:5080" }, "loopback")]
-    [InlineData(new[] { "--loopback-country", "Deutschland" }, "two letters")]
     public void The_command_line_refuses_bad_arguments_with_a_reason(string[] args, string expected)
     {
-        var options = BackendCommandLine.Parse(args, out var error);
+        var builder = BackendCommandLine.CreateBuilder(args, out var error);
 
-        Assert.Null(options);
+        Assert.Null(builder);
         Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--urls", "http://10.0.0.1:5080" }, "unless an API key is configured")]
+    [InlineData(new[] { "--loopback-country", "Deutschland" }, "two letters")]
+    [InlineData(new[] { "--storage", "Oracle" }, "AdsBackend:Storage")]
+    [InlineData(new[] { "--storage", "PostgreSql" }, "ConnectionStrings:AdsBackend")]
+    [InlineData(new[] { "--AdsBackend:ApiKey=short" }, "at least 16")]
+    public void Settings_that_cannot_work_are_refused_naming_the_setting(string[] args, string expected)
+    {
+        var builder = BackendCommandLine.CreateBuilder(args, out var error);
+        Assert.Null(error);
+
+        var e = Assert.Throws<ArgumentException>(() => BackendCommandLine.ReadOptions(builder!.Configuration, "/srv/ads"));
+
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:5080")]
+    [InlineData("http://192.168.1.10:5080")]
+    public void Any_address_may_be_bound_once_an_api_key_is_configured(string url)
+    {
+        var endpoint = new AdsBackendOptions { Url = url, ApiKey = "0123456789abcdef" }.Validate();
+
+        Assert.Equal(5080, endpoint.Port);
     }
 }

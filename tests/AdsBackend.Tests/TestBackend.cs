@@ -27,7 +27,8 @@ internal sealed class TestBackend : IAsyncDisposable
     }
 
     public static async Task<TestBackend> StartAsync(
-        string? seedJson = null, string? geoJson = null, string loopbackCountry = "DE", string? folder = null, bool keepFolder = false)
+        string? seedJson = null, string? geoJson = null, string loopbackCountry = "DE", string? folder = null, bool keepFolder = false,
+        string? apiKey = null)
     {
         var ownsFolder = folder is null || !keepFolder;
         folder ??= NewFolder();
@@ -52,6 +53,7 @@ internal sealed class TestBackend : IAsyncDisposable
             SeedPoliciesPath = seedPath,
             GeoTablePath = geoPath,
             LoopbackCountryCode = loopbackCountry,
+            ApiKey = apiKey,
         });
         var client = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
         return new TestBackend(folder, ownsFolder, server, client);

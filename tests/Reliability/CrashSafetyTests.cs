@@ -43,8 +43,10 @@ public sealed class CrashSafetyTests : IDisposable
         for (int kill = 0; kill < kills; kill++)
         {
             string trace = Path.Combine(_root, $"trace-{kill}.jsonl");
-            // From just after start-up (store opened, first level loading) to a few levels in.
-            int delayMs = random.Next(150, 2500);
+            // From the first scene (store opened, first level loading) to a few levels in. The delay counts
+            // from that scene rather than from the process start, so a slow, loaded machine still kills a game
+            // that is playing.
+            int delayMs = random.Next(0, 2350);
             RunAndKill(data, trace, seed: kill + 1, delayMs);
 
             List<(string Key, int Value)> writes = ReadStoreWrites(trace);
@@ -66,9 +68,9 @@ public sealed class CrashSafetyTests : IDisposable
                 $"Kill {kill} after {delayMs} ms: opening the store logged {string.Join(" | ", log.Lines.Select(l => l.Text))}");
 
             var differing = expected.Where(p => !store.HasKey(p.Key) || store.GetInt(p.Key, int.MinValue) != p.Value).ToList();
-            // A kill between a write reaching the disk and its trace line leaves one newer, untraced value;
-            // then the store file is the last thing written. Anything more is lost data.
-            bool untracedLastWrite = differing.Count == 1 && storeNewerThanTrace && store.HasKey(differing[0].Key);
+            // A kill between a frame's write reaching the disk and its trace lines leaves that frame's
+            // values newer and untraced; then the store file is the last thing written. Anything else is lost data.
+            bool untracedLastWrite = storeNewerThanTrace && differing.TrueForAll(p => store.HasKey(p.Key));
             Assert.True(differing.Count == 0 || untracedLastWrite,
                 $"Kill {kill} after {delayMs} ms lost: " + string.Join(", ", differing.Select(p => $"{p.Key} traced {p.Value}, stored {(store.HasKey(p.Key) ? store.GetInt(p.Key) : "nothing")}")));
             foreach ((string key, _) in differing)
@@ -100,11 +102,31 @@ public sealed class CrashSafetyTests : IDisposable
         process.ErrorDataReceived += static (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        WaitForFirstScene(process, trace);
         bool ended = process.WaitForExit(delayMs);
         Assert.False(ended, $"The game ended on its own (exit code {(ended ? process.ExitCode : 0)}) before the kill.");
         // Process.Kill sends SIGKILL on Unix.
         process.Kill();
         process.WaitForExit();
+    }
+
+    private static void WaitForFirstScene(Process process, string trace)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(60) && !process.HasExited)
+        {
+            if (File.Exists(trace))
+            {
+                using var stream = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var reader = new StreamReader(stream);
+                if (reader.ReadToEnd().Contains("\"type\":\"scene\"", StringComparison.Ordinal))
+                {
+                    return;
+                }
+            }
+            Thread.Sleep(10);
+        }
+        Assert.Fail($"The game loaded no scene within {waited.Elapsed.TotalSeconds:0} s (exited: {process.HasExited}).");
     }
 
     private static List<(string Key, int Value)> ReadStoreWrites(string trace)

@@ -11,4 +11,6 @@ public enum Fault
     TruncatedJson,
     Stall,
     ClosedMidBody,
+    HtmlPage,
+    CountryNone,
 }

@@ -18,6 +18,7 @@ internal sealed class FaultyServer : IDisposable
     private readonly ConcurrentDictionary<string, int> _open = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _maxOpen = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _lastHead = new(StringComparer.Ordinal);
     private readonly Task _accepting;
 
     /// <param name="fault">How every request is answered.</param>
@@ -35,6 +36,9 @@ internal sealed class FaultyServer : IDisposable
 
     /// <summary>Requests received whose path starts with <paramref name="path"/> ("/ip", "/ads_config").</summary>
     public int Requests(string path) => _requests.GetValueOrDefault(path);
+
+    /// <summary>The head (request line and headers) of the latest request of <paramref name="path"/>, or null.</summary>
+    public string? LastHead(string path) => _lastHead.GetValueOrDefault(path);
 
     /// <summary>The most requests of <paramref name="path"/> that were open at one moment.</summary>
     public int MaxOpen(string path) => _maxOpen.GetValueOrDefault(path);
@@ -83,6 +87,7 @@ internal sealed class FaultyServer : IDisposable
                 string head = await ReadRequestAsync(stream);
                 string path = head.Split(' ', 3) is { Length: >= 2 } parts ? parts[1] : "/";
                 kind = Kind(path);
+                _lastHead[kind] = head;
                 _requests.AddOrUpdate(kind, 1, static (_, n) => n + 1);
                 int open = _open.AddOrUpdate(kind, 1, static (_, n) => n + 1);
                 counted = true;
@@ -141,6 +146,14 @@ internal sealed class FaultyServer : IDisposable
                 while (await stream.ReadAsync(sink, _stop.Token) > 0)
                 {
                 }
+                break;
+            case Fault.HtmlPage:
+                // What a captive portal or a misrouted proxy answers: a 200 that is no word from the backend.
+                const string page = "<!doctype html><html><body>Welcome</body></html>";
+                await WriteAsync(stream, $"HTTP/1.1 200 OK\r\nContent-Type: text/html\r\nContent-Length: {page.Length}\r\nConnection: close\r\n\r\n{page}");
+                break;
+            case Fault.CountryNone:
+                await WriteAsync(stream, Ok("{\"country_code\":\"None\"}"));
                 break;
             case Fault.ClosedMidBody:
                 await WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 200\r\nConnection: close\r\n\r\n{\"message\":\"Rev");

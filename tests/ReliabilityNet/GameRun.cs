@@ -15,7 +15,7 @@ internal sealed class GameRun : IDisposable
 {
     public const float Dt = 0.1f;
 
-    public GameRun(AdsEndpoints endpoints, string dataFolder, TimeSpan? httpTimeout = null, DefaultAdsServerConfig? fallback = null)
+    public GameRun(AdsEndpoints endpoints, string dataFolder, TimeSpan? httpTimeout = null, DefaultAdsServerConfig? fallback = null, TimeProvider? clock = null)
     {
         Engine = new EngineContext(1);
         Engine.Log.AddSink(Log);
@@ -30,7 +30,7 @@ internal sealed class GameRun : IDisposable
         runnerObject.DontDestroyOnLoad();
         Runner = runnerObject.AddComponent<CoroutineRunner>();
         endpoints = endpoints with { DataDirectory = dataFolder };
-        Delivery = new RevenueDeliveryService(Runner, endpoints);
+        Delivery = new RevenueDeliveryService(Runner, endpoints, clock ?? TimeProvider.System);
         Reporter = new AdAnalyticsReporter(Ads, Runner, endpoints, Delivery);
         if (fallback is not null)
         {

@@ -11,15 +11,16 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
     private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(1);
 
     [Theory]
-    [InlineData(Fault.Down, true)]
-    [InlineData(Fault.Status500, true)]
-    [InlineData(Fault.NotJson, false)]
-    [InlineData(Fault.EmptyObject, false)]
-    [InlineData(Fault.NullBody, false)]
-    [InlineData(Fault.TruncatedJson, false)]
-    [InlineData(Fault.Stall, true)]
-    [InlineData(Fault.ClosedMidBody, true)]
-    public void The_game_Should_fall_back_keep_its_reports_and_its_lookup_rhythm_When_the_backend_fails(Fault fault, bool reportsKept)
+    [InlineData(Fault.Down)]
+    [InlineData(Fault.Status500)]
+    [InlineData(Fault.NotJson)]
+    [InlineData(Fault.EmptyObject)]
+    [InlineData(Fault.NullBody)]
+    [InlineData(Fault.TruncatedJson)]
+    [InlineData(Fault.Stall)]
+    [InlineData(Fault.ClosedMidBody)]
+    [InlineData(Fault.HtmlPage)]
+    public void The_game_Should_fall_back_keep_its_reports_and_its_lookup_rhythm_When_the_backend_fails(Fault fault)
     {
         string data = TestFolders.NewDataFolder();
         using var server = new FaultyServer(fault);
@@ -55,8 +56,8 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
             output.WriteLine($"{fault}: longest step {run.LongestStepMs:0.0} ms, lookup gaps {string.Join(", ", Gaps(lookupWarnings))} s");
             Assert.Equal(33f, run.Policy!.Config!.Interstitial!.Cooldown_time);
             Assert.Equal(AdAnalyticsReporter.UnknownCountry, run.Reporter.CurrentCountry);
-            // A 2xx answer means stored, whatever its body; every other outcome keeps the record.
-            Assert.Equal(reportsKept ? 2 : 0, run.Delivery.UnsentCount);
+            // Only the backend's own acknowledgement removes a record; a 2xx with any other body keeps it.
+            Assert.Equal(2, run.Delivery.UnsentCount);
             for (int i = 1; i < lookupWarnings.Count; i++)
             {
                 double gap = lookupWarnings[i] - lookupWarnings[i - 1];
@@ -76,7 +77,8 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         }
     }
 
-    // The geo-IP step: every fault, an answer that is not JSON included, is retried on the same 5 s rhythm.
+    // The geo-IP step: every fault, an answer that is not JSON included, is retried on the same 5 s rhythm;
+    // a stored answer ends it, whatever the code.
     [Theory]
     [InlineData(Fault.Status500, true)]
     [InlineData(Fault.NotJson, true)]
@@ -84,6 +86,9 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
     [InlineData(Fault.NullBody, true)]
     [InlineData(Fault.TruncatedJson, true)]
     [InlineData(Fault.ClosedMidBody, true)]
+    [InlineData(Fault.HtmlPage, true)]
+    // "None" is an answer: stored, it ends the lookup, where taking it for no answer asked every frame.
+    [InlineData(Fault.CountryNone, false)]
     public void A_failing_geo_IP_service_Should_leave_the_country_unknown_and_retry_on_its_rhythm(Fault fault, bool retried)
     {
         string data = TestFolders.NewDataFolder();
@@ -109,7 +114,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
                 {
                     warnings.Add(now);
                 }
-                return geoRequests.Count >= 3 || now > 120;
+                return geoRequests.Count >= 3 || now > 30;
             }, realSeconds: 25));
             output.WriteLine($"{fault}: geo requests {geoRequests.Count}, longest step {run.LongestStepMs:0.0} ms");
 

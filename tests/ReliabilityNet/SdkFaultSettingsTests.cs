@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Swarmline.Engine.Files;
 using Swarmline.Engine.Json;
 using Swarmline.Mediation;
 using Swarmline.MediationSdk.Settings;
@@ -85,6 +87,42 @@ public sealed class SdkFaultSettingsTests
         }
         finally
         {
+            TestFolders.TryDelete(folder);
+        }
+    }
+
+    public static TheoryData<string> SpecialKinds => SpecialFiles.Kinds;
+
+    [Theory]
+    [MemberData(nameof(SpecialKinds))]
+    public void A_special_file_as_the_sdk_settings_Should_be_refused_in_time_naming_the_file(string kind)
+    {
+        string folder = TestFolders.NewDataFolder();
+        string path = Path.Combine(folder, MediationSettings.AssetPath);
+        try
+        {
+            if (!SpecialFiles.Make(kind, path))
+            {
+                return;
+            }
+            var clock = Stopwatch.StartNew();
+            var e = Assert.Throws<JsonFormatException>(() => MediationSettings.Load(path));
+            Assert.IsType<FileRefusedException>(e.InnerException);
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0, GuardedFile.DefaultTimeout.TotalSeconds + 1);
+            Assert.StartsWith(path, e.Message, StringComparison.Ordinal);
+
+            // Named by the variable, the same file ends in the host's own refusal (a folder is no file at all).
+            Exception named = WithVariable(path, () => Record.Exception(() => SimulatedMediationHost.LoadSettings()));
+            Assert.True(named is InvalidDataException or FileNotFoundException, named?.GetType().Name ?? "no exception");
+            Assert.Contains(path, named!.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (kind == SpecialFiles.Fifo)
+            {
+                SpecialFiles.Release(path);
+                SpecialFiles.Release(path);
+            }
             TestFolders.TryDelete(folder);
         }
     }

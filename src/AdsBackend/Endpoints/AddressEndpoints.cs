@@ -18,7 +18,7 @@ internal static class AddressEndpoints
             return address is null
                 ? Results.Problem("The caller's address is not known.", statusCode: StatusCodes.Status500InternalServerError)
                 : Results.Text(IpAddressText.Format(address), "text/plain; charset=utf-8");
-        });
+        }).WithSummary("The caller's address as plain text.").Produces(StatusCodes.Status200OK, contentType: "text/plain");
 
         routes.MapGet("/geo/{ip}/json", (string ip) =>
         {
@@ -33,6 +33,9 @@ internal static class AddressEndpoints
                 ? Results.Json(new { status = "error", field = "ip", message = "No country is known for this address.", ip = text },
                     statusCode: StatusCodes.Status404NotFound)
                 : Results.Json(new { ip = text, country_code = country });
-        });
+        })
+            .WithSummary("The country of an IPv4 or IPv6 address.")
+            .Produces(StatusCodes.Status200OK, contentType: "application/json")
+            .Produces(StatusCodes.Status404NotFound, contentType: "application/json");
     }
 }

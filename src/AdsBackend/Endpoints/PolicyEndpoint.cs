@@ -31,6 +31,10 @@ internal static class PolicyEndpoint
             var policy = await database.GetPolicyAsync(bundleId, context.RequestAborted).ConfigureAwait(false);
             context.Response.Headers.CacheControl = "no-store";
             return Results.Text(policy.ToJson(), "application/json; charset=utf-8");
-        });
+        })
+            .WithSummary("The ads policy for the package named by the query key bundle_id.")
+            .WithParameter("bundle_id", Microsoft.OpenApi.ParameterLocation.Query, required: true, "The package identifier, at most 256 characters.")
+            .Produces(StatusCodes.Status200OK, contentType: "application/json")
+            .Produces(StatusCodes.Status400BadRequest, contentType: "application/json");
     }
 }

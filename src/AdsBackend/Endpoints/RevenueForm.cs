@@ -33,11 +33,32 @@ public static class RevenueForm
             }
         }
 
+        if (!RecordShape.IsBundleId(values[1]))
+        {
+            error = new FormError("bundle_id",
+                $"Field 'bundle_id' must be a package name such as com.example.game (dot-separated parts of letters, digits, '_' or '-'); got '{Shorten(values[1])}'.");
+            return false;
+        }
+
         var revenueText = values[2];
         if (!double.TryParse(revenueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var revenue)
-            || !double.IsFinite(revenue) || revenue < 0)
+            || !double.IsFinite(revenue) || revenue < 0 || revenue > RecordShape.MaxRevenue)
         {
-            error = new FormError("revenue", $"Field 'revenue' must be a finite number, 0 or more, with a decimal point; got '{Shorten(revenueText)}'.");
+            error = new FormError("revenue",
+                $"Field 'revenue' must be a number from 0 to {RecordShape.MaxRevenue.ToString(CultureInfo.InvariantCulture)}, with a decimal point; got '{Shorten(revenueText)}'.");
+            return false;
+        }
+
+        if (!CountryCode.IsValidInRecord(values[5]))
+        {
+            error = new FormError("countryCode", $"Field 'countryCode' must be two letters A-Z or \"None\"; got '{Shorten(values[5])}'.");
+            return false;
+        }
+
+        if (!RecordShape.IsNetwork(values[6]))
+        {
+            error = new FormError("network",
+                $"Field 'network' must be 1 to {RecordShape.MaxNetworkLength} letters, digits, spaces, '.', '_' or '-', starting with a letter or digit; got '{Shorten(values[6])}'.");
             return false;
         }
 

@@ -6,7 +6,7 @@ namespace Swarmline.AdsBackend.Policies;
 public sealed class PolicySeed
 {
     /// <summary>Longest package identifier the backend stores or looks up.</summary>
-    public const int MaxBundleIdLength = 256;
+    public const int MaxBundleIdLength = RecordShape.MaxBundleIdLength;
 
     private PolicySeed(AdsPolicy? defaultPolicy, IReadOnlyDictionary<string, AdsPolicy> packages)
     {
@@ -64,6 +64,14 @@ public sealed class PolicySeed
 
             return new PolicySeed(defaultPolicy, packages);
         }
+    }
+
+    /// <summary>Reads and checks one policy document (interstitial, rewarded, banner); <paramref name="source"/> names it in errors.</summary>
+    /// <exception cref="InvalidDataException">The document is not valid JSON or a value is missing or out of range.</exception>
+    public static AdsPolicy ParsePolicy(Stream json, string source)
+    {
+        using JsonDocument document = JsonDataFile.ParseObject(json, source);
+        return ReadPolicy(document.RootElement, source, "policy");
     }
 
     private static AdsPolicy ReadPolicy(JsonElement element, string source, string path)

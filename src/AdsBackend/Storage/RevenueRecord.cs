@@ -5,4 +5,8 @@ public sealed record RevenueRecord(
     long Id,
     DateTimeOffset ReceivedUtc,
     RevenueSubmission Submission,
-    string? IdempotencyKey);
+    string? IdempotencyKey)
+{
+    /// <summary>When the impression happened, if the sender said so; else null and the receive time stands in.</summary>
+    public DateTimeOffset? ImpressionUtc { get; init; }
+}

@@ -102,6 +102,8 @@ public sealed partial class EngineContext : IDisposable
         InFrame = true;
         try
         {
+            // The frame's stored values reach the disk in one write as it ends.
+            using Storage.StoreBatch storeWrites = Store.BeginBatch();
             Time.BeginFrame(deltaTime);
             Dispatcher.Drain();
             BeforeFrame();
@@ -248,6 +250,8 @@ public sealed partial class EngineContext : IDisposable
 
     public void Dispose()
     {
+        // A write that failed earlier gets its last try.
+        Store.Save();
         DisposePlatform();
         Trace.Dispose();
         if (CurrentContext.Value == this)

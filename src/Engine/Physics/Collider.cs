@@ -73,10 +73,13 @@ public abstract class Collider : Component
         return _rigidbody;
     }
 
+    /// <summary>Takes part in trigger reports and queries from now on.</summary>
     protected sealed override void OnEnable() => Engine.Physics.Register(this);
 
+    /// <summary>Leaves reports and queries at once, with no exit report.</summary>
     protected sealed override void OnDisable() => Engine.Physics.Unregister(this);
 
+    /// <summary>Leaves reports and queries for good.</summary>
     protected sealed override void OnDestroy() => Engine.Physics.Unregister(this);
 
     /// <summary>A point given in the object's local space (scaled, rotated) in world space; skips the rotation when there is no offset.</summary>

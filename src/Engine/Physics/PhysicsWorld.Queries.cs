@@ -89,13 +89,14 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(rigidbodyTag);
         CheckRadius(radius);
-        var best = new Nearest { DistanceSquared = float.PositiveInfinity, Id = int.MaxValue };
+        var search = new NearestSearch(center, radius, rigidbodyTag, exclude);
         if (UseSpatialGrid)
         {
             EnsureSynced();
-            if (TryFindNearestIndexed(center, radius, rigidbodyTag, exclude, ref best))
+            // The index holds bodies as of the rebuild; a body added or removed since sends the search to the plain grid.
+            if (!AutoSyncTransforms && RigidbodyVersion == _syncRigidbodyVersion && _tagIndex.TryFind(ref search))
             {
-                return best.Collider;
+                return search.Best;
             }
             GetCellRange(center, radius, out int x0, out int x1, out int z0, out int z1);
             if (RangeCovers(x0, x1, z0, z1) > _grid.CellCount)
@@ -103,7 +104,7 @@ public sealed partial class PhysicsWorld
                 ReadOnlySpan<int> all = _grid.Entries;
                 for (int i = 0; i < all.Length; i++)
                 {
-                    Consider(all[i], center, radius, rigidbodyTag, exclude, ref best);
+                    Consider(all[i], ref search);
                 }
             }
             else
@@ -115,7 +116,7 @@ public sealed partial class PhysicsWorld
                         ReadOnlySpan<int> run = _grid.Lookup(x, z);
                         for (int i = 0; i < run.Length; i++)
                         {
-                            Consider(run[i], center, radius, rigidbodyTag, exclude, ref best);
+                            Consider(run[i], ref search);
                         }
                     }
                 }
@@ -123,48 +124,86 @@ public sealed partial class PhysicsWorld
             ReadOnlySpan<int> big = _grid.Oversized;
             for (int i = 0; i < big.Length; i++)
             {
-                Consider(big[i], center, radius, rigidbodyTag, exclude, ref best);
+                Consider(big[i], ref search);
             }
-            for (int i = 0; i < _pendingCount; i++)
-            {
-                Consider(_pendingSlots[i], center, radius, rigidbodyTag, exclude, ref best);
-            }
+            ConsiderPending(ref search);
         }
         else
         {
             for (int slot = 0; slot < _slotCount; slot++)
             {
-                Consider(slot, center, radius, rigidbodyTag, exclude, ref best);
+                Consider(slot, ref search);
             }
         }
-        return best.Collider;
+        return search.Best;
     }
 
-    private void Consider(int slot, Vector3 center, float radius, string tag, Collider? exclude, ref Nearest best)
+    /// <summary>Makes the collider in <paramref name="slot"/> the answer if it overlaps the sphere, carries the tag and beats the best so far.</summary>
+    internal void Consider(int slot, ref NearestSearch search)
     {
         Collider? c = _slots[slot];
-        if (c is null || c == exclude)
+        if (c is null || c == search.Exclude)
         {
             return;
         }
         // The cheap test first: a candidate that cannot beat the best so far needs no more work.
-        float d2 = Vector3.DistanceSquared(c.CachedTransform!.Position, center);
-        if (!(d2 < best.DistanceSquared || (d2 == best.DistanceSquared && c.Id < best.Id)))
+        float d2 = Vector3.DistanceSquared(c.CachedTransform!.Position, search.Center);
+        if (!(d2 < search.DistanceSquared || (d2 == search.DistanceSquared && c.Id < search.Id)))
         {
             return;
         }
-        if (!c.IsActiveAndEnabled || !c.ComputeShape().OverlapsSphere(center, radius))
+        if (!c.IsActiveAndEnabled || !c.ComputeShape().OverlapsSphere(search.Center, search.Radius))
         {
             return;
         }
         Rigidbody? rb = c.AttachedRigidbody;
-        if (rb is null || !string.Equals(rb.GameObject.Tag, tag, StringComparison.Ordinal))
+        if (rb is null || !string.Equals(rb.GameObject.Tag, search.Tag, StringComparison.Ordinal))
         {
             return;
         }
-        best.Collider = c;
-        best.DistanceSquared = d2;
-        best.Id = c.Id;
+        search.Take(c, d2);
+    }
+
+    /// <summary>The colliders enabled since the rebuild, which no grid holds yet.</summary>
+    internal void ConsiderPending(ref NearestSearch search)
+    {
+        for (int i = 0; i < _pendingCount; i++)
+        {
+            Consider(_pendingSlots[i], ref search);
+        }
+    }
+
+    /// <summary>The colliders the rebuild saw attached to the body on <paramref name="go"/>, wherever they are.</summary>
+    internal void ConsiderBodyOf(GameObject go, ref NearestSearch search)
+    {
+        List<Component> list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Rigidbody rb)
+            {
+                continue;
+            }
+            for (int slot = 0; slot < _slotCount; slot++)
+            {
+                if (_data[slot].Live && _data[slot].Rigidbody == rb)
+                {
+                    Consider(slot, ref search);
+                }
+            }
+        }
+    }
+
+    /// <summary>The registered colliders on <paramref name="go"/>.</summary>
+    internal void ConsiderCollidersOf(GameObject go, ref NearestSearch search)
+    {
+        List<Component> list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider { Registered: true } c)
+            {
+                Consider(c.Slot, ref search);
+            }
+        }
     }
 
     private void CollectIfOverlapping(int slot, Vector3 center, float radius)
@@ -214,12 +253,5 @@ public sealed partial class PhysicsWorld
         {
             throw new ArgumentOutOfRangeException(nameof(radius), radius, "Query radius must be zero or more.");
         }
-    }
-
-    private struct Nearest
-    {
-        public Collider? Collider;
-        public float DistanceSquared;
-        public int Id;
     }
 }

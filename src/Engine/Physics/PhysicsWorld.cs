@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     private readonly EngineContext _context;
     private readonly SpatialGrid _grid = new();
     private readonly uint[] _layerCollisions = new uint[32];
+    private readonly TagIndex _tagIndex;
 
     private Collider?[] _slots = new Collider?[64];
     private SlotData[] _data = new SlotData[64];
@@ -46,10 +47,12 @@ public sealed partial class PhysicsWorld
     private int _moveStamp;
     private int _syncedMoveStamp;
     private int _visit;
+    private int _syncRigidbodyVersion;
 
     internal PhysicsWorld(EngineContext context)
     {
         _context = context;
+        _tagIndex = new TagIndex(this);
         Array.Fill(_layerCollisions, uint.MaxValue);
     }
 
@@ -101,6 +104,9 @@ public sealed partial class PhysicsWorld
 
     internal int RigidbodyVersion { get; private set; }
 
+    /// <summary>What the last rebuild saw, by slot.</summary>
+    internal ReadOnlySpan<SlotData> Slots => new(_data, 0, _slotCount);
+
     /// <summary>Rebuilds the grid from the colliders' current poses.</summary>
     public void SyncTransforms() => Sync();
 
@@ -147,6 +153,18 @@ public sealed partial class PhysicsWorld
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>The number of <see cref="GameObject.Untagged"/>.</summary>
+    internal const int UntaggedId = TagIndex.UntaggedId;
+
+    /// <summary>The number of a tag for the nearest search, given the first time it is used.</summary>
+    internal int TagId(string? tag) => _tagIndex.IdOf(tag);
+
+    /// <summary>An object's tag changed: the nearest search tests its body's colliders by their tag now.</summary>
+    internal void TagChanged(GameObject gameObject) => _tagIndex.Retagged(gameObject);
+
+    /// <summary>The transform of a collider changed (it, or an ancestor, moved) since it was last read.</summary>
+    internal void TransformMoved(Transform transform) => _tagIndex.Moved(transform);
+
     /// <summary>Something moved colliders after the last rebuild (navigation does); the next query rebuilds.</summary>
     internal void MarkTransformsChanged() => _moveStamp++;
 
@@ -174,7 +192,7 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref _slots, size);
                 Array.Resize(ref _data, size);
                 Array.Resize(ref _visitStamp, size);
-                Array.Resize(ref _indexPoints, size);
+                _tagIndex.Grow(size);
                 // Every slot can be free at once: sized now, the lists never grow while crowds die.
                 Array.Resize(ref _freeSlots, size);
                 Array.Resize(ref _releasedSlots, size);
@@ -245,7 +263,7 @@ public sealed partial class PhysicsWorld
             Vector3 position = c.CachedTransform!.Position;
             Vector3 offset = position - shape.Center;
             d.Position = position;
-            d.TagId = d.Rigidbody is null ? NoTagId : d.Rigidbody.GameObject.TagId;
+            d.TagId = d.Rigidbody is null ? TagIndex.NoTagId : d.Rigidbody.GameObject.TagId;
             d.Reach = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z)
                 + MathF.Sqrt(shape.Extents.X * shape.Extents.X + shape.Extents.Z * shape.Extents.Z);
             _grid.Add(slot, shape.Min, shape.Max, d.Layer);
@@ -261,8 +279,7 @@ public sealed partial class PhysicsWorld
         _syncedFrame = _context.Time.FrameCount;
         _syncedMoveStamp = _moveStamp;
         _syncRigidbodyVersion = RigidbodyVersion;
-        _syncStamp++;
-        ResetTracking();
+        _tagIndex.Rebuilt();
     }
 
     private void EnsureSynced()
@@ -290,17 +307,4 @@ public sealed partial class PhysicsWorld
         array[count++] = value;
     }
 
-    /// <summary>What the last rebuild saw of the collider in a slot.</summary>
-    private struct SlotData
-    {
-        public ColliderShape Shape;
-        public Rigidbody? Rigidbody;
-        public Vector3 Position;
-        public float Reach;
-        public int TagId;
-        public int Id;
-        public int Layer;
-        public bool IsTrigger;
-        public bool Live;
-    }
 }

@@ -14,7 +14,9 @@ public sealed class Rigidbody : Component
     /// <summary>Recorded for scene data; gravity is not simulated.</summary>
     public bool UseGravity { get; set; }
 
+    /// <summary>Tells the world that colliders may now belong to this body.</summary>
     protected override void Awake() => Engine.Physics.BodyAdded();
 
+    /// <summary>Tells the world that this body's colliders belong elsewhere or nowhere now.</summary>
     protected override void OnDestroy() => Engine.Physics.RigidbodiesChanged();
 }

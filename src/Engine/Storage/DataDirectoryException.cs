@@ -6,6 +6,7 @@ namespace Swarmline.Engine.Storage;
 /// </summary>
 public sealed class DataDirectoryException : Exception
 {
+    /// <summary>The folder or file at <paramref name="path"/> failed; <paramref name="reason"/> says why in a sentence.</summary>
     public DataDirectoryException(string path, string reason, Exception? innerException = null)
         : base($"The data folder '{path}' cannot be used: {reason}", innerException)
     {

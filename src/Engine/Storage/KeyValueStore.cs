@@ -6,10 +6,14 @@ namespace Swarmline.Engine.Storage;
 
 /// <summary>
 /// The player's persistent values by string key: 32-bit integers, plus floats and texts. A key that is
-/// absent reads as the caller's default. A file-backed store persists every write before the call
-/// returns (temporary file, flush to disk, atomic rename), so a killed process leaves the old or the
-/// new file, never a broken one. A new context starts with an in-memory store; the host opens the
-/// file-backed one with <see cref="Open"/>. Thread-safe, though the game uses it from the main thread.
+/// absent reads as the caller's default, and a value written is read back at once. A file-backed store
+/// replaces its file whole (temporary file, flush to disk, atomic rename), so a killed process leaves
+/// the old or the new file, never a broken one. Outside a batch every write is on disk before the call
+/// returns; inside one (<see cref="BeginBatch"/>: the frame loop holds one over every frame) the writes
+/// reach the disk together, in one file write, when the outermost batch ends. Either way a write's
+/// <c>store</c> trace line follows it to disk, never precedes it. A new context starts with an
+/// in-memory store; the host opens the file-backed one with <see cref="Open"/>. Thread-safe, though
+/// the game uses it from the main thread.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -25,6 +29,17 @@ public sealed class KeyValueStore
     private readonly Trace _trace;
     private readonly string? _directory;
     private readonly string? _path;
+    // Trace lines of writes that are not on disk yet: told once the file holding them is.
+    private readonly List<StoreEvent> _untraced = [];
+    private int _batchDepth;
+
+    // Something was written since the file was: in the open batch, or by a write that failed.
+    private bool _pending;
+
+    // The open batch took a write or a delete, so its end has something to do.
+    private bool _touched;
+
+    // The last file write failed: the next write rewrites the file even if it changes nothing.
     private bool _unsaved;
 
     /// <summary>An in-memory store: the same semantics, nothing on disk (the default of a new context).</summary>
@@ -46,20 +61,25 @@ public sealed class KeyValueStore
     /// <summary>Full path of the store's file, or null for an in-memory store.</summary>
     public string? FilePath => _path;
 
+    /// <summary>Whether the values live in a file, not only in memory.</summary>
     public bool IsPersistent => _path is not null;
 
-    /// <summary>True after a write that could not reach the disk; the next write or <see cref="Save"/> tries again.</summary>
+    /// <summary>
+    /// True while some value is not on disk: written inside a batch that is still open, or by a write
+    /// that could not reach the disk (the next write or <see cref="Save"/> tries again).
+    /// </summary>
     public bool HasUnsavedChanges
     {
         get
         {
             lock (_gate)
             {
-                return _unsaved;
+                return _pending || _unsaved;
             }
         }
     }
 
+    /// <summary>Keys holding a value of any type.</summary>
     public int Count
     {
         get
@@ -103,6 +123,7 @@ public sealed class KeyValueStore
         return store;
     }
 
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another type.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -112,6 +133,7 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another type.</summary>
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -121,6 +143,7 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent or holds another type.</summary>
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -150,23 +173,21 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Stores an integer and persists it before returning; then traces a <c>store</c> event.</summary>
+    /// <summary>
+    /// Stores an integer, persisted before returning (or at the end of the open batch); traced as a
+    /// <c>store</c> event once on disk.
+    /// </summary>
     /// <exception cref="ArgumentException">The key is not valid UTF-16 text.</exception>
     public void SetInt(string key, int value)
     {
         ValidateText(key, nameof(key));
-        bool durable;
         lock (_gate)
         {
-            durable = Write(key, StoredValue.Of(value));
-        }
-        if (durable)
-        {
-            _trace.Store(key, value);
+            Write(key, StoredValue.Of(value), StoreEvent.Set(key, value));
         }
     }
 
-    /// <summary>Stores a float and persists it before returning (not traced: the trace reports integer values).</summary>
+    /// <summary>Stores a float, persisted like <see cref="SetInt"/> (not traced: the trace reports integer values).</summary>
     /// <exception cref="ArgumentException">The value is not finite, or the key is not valid UTF-16 text.</exception>
     public void SetFloat(string key, float value)
     {
@@ -177,11 +198,11 @@ public sealed class KeyValueStore
         }
         lock (_gate)
         {
-            Write(key, StoredValue.Of(value));
+            Write(key, StoredValue.Of(value), default);
         }
     }
 
-    /// <summary>Stores a text and persists it before returning (not traced: the trace reports integer values).</summary>
+    /// <summary>Stores a text, persisted like <see cref="SetInt"/> (not traced: the trace reports integer values).</summary>
     /// <exception cref="ArgumentException">The key or value is not valid UTF-16 text.</exception>
     public void SetString(string key, string value)
     {
@@ -189,34 +210,27 @@ public sealed class KeyValueStore
         ValidateText(value, nameof(value));
         lock (_gate)
         {
-            Write(key, StoredValue.Of(value));
+            Write(key, StoredValue.Of(value), default);
         }
     }
 
-    /// <summary>Removes a key and persists that; traced as a <c>store_delete</c> event.</summary>
+    /// <summary>Removes a key, persisted like <see cref="SetInt"/>; traced as a <c>store_delete</c> event.</summary>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        bool durable;
         lock (_gate)
         {
             if (!_values.Remove(key) && !_unsaved)
             {
                 return;
             }
-            durable = Persist();
-        }
-        if (durable && _trace.Enabled)
-        {
-            using TraceEvent e = _trace.Begin("store_delete");
-            e.Field("key", key);
+            Changed(StoreEvent.Delete(key));
         }
     }
 
-    /// <summary>Removes every key and persists that; traced as a <c>store_clear</c> event.</summary>
+    /// <summary>Removes every key, persisted like <see cref="SetInt"/>; traced as a <c>store_clear</c> event.</summary>
     public void DeleteAll()
     {
-        bool durable;
         lock (_gate)
         {
             if (_values.Count == 0 && !_unsaved)
@@ -224,22 +238,34 @@ public sealed class KeyValueStore
                 return;
             }
             _values.Clear();
-            durable = Persist();
-        }
-        if (durable && _trace.Enabled)
-        {
-            using TraceEvent e = _trace.Begin("store_clear");
+            Changed(StoreEvent.Clear);
         }
     }
 
-    /// <summary>Every write is already on disk; this only retries a write that failed earlier.</summary>
+    /// <summary>
+    /// Holds every write until the returned scope is disposed, and then writes them to disk together
+    /// and traces them; batches nest, and only the outermost one's end writes. Reads see the writes at
+    /// once. A process killed inside a batch keeps the file as it was before the batch.
+    /// </summary>
+    public StoreBatch BeginBatch()
+    {
+        lock (_gate)
+        {
+            _batchDepth++;
+        }
+        return new StoreBatch(this);
+    }
+
+    /// <summary>Writes now whatever is not on disk: the writes of an open batch so far, or a write that failed earlier.</summary>
     public void Save()
     {
         lock (_gate)
         {
-            if (_unsaved)
+            if (_pending || _unsaved)
             {
-                Persist();
+                _touched = true;
+                _pending = true;
+                Commit();
             }
         }
     }
@@ -303,20 +329,91 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Sets the value and persists it; true once it is durable.</summary>
-    private bool Write(string key, StoredValue value)
+    private void Write(string key, StoredValue value, StoreEvent traced)
     {
         if (!_unsaved && _values.TryGetValue(key, out StoredValue old) && old.Equals(value))
         {
-            // Already on disk as it is; nothing to rewrite.
-            return true;
+            // Nothing to rewrite, but the write is still told, in its place among the others.
+            _touched = true;
+            Record(traced);
+            return;
         }
         _values[key] = value;
-        return Persist();
+        Changed(traced);
+    }
+
+    private void Changed(StoreEvent traced)
+    {
+        _pending = true;
+        _touched = true;
+        Record(traced);
+    }
+
+    private void Record(StoreEvent traced)
+    {
+        if (traced.Kind != StoreEventKind.None)
+        {
+            _untraced.Add(traced);
+        }
+        if (_batchDepth == 0)
+        {
+            Commit();
+        }
+    }
+
+    internal void EndBatch()
+    {
+        lock (_gate)
+        {
+            // A scope disposed once too often has nothing left to end.
+            if (_batchDepth == 0 || --_batchDepth > 0)
+            {
+                return;
+            }
+            Commit();
+        }
+    }
+
+    /// <summary>Writes the file if anything changed, then traces what it holds; a failed write traces nothing.</summary>
+    private void Commit()
+    {
+        if (!_touched)
+        {
+            return;
+        }
+        _touched = false;
+        bool durable = !_pending || Persist();
+        if (durable)
+        {
+            foreach (StoreEvent e in _untraced)
+            {
+                Tell(e);
+            }
+        }
+        _untraced.Clear();
+    }
+
+    private void Tell(StoreEvent e)
+    {
+        if (!_trace.Enabled)
+        {
+            return;
+        }
+        if (e.Kind == StoreEventKind.Set)
+        {
+            _trace.Store(e.Key!, e.Value);
+            return;
+        }
+        using TraceEvent line = _trace.Begin(e.Kind == StoreEventKind.Delete ? "store_delete" : "store_clear");
+        if (e.Kind == StoreEventKind.Delete)
+        {
+            line.Field("key", e.Key!);
+        }
     }
 
     private bool Persist()
     {
+        _pending = false;
         if (_path is null)
         {
             return true;
@@ -390,6 +487,24 @@ public sealed class KeyValueStore
         }
         _values.Clear();
         MoveAside(reason, clock);
+    }
+
+    private enum StoreEventKind
+    {
+        None,
+        Set,
+        Delete,
+        Clear,
+    }
+
+    /// <summary>A write as its trace line tells it.</summary>
+    private readonly record struct StoreEvent(StoreEventKind Kind, string? Key, int Value)
+    {
+        public static StoreEvent Clear => new(StoreEventKind.Clear, null, 0);
+
+        public static StoreEvent Set(string key, int value) => new(StoreEventKind.Set, key, value);
+
+        public static StoreEvent Delete(string key) => new(StoreEventKind.Delete, key, 0);
     }
 
     private void MoveAside(string reason, TimeProvider clock)

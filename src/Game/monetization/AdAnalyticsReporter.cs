@@ -23,6 +23,9 @@ public sealed class AdAnalyticsReporter : IDisposable
     /// <summary>Country sent until the lookup has found one.</summary>
     public const string UnknownCountry = "None";
 
+    /// <summary>The identifier sent instead of the device's when the user limited ad tracking.</summary>
+    public const string LimitedTrackingId = "00000000-0000-0000-0000-000000000000";
+
     private const int Retry = 5;
 
     // The "en-US" number format; with invariant globalisation only the invariant culture exists, whose general format is the same.
@@ -154,7 +157,9 @@ public sealed class AdAnalyticsReporter : IDisposable
             request.Dispose();
         }
 
-        while (_currentCountry == UnknownCountry)
+        // Ends on the first stored code, whatever it is: a service that answers "None" would otherwise be asked every frame.
+        bool stored = false;
+        while (!stored)
         {
             string? geo = _endpoints.GeoBaseAddress is null ? null : _endpoints.GeoBaseAddress + Uri.EscapeDataString(ip) + "/json/";
             HttpRequest request = Engine.Http.Get(geo);
@@ -165,6 +170,7 @@ public sealed class AdAnalyticsReporter : IDisposable
                 if (!string.IsNullOrEmpty(code))
                 {
                     _currentCountry = code;
+                    stored = true;
                     Engine.Log.Info("[GetCountry] Country: " + _currentCountry);
                 }
                 else
@@ -245,7 +251,8 @@ public sealed class AdAnalyticsReporter : IDisposable
         NativeBridge bridge = Engine.Bridge;
         NativeObject activity = bridge.GetStatic<NativeObject>(NativeBridge.PlayerClassName, "currentActivity");
         NativeObject info = bridge.CallStatic<NativeObject>(NativeClassNames.AdvertisingIdClient, "getAdvertisingIdInfo", activity);
-        return info.Call<string>("getId");
+        // The user's choice on the device: the identifier is not to be used for ads, so none is sent.
+        return info.Call<bool>("isLimitAdTrackingEnabled") ? LimitedTrackingId : info.Call<string>("getId");
     }
 
     private string GetDevice() => Engine.Bridge.CallStatic<string>(NativeClassNames.RevenueInfo, "GetDeviceName");

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Swarmline.Engine.Files;
 using Swarmline.Engine.Platform;
 
 namespace _Scripts;
@@ -13,20 +14,28 @@ public static class DesktopNativeClasses
     /// <summary>File in the data folder that holds the advertising identifier.</summary>
     public const string AdvertisingIdFile = "advertising-id";
 
-    /// <summary>Registers both classes on the bridge.</summary>
+    // A stored identifier is 36 characters; anything much longer is not one.
+    private const long MaxIdFileBytes = 1024;
+
+    /// <summary>
+    /// Registers both classes on the bridge. A stored identifier that cannot be read as one (any content,
+    /// size or file type) is replaced by a fresh one, as a reset would.
+    /// </summary>
     /// <exception cref="ArgumentNullException">An argument is null.</exception>
-    /// <exception cref="IOException">The identifier cannot be read or written.</exception>
+    /// <exception cref="IOException">The identifier cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The data folder may not be written.</exception>
     /// <param name="bridge">The bridge to register on.</param>
     /// <param name="dataDirectory">The folder that keeps the identifier.</param>
     /// <param name="resetAdvertisingId">Replace the stored identifier with a new one.</param>
-    public static void Register(NativeBridge bridge, string dataDirectory, bool resetAdvertisingId)
+    /// <param name="limitAdTracking">What the platform answers when asked whether the user limited ad tracking.</param>
+    public static void Register(NativeBridge bridge, string dataDirectory, bool resetAdvertisingId, bool limitAdTracking = false)
     {
         ArgumentNullException.ThrowIfNull(bridge);
         ArgumentNullException.ThrowIfNull(dataDirectory);
         string id = AdvertisingId(dataDirectory, resetAdvertisingId);
         var info = new NativeObject("com.google.android.gms.ads.identifier.AdvertisingIdClient$Info")
             .Method("getId", _ => id)
-            .Method("isLimitAdTrackingEnabled", _ => false);
+            .Method("isLimitAdTrackingEnabled", _ => limitAdTracking);
         bridge.Register(new NativeClass(NativeClassNames.AdvertisingIdClient)
             .StaticMethod("getAdvertisingIdInfo", args => args is [NativeObject] ? info
                 : throw new ArgumentException("getAdvertisingIdInfo takes the current activity.")));
@@ -48,15 +57,25 @@ public static class DesktopNativeClasses
     private static string AdvertisingId(string dataDirectory, bool reset)
     {
         string path = Path.Combine(dataDirectory, AdvertisingIdFile);
-        if (!reset && File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out Guid stored))
+        if (!reset && Stored(path) is { } stored)
         {
-            return stored.ToString("D");
+            return stored;
         }
-        Directory.CreateDirectory(dataDirectory);
         string id = Guid.NewGuid().ToString("D");
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, id);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllText(path, id);
         return id;
+    }
+
+    private static string? Stored(string path)
+    {
+        try
+        {
+            return Guid.TryParse(GuardedFile.ReadAllText(path, MaxIdFileBytes).Trim(), out Guid stored) ? stored.ToString("D") : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Missing, refused (a pipe, a device, a huge file) or unreadable: a fresh identifier stands in.
+            return null;
+        }
     }
 }

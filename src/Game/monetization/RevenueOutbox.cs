@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using Swarmline.Engine.Files;
 using Swarmline.Engine.Logging;
 
 namespace DefaultNamespace;
@@ -12,9 +15,17 @@ public sealed class RevenueOutbox
     /// <summary>The folder's name inside the data directory.</summary>
     public const string FolderName = "revenue-outbox";
 
+    /// <summary>The largest outbox file read; a record is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>The ending of a file that held no readable record: kept for a look, never read again.</summary>
+    public const string DamagedExtension = ".damaged";
+
+    internal const string ImpressionTimeKey = "impression_time";
+
     private const string RecordExtension = ".json";
-    private const string TempExtension = ".tmp";
     private const string RejectedExtension = ".rejected";
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     private readonly Log _log;
     private readonly string? _folder;
@@ -32,29 +43,28 @@ public sealed class RevenueOutbox
     /// <summary>The folder the records live in, or null in memory.</summary>
     public string? Folder => _folder;
 
+    /// <summary>Whether the record is still unsent.</summary>
+    public bool Contains(string id) => _unsent.Contains(id);
+
+    /// <summary>How many records wait for the backend's answer.</summary>
+    public int Count => _unsent.Count;
+
+    /// <summary>An impression time as the backend reads it: UTC, ISO 8601, with "Z".</summary>
+    public static string FormatTime(DateTimeOffset time) => time.UtcDateTime.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
     /// <summary>Stores a record before it is posted; false (logged) when the disk refused it, so it lives in memory only.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="record"/> is null.</exception>
     public bool Add(RevenueRecord record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        string id = record.Id;
-        _unsent.Add(id);
+        _unsent.Add(record.Id);
         if (_folder is null)
         {
             return true;
         }
         try
         {
-            Directory.CreateDirectory(_folder);
-            string path = PathOf(id, RecordExtension);
-            string temp = PathOf(id, TempExtension);
-            // Written aside, flushed to the disk, then moved over: a crash leaves the old state or the whole record.
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Serialize(record.Form()));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(PathOf(record.Id, RecordExtension), Serialize(record));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -64,7 +74,7 @@ public sealed class RevenueOutbox
         }
     }
 
-    /// <summary>Forgets a record the backend has accepted.</summary>
+    /// <summary>Forgets a record the backend has accepted, or one dropped by the outbox's bounds.</summary>
     public void Remove(string id)
     {
         ArgumentNullException.ThrowIfNull(id);
@@ -75,7 +85,7 @@ public sealed class RevenueOutbox
         }
         try
         {
-            File.Delete(PathOf(id, RecordExtension));
+            AtomicFile.Delete(PathOf(id, RecordExtension));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -95,7 +105,7 @@ public sealed class RevenueOutbox
         }
         try
         {
-            File.Move(PathOf(id, RecordExtension), PathOf(id, RejectedExtension), overwrite: true);
+            AtomicFile.Move(PathOf(id, RecordExtension), PathOf(id, RejectedExtension));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -103,7 +113,10 @@ public sealed class RevenueOutbox
         }
     }
 
-    /// <summary>The records left by earlier runs, oldest first; unreadable files are logged and left in place.</summary>
+    /// <summary>
+    /// The records left by earlier runs, oldest first. A file that holds no readable record, whatever its
+    /// content, size or kind, is logged and moved aside with the ending <see cref="DamagedExtension"/>.
+    /// </summary>
     public List<RevenueRecord> LoadLeftOver()
     {
         var found = new List<RevenueRecord>();
@@ -114,6 +127,7 @@ public sealed class RevenueOutbox
         FileInfo[] files;
         try
         {
+            DeleteUnfinishedWrites();
             files = new DirectoryInfo(_folder).GetFiles("*" + RecordExtension);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -121,8 +135,6 @@ public sealed class RevenueOutbox
             _log.Error("The revenue outbox could not be read: " + e.Message);
             return found;
         }
-        DeleteUnfinishedWrites();
-        Array.Sort(files, static (a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
         foreach (FileInfo file in files)
         {
             if (Read(file) is { } record)
@@ -130,7 +142,12 @@ public sealed class RevenueOutbox
                 _unsent.Add(record.Id);
                 found.Add(record);
             }
+            else
+            {
+                MoveAside(file);
+            }
         }
+        found.Sort(static (a, b) => a.ImpressionTime.CompareTo(b.ImpressionTime));
         return found;
     }
 
@@ -140,40 +157,47 @@ public sealed class RevenueOutbox
         string id = Path.GetFileNameWithoutExtension(file.Name);
         try
         {
-            KeyValuePair<string, string>[]? fields = Parse(File.ReadAllBytes(file.FullName));
-            RevenueRecord? record = fields is null || !IsId(id) ? null : RevenueRecord.FromForm(id, fields);
+            RevenueRecord? record = IsId(id) ? Parse(id, GuardedFile.ReadAllBytes(file.FullName, MaxFileBytes), file) : null;
             if (record is null)
             {
-                _log.Error($"The outbox file '{file.Name}' is not a revenue record; it is left in place.");
+                _log.Error($"The outbox file '{file.Name}' is not a revenue record; it is moved aside.");
             }
             return record;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
+            or InvalidOperationException or DecoderFallbackException or ArgumentException)
         {
-            _log.Error($"The outbox file '{file.Name}' could not be read; it is left in place: {e.Message}");
+            // InvalidOperationException: a string whose escapes make no text, such as a lone surrogate.
+            _log.Error($"The outbox file '{file.Name}' could not be read; it is moved aside: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>Whether the record is still unsent.</summary>
-    public bool Contains(string id) => _unsent.Contains(id);
-
-    /// <summary>How many records wait for the backend's answer.</summary>
-    public int Count => _unsent.Count;
+    private void MoveAside(FileInfo file)
+    {
+        try
+        {
+            AtomicFile.Move(file.FullName, Path.ChangeExtension(file.FullName, DamagedExtension));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"The outbox file '{file.Name}' could not be moved aside: {e.Message}");
+        }
+    }
 
     // A write cut short by a crash: its record was never posted, and the half file would only pile up.
     private void DeleteUnfinishedWrites()
     {
-        try
+        foreach (string temp in Directory.GetFiles(_folder!, "*" + AtomicFile.TempExtension))
         {
-            foreach (string temp in Directory.GetFiles(_folder!, "*" + TempExtension))
+            try
             {
                 File.Delete(temp);
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning("An unfinished outbox write could not be removed: " + e.Message);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning("An unfinished outbox write could not be removed: " + e.Message);
+            }
         }
     }
 
@@ -181,26 +205,33 @@ public sealed class RevenueOutbox
 
     private static bool IsId(string id) => id.Length is > 0 and <= 64 && id.All(char.IsAsciiLetterOrDigit);
 
-    // The stored form: an array of [key, value] pairs in the form's order.
-    private static byte[] Serialize(KeyValuePair<string, string>[] fields)
+    // The stored form: an array of [key, value] pairs in the form's order, then the impression time.
+    private static byte[] Serialize(RevenueRecord record)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartArray();
-            foreach (KeyValuePair<string, string> field in fields)
+            foreach (KeyValuePair<string, string> field in record.Form())
             {
-                writer.WriteStartArray();
-                writer.WriteStringValue(field.Key);
-                writer.WriteStringValue(field.Value);
-                writer.WriteEndArray();
+                WritePair(writer, field.Key, field.Value);
             }
+            WritePair(writer, ImpressionTimeKey, FormatTime(record.ImpressionTime));
             writer.WriteEndArray();
         }
         return buffer.ToArray();
     }
 
-    private static KeyValuePair<string, string>[]? Parse(byte[] bytes)
+    private static void WritePair(Utf8JsonWriter writer, string key, string value)
+    {
+        writer.WriteStartArray();
+        writer.WriteStringValue(key);
+        writer.WriteStringValue(value);
+        writer.WriteEndArray();
+    }
+
+    // A file of an earlier version has no impression time; it was written at the impression, so its own time stands in.
+    private static RevenueRecord? Parse(string id, byte[] bytes, FileInfo file)
     {
         using JsonDocument document = JsonDocument.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Array)
@@ -208,6 +239,7 @@ public sealed class RevenueOutbox
             return null;
         }
         var fields = new List<KeyValuePair<string, string>>();
+        DateTimeOffset? time = null;
         foreach (JsonElement pair in document.RootElement.EnumerateArray())
         {
             if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
@@ -215,8 +247,23 @@ public sealed class RevenueOutbox
             {
                 return null;
             }
-            fields.Add(new(pair[0].GetString()!, pair[1].GetString()!));
+            string key = pair[0].GetString()!;
+            string value = pair[1].GetString()!;
+            if (key != ImpressionTimeKey)
+            {
+                fields.Add(new(key, value));
+            }
+            else if (time is not null || !DateTimeOffset.TryParseExact(value, TimeFormat, CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out DateTimeOffset parsed))
+            {
+                return null;
+            }
+            else
+            {
+                time = parsed;
+            }
         }
-        return fields.Count == 0 ? null : fields.ToArray();
+        RevenueRecord? record = RevenueRecord.FromForm(id, fields);
+        return record is null ? null : record with { ImpressionTime = time ?? new DateTimeOffset(file.LastWriteTimeUtc, TimeSpan.Zero) };
     }
 }

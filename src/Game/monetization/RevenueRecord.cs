@@ -2,7 +2,7 @@ namespace DefaultNamespace;
 
 /// <summary>
 /// One revenue record as it is queued, kept in the outbox and posted: the seven form values, none absent,
-/// and the id by which the backend recognises a record sent twice.
+/// the id by which the backend recognises a record sent twice, and when the impression happened.
 /// </summary>
 public sealed record RevenueRecord(
     string Id,
@@ -21,6 +21,9 @@ public sealed record RevenueRecord(
     private const string DeviceKey = "device";
     private const string CountryCodeKey = "countryCode";
     private const string NetworkKey = "network";
+
+    /// <summary>When the impression was paid (UTC); sent beside the form, so a record posted late keeps its own time.</summary>
+    public DateTimeOffset ImpressionTime { get; init; }
 
     /// <summary>The form keys in the order they are posted.</summary>
     public static IReadOnlyList<string> FormKeys { get; } = [IdfaKey, BundleIdKey, RevenueKey, AdTypeKey, DeviceKey, CountryCodeKey, NetworkKey];

@@ -1,4 +1,5 @@
 using Swarmline.Engine;
+using Swarmline.Engine.Files;
 using Swarmline.MediationSdk;
 using Swarmline.MediationSdk.Settings;
 
@@ -93,22 +94,17 @@ public sealed class SimulatedMediationHost : IDisposable
         return path;
     }
 
-    // Bounded even where the size says nothing (a device, a pipe).
+    // Bounded in size and time even where the size says nothing (a device, a pipe).
     private static string ReadBounded(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[MaxSettingsFileBytes + 1];
-        int total = 0;
-        int read;
-        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        try
         {
-            total += read;
+            return GuardedFile.ReadAllText(path, MaxSettingsFileBytes);
         }
-        if (total > MaxSettingsFileBytes)
+        catch (FileRefusedException e)
         {
-            throw new InvalidDataException($"{SettingsVariable} names {path}, which holds more than {MaxSettingsFileBytes} bytes; a settings file is at most that.");
+            throw new InvalidDataException($"{SettingsVariable} names {path}, which {e.Reason}; a settings file is a JSON text of at most {MaxSettingsFileBytes} bytes.", e);
         }
-        return new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false).GetString(buffer, 0, total).TrimStart('\uFEFF');
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Swarmline.Engine.Files;
 using Swarmline.Engine.Json;
 
 namespace Swarmline.MediationSdk.Settings;
@@ -9,6 +10,9 @@ public sealed class MediationSettings
     public const double MaxCpm = 100;
 
     public const string AssetPath = "mediation.json";
+
+    /// <summary>The largest settings file read; the shipped one is a few kilobytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     public List<string> ManagerIds { get; set; } = new() { "swarmline-demo" };
 
@@ -45,17 +49,30 @@ public sealed class MediationSettings
 
     public List<NetworkSettings> Networks { get; set; } = new() { new NetworkSettings { Name = nameof(AdNetwork.DemoNetwork) } };
 
-    /// <summary>Reads and checks the settings file.</summary>
+    /// <summary>Reads and checks the settings file, within the guarded read's size and time limits.</summary>
     /// <exception cref="FileNotFoundException">The file does not exist.</exception>
-    /// <exception cref="JsonFormatException">The file is not valid JSON for these settings, or a value is out of range.</exception>
+    /// <exception cref="JsonFormatException">
+    /// The file is not valid JSON for these settings, a value is out of range, or it is no settings file at all
+    /// (too large, not a regular file, not readable in time, not UTF-8 text).
+    /// </exception>
     public static MediationSettings Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (!File.Exists(path))
+        string text;
+        try
         {
-            throw new FileNotFoundException($"The mediation SDK's configuration is missing: no file at {path}.", path);
+            text = GuardedFile.ReadAllText(path, MaxFileBytes);
         }
-        return Parse(File.ReadAllText(path), path);
+        catch (FileNotFoundException e)
+        {
+            throw new FileNotFoundException($"The mediation SDK's configuration is missing: no file at {path}.", path, e);
+        }
+        catch (FileRefusedException e)
+        {
+            // One failure for every unusable settings file, as callers and their exit code expect.
+            throw new JsonFormatException($"{path}: the file {e.Reason}.", innerException: e);
+        }
+        return Parse(text, path);
     }
 
     /// <summary>Reads and checks settings text; <paramref name="source"/> names it in errors.</summary>

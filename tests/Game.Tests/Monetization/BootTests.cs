@@ -7,6 +7,7 @@ using Swarmline.Engine;
 using Swarmline.Engine.Logging;
 using AdsService = DefaultNamespace.AdsService;
 using RevenueDeliveryService = DefaultNamespace.RevenueDeliveryService;
+using RevenueOutbox = DefaultNamespace.RevenueOutbox;
 
 namespace Swarmline.Game.Tests.Monetization;
 
@@ -44,6 +45,30 @@ public sealed class BootTests
         Assert.True(h.StepUntil(() => policy.InterAvailable && policy.RewardAvailable));
         Assert.True(view.InterButton!.GameObject.ActiveSelf);
         Assert.True(view.RewardButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_outbox_file_holding_a_lone_surrogate_Should_be_moved_aside_and_the_level_loaded()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "swarmline-monetization-tests", Guid.NewGuid().ToString("N"));
+        string outbox = Path.Combine(data, RevenueOutbox.FolderName);
+        Directory.CreateDirectory(outbox);
+        File.WriteAllText(Path.Combine(outbox, "0123abcd.json"), "[[\"idfa\",\"\\ud800\"]]");
+        try
+        {
+            // A closed port: the backend is down, so the outbox is read at start.
+            var endpoints = new AdsEndpoints { BackendBaseAddress = "http://127.0.0.1:9/", DataDirectory = data };
+            using (var h = new BootHarness(s => s.StartDelaySeconds = 0.5, endpoints))
+            {
+                Assert.True(h.StepUntil(() => h.Scene == "Level_1"));
+                Assert.Contains(h.Log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("The outbox file '0123abcd.json' could not be read", StringComparison.Ordinal));
+            }
+            Assert.Equal(["0123abcd" + RevenueOutbox.DamagedExtension], Directory.GetFiles(outbox).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

@@ -27,7 +27,7 @@ internal sealed class LoopbackBackend : IAsyncDisposable
         GeoBaseAddress = Server.GeoBaseAddress.ToString(),
     };
 
-    public static async Task<LoopbackBackend> StartAsync(string? seedJson = null)
+    public static async Task<LoopbackBackend> StartAsync(string? seedJson = null, string? apiKey = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "swarmline-monetization-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -43,6 +43,7 @@ internal sealed class LoopbackBackend : IAsyncDisposable
             DatabasePath = Path.Combine(folder, "backend.db"),
             SeedPoliciesPath = seed,
             LoopbackCountryCode = "DE",
+            ApiKey = apiKey,
         });
         return new LoopbackBackend(folder, server, address);
     }

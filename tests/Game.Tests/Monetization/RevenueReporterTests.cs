@@ -198,6 +198,20 @@ public sealed class RevenueReporterTests
     }
 
     [Fact]
+    public async Task Limited_ad_tracking_Should_send_and_log_zeros_instead_of_the_identifier()
+    {
+        await using LoopbackBackend backend = await LoopbackBackend.StartAsync();
+        using var h = new ReporterHarness(backend.Endpoints with { PublicIpAddress = null }, registerNativeClasses: false);
+        DesktopNativeClasses.Register(h.Engine.Bridge, h.DataFolder, resetAdvertisingId: false, limitAdTracking: true);
+        string id = File.ReadAllText(Path.Combine(h.DataFolder, DesktopNativeClasses.AdvertisingIdFile));
+        h.Ads.Rewarded.Pay(new TestAdInfo("rewarded", "GoogleAds", 0.1));
+        Assert.True(h.StepUntil(() => h.Count(LogLevel.Error, "Send revenue ") == 1));
+        Assert.Equal(AdAnalyticsReporter.LimitedTrackingId, Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission.Idfa);
+        Assert.Contains(h.Log.Lines, l => l.Text == "AAID: " + AdAnalyticsReporter.LimitedTrackingId);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Text.Contains(id, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void With_no_backend_a_report_Should_fail_with_a_log_line()
     {
         using var h = new ReporterHarness(AdsEndpoints.Offline);

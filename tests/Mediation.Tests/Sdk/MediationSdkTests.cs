@@ -209,6 +209,39 @@ public sealed class MediationSdkTests
     }
 
     [Fact]
+    public void A_banner_covered_by_a_full_screen_advert_Should_pay_nothing_until_it_closes_then_once()
+    {
+        using var h = new SdkHarness(SdkHarness.Settings(s =>
+        {
+            s.Formats.Rewarded = false;
+            s.BannerRefreshSeconds = 10;
+            s.ClosableAfterSeconds = new FormatValues(25, 15, 0);
+        }), autoClose: false);
+        IMediationManager manager = h.Start();
+        BannerView banner = manager.GetBannerView(BannerSize.Standard);
+        h.Run(2);
+        banner.IsActive = true;
+        h.Run(0.1);
+        Assert.Equal(1, h.Count(AdFormat.Banner, "impression"));
+
+        manager.ShowInterstitial();
+        // Two refreshes bring two creatives while the advert covers the banner.
+        h.Run(27);
+        Assert.Equal(3, h.Count(AdFormat.Banner, "loaded"));
+        Assert.Equal(1, h.Count(AdFormat.Banner, "impression"));
+        Assert.True(manager.CurrentAdvert!.Close());
+        h.Run(0.1);
+
+        // The creative on show when the advert closed is paid once; the one replaced unseen is not.
+        Assert.Equal(2, h.Count(AdFormat.Banner, "impression"));
+        int shown = h.Delivered.FindIndex(r => r.Format == AdFormat.Interstitial && r.Callback == "shown");
+        int closed = h.Delivered.FindIndex(r => r.Format == AdFormat.Interstitial && r.Callback == "closed");
+        Assert.DoesNotContain(h.Delivered.Skip(shown).Take(closed - shown), r => r.Format == AdFormat.Banner && r.Callback == "impression");
+        h.Run(10.5);
+        Assert.Equal(3, h.Count(AdFormat.Banner, "impression"));
+    }
+
+    [Fact]
     public void A_callback_raised_on_a_worker_thread_runs_on_the_main_thread_during_a_step()
     {
         using var h = new SdkHarness(SdkHarness.Settings());

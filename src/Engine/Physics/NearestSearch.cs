@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Swarmline.Engine.Physics;
+
+/// <summary>One nearest-by-tag question and the best answer found so far.</summary>
+internal struct NearestSearch
+{
+    public NearestSearch(Vector3 center, float radius, string tag, Collider? exclude)
+    {
+        Center = center;
+        Radius = radius;
+        Tag = tag;
+        Exclude = exclude;
+        Best = null;
+        DistanceSquared = float.PositiveInfinity;
+        Id = int.MaxValue;
+    }
+
+    public readonly Vector3 Center;
+    public readonly float Radius;
+    public readonly string Tag;
+
+    /// <summary>Never the answer, such as the asker's own collider.</summary>
+    public readonly Collider? Exclude;
+
+    public Collider? Best;
+    public float DistanceSquared;
+    public int Id;
+
+    public void Take(Collider collider, float distanceSquared)
+    {
+        Best = collider;
+        DistanceSquared = distanceSquared;
+        Id = collider.Id;
+    }
+}

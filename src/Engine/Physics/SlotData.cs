@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Swarmline.Engine.Physics;
+
+/// <summary>What the last rebuild saw of the collider in a slot of the physics world.</summary>
+internal struct SlotData
+{
+    public ColliderShape Shape;
+    public Rigidbody? Rigidbody;
+    public Vector3 Position;
+
+    /// <summary>How far from the shape's box the object's position can be, over the ground plane.</summary>
+    public float Reach;
+
+    /// <summary>The number of the body's tag as of the rebuild, or <see cref="TagIndex.NoTagId"/> without a body.</summary>
+    public int TagId;
+    public int Id;
+    public int Layer;
+    public bool IsTrigger;
+    public bool Live;
+}

@@ -1,0 +1,9 @@
+namespace Swarmline.ReliabilityNet.Tests;
+
+/// <summary>A wall clock that moves only when a test moves it.</summary>
+internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
