@@ -2,15 +2,36 @@ using Swarmline.Game.Content;
 
 namespace Swarmline;
 
-/// <summary>The balance table of every level and add-bee level, played headless; each level runs on an engine of its own.</summary>
+/// <summary>
+/// The balance report: every level at every add-bee level, a new player's campaign and the
+/// random-gate bot, played headless (each run on an engine of its own), and the heatmap PNG.
+/// </summary>
 internal sealed class BalanceMode : RunMode
 {
-    private static readonly int[] Range = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
-
     public override ExitCode Run(RunContext run)
     {
         string levels = run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory;
-        run.Out.Write(BalanceReport.Format(BalanceReport.Run(levels, Range, Range, run.Options.Seed == 0 ? 1 : run.Options.Seed)));
+        string? heatmap = run.Options.Heatmap;
+        string? folder = heatmap is null ? null : Path.GetDirectoryName(heatmap);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            // Said before the runs, not after them.
+            throw new RunRefusedException($"--heatmap {heatmap}: the folder {folder} does not exist.");
+        }
+        BalanceCurve curve = BalanceCurve.Measure(levels, run.Options.Seed == 0 ? 1 : run.Options.Seed);
+        run.Out.Write(curve.Format());
+        if (heatmap is not null)
+        {
+            try
+            {
+                File.WriteAllBytes(heatmap, BalanceHeatmap.Render(curve).Encode());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new RunRefusedException($"--heatmap {heatmap}: cannot write it: {e.Message}", e);
+            }
+            run.Out.WriteLine($"heatmap: {heatmap}");
+        }
         return ExitCode.Success;
     }
 }

@@ -37,6 +37,7 @@ public static class CommandLine
         symbols.Seed.Recursive = true;
         var balance = new Command("balance", "Play every level headless with the autoplay bot for add-bee levels 1 to 10 and print a table of wins, bees at the finish and coins.");
         // Both run through GameHost; the actions only tell the parser that neither needs more.
+        balance.Options.Add(symbols.Heatmap);
         balance.SetAction(static _ => 0);
         root.SetAction(static _ => 0);
         root.Subcommands.Add(balance);
@@ -126,6 +127,7 @@ public static class CommandLine
             Showcase = result.GetValue(s.Showcase),
             Stress = (int?)result.GetValue(s.Stress),
             Balance = result.CommandResult.Command.Name == "balance",
+            Heatmap = result.CommandResult.Command.Name == "balance" ? Path.GetFullPath(result.GetValue(s.Heatmap) ?? "balance.png") : null,
         };
     }
 
@@ -244,6 +246,13 @@ public static class CommandLine
             Description = "Write a stored progress value before boot, e.g. --set Level=10 (repeatable).",
             HelpName = "KEY=VALUE",
             AllowMultipleArgumentsPerToken = false,
+        };
+
+        public Option<string> Heatmap { get; } = new("--heatmap")
+        {
+            Description = "Write the heatmap of bees at the finish to FILE (default balance.png).",
+            HelpName = "FILE",
+            DefaultValueFactory = _ => "balance.png",
         };
 
         public Option<string?> LevelsDir { get; } = new("--levels-dir") { Description = "Read the level files Level_1.json to Level_10.json from DIR.", HelpName = "DIR" };

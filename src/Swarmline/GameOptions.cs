@@ -71,4 +71,7 @@ public sealed record GameOptions
 
     /// <summary>Print the balance table of every level and add-bee level instead of playing.</summary>
     public bool Balance { get; init; }
+
+    /// <summary>Where the balance run writes its heatmap PNG.</summary>
+    public string? Heatmap { get; init; }
 }

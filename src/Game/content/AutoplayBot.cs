@@ -8,7 +8,9 @@ namespace Swarmline.Game.Content;
 /// <summary>
 /// Plays like a person with one finger: taps shop cards it can afford (bees first), holds the start
 /// control and drags towards the better gate ahead (or away from a hazard), and taps the button of a
-/// result panel. It only reports pointer positions; the game sees ordinary input.
+/// result panel. It only reports pointer positions; the game sees ordinary input. With
+/// <see cref="RandomGates"/> set it picks among the gates ahead at random instead, as a player who
+/// does not read them would.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -25,9 +27,18 @@ public sealed class AutoplayBot : Component
     private bool _held;
     private bool _releaseNext;
     private Vector2 _pointer;
+    private Random? _gateDice;
+    private float _pickedRowZ = float.NaN;
+    private float _pickedX;
 
     /// <summary>Taps sent so far, for tests and the run's figures.</summary>
     public int Taps { get; private set; }
+
+    /// <summary>Picks each row's gate at random (from <see cref="GateSeed"/>) rather than the one that leaves the most bees.</summary>
+    public bool RandomGates { get; set; }
+
+    /// <summary>Seed of the random gate choices; the same seed picks the same gates.</summary>
+    public int GateSeed { get; set; } = 1;
 
     protected override void Update()
     {
@@ -49,6 +60,7 @@ public sealed class AutoplayBot : Component
         {
             _hub = hub;
             _hubSince = now;
+            _pickedRowZ = float.NaN;
             _nextAction = now + ThinkDelay;
             if (_held)
             {
@@ -154,6 +166,10 @@ public sealed class AutoplayBot : Component
         {
             return leader.X;
         }
+        if (RandomGates)
+        {
+            return RandomGateX(nearest);
+        }
         float bestX = leader.X;
         int best = int.MinValue;
         for (int i = 0; i < _gates.Count; i++)
@@ -173,6 +189,33 @@ public sealed class AutoplayBot : Component
             }
         }
         return bestX;
+    }
+
+    // One gate of the row at z, drawn once per row so the swarm does not waver between them.
+    private float RandomGateX(float rowZ)
+    {
+        if (MathF.Abs(rowZ - _pickedRowZ) <= 1.5f)
+        {
+            return _pickedX;
+        }
+        _gateDice ??= new Random(GateSeed);
+        int inRow = 0;
+        for (int i = 0; i < _gates.Count; i++)
+        {
+            inRow += MathF.Abs(_gates[i].Transform.Position.Z - rowZ) <= 1.5f ? 1 : 0;
+        }
+        int pick = _gateDice.Next(inRow);
+        for (int i = 0; i < _gates.Count; i++)
+        {
+            Vector3 g = _gates[i].Transform.Position;
+            if (MathF.Abs(g.Z - rowZ) <= 1.5f && pick-- == 0)
+            {
+                _pickedX = g.X;
+                break;
+            }
+        }
+        _pickedRowZ = rowZ;
+        return _pickedX;
     }
 
     // A lane clear of the saws and swatters just ahead, or null when none is near.
