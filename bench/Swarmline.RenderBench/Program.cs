@@ -137,7 +137,7 @@ public static class Program
         int n = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i].Mesh == "bee")
+            if (renderers[i].Mesh == GameMeshes.Bee)
             {
                 n++;
             }

@@ -16,7 +16,8 @@ namespace Swarmline.Engine.Desktop;
 /// The presenter: a native window that, each frame, reports input to the engine, steps it, and
 /// draws what it holds: the 3D scene from the main camera, particles, world texts, the UI,
 /// the floating joystick. It plays the engine's sounds and shows haptic pulses as a screen shake.
-/// It owns none of the game's rules. Keys: Esc asks to quit, F11 toggles full screen, F12 saves a screenshot.
+/// It owns none of the game's rules. Keys: Space and Enter press the showing submit button, Esc the
+/// showing cancel button or else asks to quit, F11 toggles full screen, F12 saves a screenshot.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -79,8 +80,8 @@ public sealed class DesktopWindow : IDisposable
             throw;
         }
         _ui = new UiRenderer(_fonts, _labels);
-        _particles = new ParticleRenderer(_scene.Library, engine.Log);
-        _particles.Reserve(_scene);
+        _particles = new ParticleRenderer(engine.Log);
+        ParticleRenderer.Reserve(_scene);
         _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
         _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine.Log);
@@ -155,7 +156,7 @@ public sealed class DesktopWindow : IDisposable
                 _engine.Application.RequestQuit();
             }
         }
-        else if (escape)
+        else if (escape && !_input.TryCancel(_engine))
         {
             _quit.Open();
         }

@@ -1,4 +1,4 @@
-using Swarmline.Engine.Desktop.Showcase;
+using Swarmline.Game.Content;
 
 namespace Swarmline;
 

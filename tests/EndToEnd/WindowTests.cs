@@ -51,8 +51,8 @@ public sealed class WindowTests : IDisposable
         Assert.Equal("frames", summary.RootElement.GetProperty("exit").GetString());
         Assert.Equal(160, summary.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(0, summary.RootElement.GetProperty("errors").GetInt32());
-        // The showcase holds one renderer of an unknown mesh: drawn as a cube, warned about once in 160 frames.
-        Assert.Single(stderr.Split('\n'), line => line.Contains("No mesh named 'no_such_mesh'", StringComparison.Ordinal));
+        // The showcase holds one renderer without a mesh: drawn as a cube, warned about once in 160 frames.
+        Assert.Single(stderr.Split('\n'), line => line.Contains("The renderer of 'Unknown mesh' has no registered mesh", StringComparison.Ordinal));
         foreach (double t in times)
         {
             string path = Shot(t);

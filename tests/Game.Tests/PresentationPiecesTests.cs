@@ -3,6 +3,7 @@ using Swarmline.Engine;
 using Swarmline.Engine.Animation;
 using Swarmline.Engine.Audio;
 using Swarmline.Engine.UI;
+using Swarmline.Game.Content;
 
 namespace Swarmline.Game.Tests;
 
@@ -75,7 +76,7 @@ public sealed class PresentationPiecesTests
         var go = new GameObject(engine, "Audio");
         var source = go.AddComponent<AudioSource>();
         var manager = go.AddComponent<AudioManager>();
-        manager._wonGame = new AudioClip("win", 1f);
+        manager._wonGame = new AudioClip(GameSounds.Win, 1f);
         manager.PlayWonGame();
         manager.PlayLostGame();
         Assert.Equal(1, source.PlayCount);

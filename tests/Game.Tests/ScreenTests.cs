@@ -5,6 +5,7 @@ using Swarmline.Engine.Logging;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.Scenes;
 using Swarmline.Engine.UI;
+using Swarmline.Game.Content;
 
 namespace Swarmline.Game.Tests;
 
@@ -42,8 +43,8 @@ public sealed class ScreenTests
     {
         var shop = new GameObject(c, "Shop").AddComponent<LevelingController>();
         shop._addBeeImage = new GameObject(c, "BeeImage").AddComponent<UiImage>();
-        shop._beeOn = "on";
-        shop._beeOff = "off";
+        shop._beeOn = GameSprites.UpgradeBeeOn;
+        shop._beeOff = GameSprites.UpgradeBeeOff;
         shop._addBeePrice = new GameObject(c, "BeePrice").AddComponent<UiText>();
         return shop;
     }
@@ -60,12 +61,12 @@ public sealed class ScreenTests
             player = TestWorld.AddLeader(c, Vector3.Zero);
         });
         world.Engine.Step(0.02f);
-        Assert.Equal("on", shop!._addBeeImage!.Sprite);
+        Assert.Equal(GameSprites.UpgradeBeeOn, shop!._addBeeImage!.Sprite);
         shop.AddBeeIncreaseLevel();
         world.Engine.Step(0.02f);
         Assert.Equal((0, 2), (SaveController.GetCoins(), SaveController.GetAddBees()));
         Assert.Equal("300", shop._addBeePrice!.Text);
-        Assert.Equal("off", shop._addBeeImage.Sprite);
+        Assert.Equal(GameSprites.UpgradeBeeOff, shop._addBeeImage.Sprite);
         Assert.Equal(2, player!._addBees.Count);
     }
 
@@ -239,7 +240,7 @@ public sealed class ScreenTests
         world.Engine.Log.AddSink(log);
         switcher.ClickSound();
         Assert.Equal(0, world.Engine.Log.ErrorCount);
-        switcher._click = new AudioClip("pop", 0.1f);
+        switcher._click = new AudioClip(GameSounds.Pop, 0.1f);
         switcher.ClickSound();
         Assert.Equal(1, world.Engine.Log.ErrorCount);
     }

@@ -5,22 +5,24 @@ using Swarmline.Engine.Logging;
 namespace Swarmline.Engine.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's sound requests with the synthesised clips, a few voices per clip so quick
-/// repeats overlap. Without an audio device the game runs silently after one warning; requests
+/// Plays the engine's sound requests with the registered sounds (loaded when they are registered),
+/// a few voices per sound so quick repeats overlap. Without an audio device the game runs silently after one warning; requests
 /// are still drained so the queue never fills.
 /// </summary>
 internal sealed unsafe class SoundPlayer : IDisposable
 {
     private const int VoicesPerClip = 4;
 
-    private readonly Dictionary<string, Sound[]> _voices = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _nextVoice = new(StringComparer.Ordinal);
+    // By handle id: index 0 (no sound) stays empty.
+    private readonly List<Sound[]?> _voices = new() { null };
+    private readonly List<int> _nextVoice = new() { 0 };
     private readonly Dictionary<AudioSource, Sound> _lastVoice = new();
     private readonly List<(AudioSource Source, Sound Voice)> _loops = new();
     private readonly List<AudioRequest> _requests = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly bool _ready;
+    private SoundCatalog? _catalog;
 
     public SoundPlayer(Log log)
     {
@@ -30,33 +32,6 @@ internal sealed unsafe class SoundPlayer : IDisposable
         if (!_ready)
         {
             log.Warning("No audio device could be opened; the game runs without sound.");
-            return;
-        }
-        foreach (string name in SoundSynth.Names)
-        {
-            short[] samples = SoundSynth.Make(name);
-            Sound sound;
-            fixed (short* data = samples)
-            {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)samples.Length,
-                    SampleRate = SoundSynth.SampleRate,
-                    SampleSize = 16,
-                    Channels = 1,
-                    Data = data,
-                };
-                // raylib copies the samples into its own buffer.
-                sound = Raylib.LoadSoundFromWave(wave);
-            }
-            var voices = new Sound[VoicesPerClip];
-            voices[0] = sound;
-            for (int i = 1; i < VoicesPerClip; i++)
-            {
-                voices[i] = Raylib.LoadSoundAlias(sound);
-            }
-            _voices[name] = voices;
-            _nextVoice[name] = 0;
         }
     }
 
@@ -71,6 +46,7 @@ internal sealed unsafe class SoundPlayer : IDisposable
         {
             return;
         }
+        Load(engine.Audio.Sounds);
         for (int i = 0; i < _requests.Count; i++)
         {
             AudioRequest r = _requests[i];
@@ -83,11 +59,13 @@ internal sealed unsafe class SoundPlayer : IDisposable
             {
                 continue;
             }
-            if (!_voices.TryGetValue(r.Clip.Name, out Sound[]? voices))
+            int id = r.Clip.Sound.Id;
+            Sound[]? voices = id > 0 && id < _voices.Count ? _voices[id] : null;
+            if (voices is null)
             {
                 if (_warned.Add(r.Clip.Name))
                 {
-                    _log.Warning($"No sound for the clip '{r.Clip.Name}'; it stays silent.");
+                    _log.Warning($"No registered sound for the clip '{r.Clip.Name}'; it stays silent.");
                 }
                 continue;
             }
@@ -95,8 +73,8 @@ internal sealed unsafe class SoundPlayer : IDisposable
             {
                 Stop(r.Source);
             }
-            int k = _nextVoice[r.Clip.Name];
-            _nextVoice[r.Clip.Name] = (k + 1) % voices.Length;
+            int k = _nextVoice[id];
+            _nextVoice[id] = (k + 1) % voices.Length;
             Sound voice = voices[k];
             Raylib.SetSoundVolume(voice, r.Volume);
             Raylib.SetSoundPitch(voice, r.Pitch);
@@ -127,16 +105,67 @@ internal sealed unsafe class SoundPlayer : IDisposable
         {
             return;
         }
-        foreach (Sound[] voices in _voices.Values)
+        UnloadAll();
+        Raylib.CloseAudioDevice();
+    }
+
+    // Sounds registered since the last frame; a different catalog replaces them all.
+    private void Load(SoundCatalog catalog)
+    {
+        if (!ReferenceEquals(catalog, _catalog))
         {
+            UnloadAll();
+            _catalog = catalog;
+        }
+        IReadOnlyList<SoundRecipe> recipes = catalog.Recipes;
+        for (int i = _voices.Count - 1; i < recipes.Count; i++)
+        {
+            _voices.Add(LoadVoices(recipes[i]));
+            _nextVoice.Add(0);
+        }
+    }
+
+    private static Sound[] LoadVoices(SoundRecipe recipe)
+    {
+        short[] samples = recipe.MakeSamples();
+        Sound sound;
+        fixed (short* data = samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.Length,
+                SampleRate = (uint)recipe.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            // raylib copies the samples into its own buffer.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        var voices = new Sound[VoicesPerClip];
+        voices[0] = sound;
+        for (int i = 1; i < VoicesPerClip; i++)
+        {
+            voices[i] = Raylib.LoadSoundAlias(sound);
+        }
+        return voices;
+    }
+
+    private void UnloadAll()
+    {
+        for (int k = 1; k < _voices.Count; k++)
+        {
+            Sound[] voices = _voices[k]!;
             for (int i = voices.Length - 1; i >= 1; i--)
             {
                 Raylib.UnloadSoundAlias(voices[i]);
             }
             Raylib.UnloadSound(voices[0]);
         }
-        _voices.Clear();
-        Raylib.CloseAudioDevice();
+        _voices.RemoveRange(1, _voices.Count - 1);
+        _nextVoice.RemoveRange(1, _nextVoice.Count - 1);
+        _lastVoice.Clear();
+        _loops.Clear();
     }
 
     private void Stop(AudioSource source)

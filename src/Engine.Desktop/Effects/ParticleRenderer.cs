@@ -27,18 +27,9 @@ internal sealed class ParticleRenderer
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Random _random = new(7);
     private readonly Log _log;
-    private readonly int _confetti;
-    private readonly int _blob;
-    private readonly int _coin;
     private int _count;
 
-    public ParticleRenderer(MeshLibrary library, Log log)
-    {
-        _log = log;
-        _confetti = library.IndexOf(MeshLibrary.ConfettiMesh);
-        _blob = library.IndexOf(MeshLibrary.BlobMesh);
-        _coin = library.IndexOf("coin");
-    }
+    public ParticleRenderer(Log log) => _log = log;
 
     public int LiveCount => _count;
 
@@ -104,12 +95,12 @@ internal sealed class ParticleRenderer
     }
 
     /// <summary>Sizes the scene's buffers of the particle meshes for a full particle buffer on top of the scene's own, so a big fight allocates nothing.</summary>
-    public void Reserve(SceneRenderer scene)
+    public static void Reserve(SceneRenderer scene)
     {
         const int SceneHeadroom = 256;
-        scene.Reserve(_confetti, Capacity + SceneHeadroom);
-        scene.Reserve(_blob, Capacity + SceneHeadroom);
-        scene.Reserve(_coin, Capacity + SceneHeadroom);
+        scene.Reserve(MeshLibrary.ConfettiSlot, Capacity + SceneHeadroom);
+        scene.Reserve(MeshLibrary.BlobSlot, Capacity + SceneHeadroom);
+        scene.Reserve(MeshLibrary.ParticleCoinSlot, Capacity + SceneHeadroom);
     }
 
     /// <summary>Adds every live particle to the scene's instance buffers.</summary>
@@ -123,7 +114,7 @@ internal sealed class ParticleRenderer
             float fade = t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f;
             Color c = p.Color.WithAlpha(p.Color.A * fade);
             // Puffs are cards painted round, so they face the camera instead of tumbling.
-            Quaternion q = p.Mesh == _blob ? scene.CameraRotation : Quaternion.CreateFromAxisAngle(p.Axis, p.Angle);
+            Quaternion q = p.Mesh == MeshLibrary.BlobSlot ? scene.CameraRotation : Quaternion.CreateFromAxisAngle(p.Axis, p.Angle);
             scene.Add(p.Mesh, FrameConvert.InstanceMatrix(p.Position, q, new Vector3(size), c, false));
         }
     }
@@ -147,7 +138,7 @@ internal sealed class ParticleRenderer
             switch (preset)
             {
                 case "confetti":
-                    p.Mesh = _confetti;
+                    p.Mesh = MeshLibrary.ConfettiSlot;
                     p.Velocity = new Vector3(Range(-4f, 4f), Range(6f, 11f), Range(-4f, 4f));
                     p.Gravity = 9f;
                     p.Drag = 1.6f;
@@ -158,7 +149,7 @@ internal sealed class ParticleRenderer
                     p.Color = ConfettiColors[_random.Next(ConfettiColors.Length)];
                     break;
                 case "burst":
-                    p.Mesh = _blob;
+                    p.Mesh = MeshLibrary.BlobSlot;
                     p.Velocity = RandomUnit() * Range(5f, 9f);
                     p.Gravity = 0f;
                     p.Drag = 3.5f;
@@ -168,7 +159,7 @@ internal sealed class ParticleRenderer
                     p.Color = _random.Next(2) == 0 ? Color.FromBytes(255, 220, 60) : Color.FromBytes(255, 150, 50);
                     break;
                 case "coin_blast":
-                    p.Mesh = _coin;
+                    p.Mesh = MeshLibrary.ParticleCoinSlot;
                     p.Velocity = new Vector3(Range(-3f, 3f), Range(7f, 12f), Range(-3f, 3f));
                     p.Gravity = 16f;
                     p.Drag = 0.3f;
@@ -184,7 +175,7 @@ internal sealed class ParticleRenderer
                     {
                         _log.Warning($"No particle look named '{preset}'; showing a puff.");
                     }
-                    p.Mesh = _blob;
+                    p.Mesh = MeshLibrary.BlobSlot;
                     p.Velocity = RandomUnit() * Range(0.8f, 2f) + new Vector3(0f, 0.8f, 0f);
                     p.Gravity = -0.5f;
                     p.Drag = 2.5f;

@@ -7,19 +7,13 @@ namespace Swarmline.Engine.Desktop.Input;
 /// <summary>
 /// Feeds the engine's input model from the mouse, touch and keyboard, flipped to the model's
 /// lower-left origin. Left/Right or A/D push the joysticks fully and report the pointer as held
-/// while down (steering that acts only while the pointer is held still works). Space presses the
-/// start control: a press in one frame and its release in the next, at the centre of the active
-/// button tagged <see cref="StartControlTag"/>, else of a button whose label says play, start or
-/// tap, else at the centre of the screen (a tap anywhere).
+/// while down (steering that acts only while the pointer is held still works). Keys press the
+/// buttons that declare their shortcut: a press in one frame and its release in the next, at the
+/// centre of the topmost showing button. Space and Enter submit (with no submit button showing, a
+/// tap at the centre of the screen); Esc cancels when a cancel button shows.
 /// </summary>
 internal sealed class DesktopInput
 {
-    /// <summary>The tag that marks the UI button Space presses.</summary>
-    public const string StartControlTag = "StartControl";
-
-    private static readonly string[] StartWords = { "PLAY", "START", "TAP" };
-
-    private readonly List<UiText> _texts = new();
     private int _spacePhase;
     private Vector2 _spacePoint;
     private bool _reported;
@@ -52,10 +46,9 @@ internal sealed class DesktopInput
         }
         inputState.SetKeyboardAxis(axis, 0f);
 
-        if (_spacePhase == 0 && Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (_spacePhase == 0 && SubmitPressed())
         {
-            _spacePoint = FindStartControl(engine);
-            _spacePhase = 1;
+            PressSubmit(engine);
         }
         if (_spacePhase == 1)
         {
@@ -86,55 +79,29 @@ internal sealed class DesktopInput
         }
     }
 
-    private Vector2 FindStartControl(EngineContext engine)
+    /// <summary>Presses the showing cancel button, if there is one; false leaves Esc to the caller.</summary>
+    public bool TryCancel(EngineContext engine)
     {
-        Screen screen = engine.UI.Screen;
-        Vector2 fallback = new(screen.Width / 2f, screen.Height / 2f);
-        IReadOnlyList<Canvas> canvases = engine.UI.Canvases;
-        Vector2? labelled = null;
-        for (int i = canvases.Count - 1; i >= 0; i--)
+        if (_spacePhase != 0 || !engine.UI.DrawList.TryFindShortcut(UiShortcut.Cancel, out _, out Vector2 centre))
         {
-            Canvas canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
-            {
-                continue;
-            }
-            var buttons = new List<UiButton>();
-            canvas.GameObject.GetComponentsInChildren(buttons);
-            foreach (UiButton b in buttons)
-            {
-                if (!b.IsActiveAndEnabled || !b.Interactable || !UiLayout.TryGetCanvasRect(b.Transform, out Rect r, out Canvas? c) || c is null)
-                {
-                    continue;
-                }
-                Vector2 centre = c.CanvasToScreen(r.Center);
-                if (b.GameObject.CompareTag(StartControlTag))
-                {
-                    return centre;
-                }
-                if (labelled is null && SaysStart(b))
-                {
-                    labelled = centre;
-                }
-            }
+            return false;
         }
-        return labelled ?? fallback;
+        Press(centre);
+        return true;
     }
 
-    private bool SaysStart(UiButton button)
+    private static bool SubmitPressed() => Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter);
+
+    // With no submit button showing, a tap at the centre of the screen (a tap anywhere).
+    private void PressSubmit(EngineContext engine)
     {
-        _texts.Clear();
-        button.GameObject.GetComponentsInChildren(_texts);
-        foreach (UiText t in _texts)
-        {
-            foreach (string word in StartWords)
-            {
-                if (t.Text.Contains(word, StringComparison.OrdinalIgnoreCase))
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
+        Screen screen = engine.UI.Screen;
+        Press(engine.UI.DrawList.TryFindShortcut(UiShortcut.Submit, out _, out Vector2 centre) ? centre : new Vector2(screen.Width / 2f, screen.Height / 2f));
+    }
+
+    private void Press(Vector2 at)
+    {
+        _spacePoint = at;
+        _spacePhase = 1;
     }
 }

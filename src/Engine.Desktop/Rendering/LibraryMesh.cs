@@ -1,35 +1,21 @@
-using System.Numerics;
 using Raylib_cs;
+using Swarmline.Engine.Rendering;
 
 namespace Swarmline.Engine.Desktop.Rendering;
 
-/// <summary>One mesh of the library: the GPU mesh, whether it goes in the blended pass, and a spin the presenter adds (saw blades, coins).</summary>
+/// <summary>One mesh of the library: its recipe (how it is drawn), its GPU copy, and the slot of its far mesh.</summary>
 internal sealed class LibraryMesh
 {
-    public LibraryMesh(string name, Mesh mesh, int triangles, bool translucent, Vector3 spinAxis, float spinDegreesPerSecond)
+    public LibraryMesh(MeshRecipe recipe, Mesh mesh)
     {
-        Name = name;
+        Recipe = recipe;
         Mesh = mesh;
-        Triangles = triangles;
-        Translucent = translucent;
-        SpinAxis = spinAxis;
-        SpinDegreesPerSecond = spinDegreesPerSecond;
     }
 
-    public string Name { get; }
+    public MeshRecipe Recipe { get; }
 
     public Mesh Mesh { get; }
 
-    public int Triangles { get; }
-
-    public bool Translucent { get; }
-
-    public Vector3 SpinAxis { get; }
-
-    public float SpinDegreesPerSecond { get; }
-
-    /// <summary>The cheaper mesh drawn beyond <see cref="FarDistance"/> from the camera, or -1.</summary>
-    public int FarMesh { get; set; } = -1;
-
-    public float FarDistance { get; set; } = float.PositiveInfinity;
+    /// <summary>The slot of the cheaper mesh drawn beyond the recipe's far distance from the camera, or -1.</summary>
+    public int FarSlot { get; set; } = -1;
 }

@@ -1,93 +1,80 @@
 using System.Numerics;
 using Raylib_cs;
+using Swarmline.Engine.Rendering;
 using RColor = Raylib_cs.Color;
 
 namespace Swarmline.Engine.Desktop.Rendering;
 
 /// <summary>
-/// The presenter's meshes by name, generated in code: low-poly, flat-shaded, in one bright palette.
-/// Local frame is the engine's (Y up, Z forward); sizes are about one unit so transforms scale them.
-/// Every mesh carries a two-triangle ground quad for its blob shadow, collapsed unless the renderer casts one.
+/// The GPU copies of the meshes: the presenter's own few (the cube drawn for a renderer without a
+/// registered mesh, and the particle looks), then every mesh of the engine's catalog, uploaded when
+/// it is registered. Slots are indices into this library; the scene renderer keeps one instance
+/// buffer per slot and draws the catalog's meshes in their registration order, its own after them.
 /// </summary>
 internal sealed class MeshLibrary : IDisposable
 {
-    /// <summary>Meshes used by the particle system, not by scene renderers.</summary>
-    public const string ConfettiMesh = "particle_confetti";
-    public const string BlobMesh = "particle_blob";
-
-    private static readonly RColor Yellow = new(255, 204, 40, 255);
-    private static readonly RColor WingWhite = new(225, 242, 255, 255);
-    private static readonly RColor EnemyRed = new(235, 75, 110, 255);
-    private static readonly RColor Dark = new(45, 35, 40, 255);
-    private static readonly RColor White = new(255, 255, 255, 255);
-    private static readonly RColor Gold = new(255, 196, 40, 255);
-
-    /// <summary>Distance from the camera beyond which bees are drawn as cards.</summary>
-    public const float FarBeeDistance = 12.5f;
+    public const int FallbackSlot = 0;
+    public const int ConfettiSlot = 1;
+    public const int BlobSlot = 2;
+    public const int ParticleCoinSlot = 3;
+    private const int OwnMeshes = 4;
 
     private readonly List<LibraryMesh> _meshes = new();
-    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+    private readonly MeshCatalog _own = OwnMeshCatalog();
+    private MeshCatalog? _catalog;
+    private int[] _drawOrder = Array.Empty<int>();
 
     public MeshLibrary()
     {
-        foreach (MeshSpec spec in Specs())
+        foreach (MeshRecipe r in _own.Recipes)
         {
-            _byName[spec.Name] = _meshes.Count;
-            _meshes.Add(new LibraryMesh(spec.Name, spec.Geometry.Upload(), spec.Geometry.TriangleCount, spec.Translucent, spec.SpinAxis, spec.Spin));
+            _meshes.Add(new LibraryMesh(r, Upload(r.Geometry)));
         }
-        SetFar("bee", "bee@far", FarBeeDistance);
-        SetFar("enemy_bee", "enemy_bee@far", FarBeeDistance);
-        CubeIndex = _byName["cube"];
+        _drawOrder = BuildDrawOrder();
     }
-
-    /// <summary>Every mesh's geometry, built on the CPU, in drawing order (what the GPU copies are made from).</summary>
-    internal static List<MeshSpec> Specs()
-    {
-        var specs = new List<MeshSpec>();
-        void Add(string name, MeshBuilder b, float shadow, bool translucent = false, Vector3 spinAxis = default, float spin = 0f)
-        {
-            if (shadow > 0f)
-            {
-                b.ShadowQuad(shadow);
-            }
-            specs.Add(new MeshSpec(name, b, translucent, spinAxis, spin));
-        }
-
-        // Ground pieces first: opaque meshes draw in this order, and shadows should land on a drawn ground.
-        Add("track", Track(), shadow: 0f);
-        Add("finish_line", FinishLine(), shadow: 0f);
-        Add("ring", Ring(), shadow: 0f);
-        Add("bee", Bee(Yellow, 1f), shadow: 0.42f);
-        Add("enemy_bee", Bee(EnemyRed, 1f), shadow: 0.42f);
-        Add("boss", Boss(), shadow: 0.7f);
-        Add("gate", Gate(), shadow: 0f, translucent: true);
-        Add("saw", Saw(), shadow: 0.45f, spinAxis: Vector3.UnitZ, spin: -400f);
-        Add("swatter", Swatter(), shadow: 0.5f);
-        Add("honeycomb_cell", HoneycombCell(), shadow: 0f);
-        Add("honey", Honey(), shadow: 0f);
-        Add("coin", Coin(), shadow: 0.4f, spinAxis: Vector3.UnitY, spin: 180f);
-        Add("cube", Cube(), shadow: 0.6f);
-        Add("sphere", SphereMesh(), shadow: 0.5f);
-        Add("cylinder", CylinderMesh(), shadow: 0.5f);
-        // Far from the camera a bee is a flat card painted by the shader, 2 triangles instead of 15;
-        // its shadow would be a few pixels there, so it has none.
-        Add("bee@far", BeeCard(Yellow), shadow: 0f);
-        Add("enemy_bee@far", BeeCard(EnemyRed), shadow: 0f);
-        Add(ConfettiMesh, Confetti(), shadow: 0f, translucent: true);
-        Add(BlobMesh, Blob(), shadow: 0f, translucent: true);
-        return specs;
-    }
-
-    /// <summary>The index drawn for unknown names.</summary>
-    public int CubeIndex { get; }
 
     public int Count => _meshes.Count;
 
-    public LibraryMesh this[int index] => _meshes[index];
+    public LibraryMesh this[int slot] => _meshes[slot];
 
-    public bool TryGetIndex(string name, out int index) => _byName.TryGetValue(name, out index);
+    /// <summary>Slots in drawing order: the catalog's meshes first (ground pieces lead), the presenter's own after them.</summary>
+    public ReadOnlySpan<int> DrawOrder => _drawOrder;
 
-    public int IndexOf(string name) => _byName[name];
+    /// <summary>Uploads the meshes <paramref name="catalog"/> registered since the last call (all of them for a new catalog); true when the library changed.</summary>
+    public bool Sync(MeshCatalog catalog)
+    {
+        if (!ReferenceEquals(catalog, _catalog))
+        {
+            for (int i = _meshes.Count - 1; i >= OwnMeshes; i--)
+            {
+                Raylib.UnloadMesh(_meshes[i].Mesh);
+                _meshes.RemoveAt(i);
+            }
+            _catalog = catalog;
+        }
+        int uploaded = _meshes.Count - OwnMeshes;
+        if (uploaded == catalog.Count)
+        {
+            return false;
+        }
+        IReadOnlyList<MeshRecipe> recipes = catalog.Recipes;
+        for (int i = uploaded; i < recipes.Count; i++)
+        {
+            MeshRecipe r = recipes[i];
+            _meshes.Add(new LibraryMesh(r, Upload(r.Geometry)));
+        }
+        // Far meshes may be registered after the near ones that name them.
+        for (int i = 0; i < recipes.Count; i++)
+        {
+            MeshRecipe r = recipes[i];
+            _meshes[OwnMeshes + i].FarSlot = r.Far.IsNone ? -1 : SlotOf(r.Far);
+        }
+        _drawOrder = BuildDrawOrder();
+        return true;
+    }
+
+    /// <summary>The slot of a registered mesh, or -1 when the handle is none or not uploaded.</summary>
+    public int SlotOf(MeshHandle handle) => handle.Id >= 1 && handle.Id <= _meshes.Count - OwnMeshes ? OwnMeshes + handle.Id - 1 : -1;
 
     public void Dispose()
     {
@@ -98,293 +85,64 @@ internal sealed class MeshLibrary : IDisposable
         _meshes.Clear();
     }
 
-    private void SetFar(string near, string far, float distance)
+    /// <summary>Copies indexed geometry into a raylib mesh and uploads it to the GPU.</summary>
+    internal static unsafe Mesh Upload(MeshBuilder geometry)
     {
-        LibraryMesh m = _meshes[_byName[near]];
-        m.FarMesh = _byName[far];
-        m.FarDistance = distance;
-    }
-
-    // 12 body triangles (a hexagonal double cone, striped in the shader), one per wing and one for the shadow: 15 in all.
-    private static MeshBuilder Bee(RColor body, float wingSpan)
-    {
-        var b = new MeshBuilder();
-        var head = new Vector3(0f, 0.02f, 0.55f);
-        var tail = new Vector3(0f, -0.02f, -0.5f);
-        const int sides = 6;
-        Span<Vector3> ring = stackalloc Vector3[sides];
-        for (int i = 0; i < sides; i++)
+        IndexedMesh indexed = geometry.Compact();
+        int vertices = indexed.VertexCount;
+        var mesh = new Mesh(vertices, indexed.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        Span<Vector3> v = mesh.VerticesAs<Vector3>();
+        Span<Vector3> n = mesh.NormalsAs<Vector3>();
+        Span<RColor> c = mesh.ColorsAs<RColor>();
+        Span<ushort> ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < vertices; i++)
         {
-            float a = MathF.PI / 2f + i * MathF.Tau / sides;
-            ring[i] = new Vector3(MathF.Cos(a) * 0.3f, MathF.Sin(a) * 0.27f, 0.05f);
+            v[i] = indexed.Positions[i];
+            n[i] = indexed.Normals[i];
+            Rgba32 col = indexed.Colors[i];
+            c[i] = new RColor(col.R, col.G, col.B, col.A);
         }
-        var center = new Vector3(0f, 0f, 0.05f);
-        for (int i = 0; i < sides; i++)
+        for (int i = 0; i < ix.Length; i++)
         {
-            Vector3 r0 = ring[i];
-            Vector3 r1 = ring[(i + 1) % sides];
-            b.Triangle(head, r0, r1, (head + r0 + r1) / 3f - center, body, VertexKind.Striped);
-            b.Triangle(tail, r0, r1, (tail + r0 + r1) / 3f - center, body, VertexKind.Striped);
+            ix[i] = indexed.Indices[i];
         }
-        for (int side = -1; side <= 1; side += 2)
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private int[] BuildDrawOrder()
+    {
+        var order = new int[_meshes.Count];
+        int k = 0;
+        for (int i = OwnMeshes; i < _meshes.Count; i++)
         {
-            // Both wings hang on the same two root vertices: fewer vertices to shade per bee.
-            var root0 = new Vector3(0f, 0.26f, 0.18f);
-            var root1 = new Vector3(0f, 0.26f, -0.12f);
-            var tip = new Vector3(side * 0.62f * wingSpan, 0.36f, -0.2f);
-            b.Triangle(root0, root1, tip, Vector3.UnitY, WingWhite, VertexKind.Wing);
+            order[k++] = i;
         }
-        return b;
-    }
-
-    // A card lying flat over the bee's place, painted with body, stripes and beating wings by the shader.
-    private static MeshBuilder BeeCard(RColor body)
-    {
-        var b = new MeshBuilder();
-        const float y = 0.05f;
-        b.Quad(new Vector3(-0.68f, y, -0.6f), new Vector3(0.68f, y, -0.6f), new Vector3(0.68f, y, 0.62f), new Vector3(-0.68f, y, 0.62f), Vector3.UnitY, body, VertexKind.Card);
-        return b;
-    }
-
-    private static MeshBuilder Boss()
-    {
-        var b = new MeshBuilder();
-        var body = new RColor(185, 100, 235, 255);
-        // Three rings of eight make a rounder, bigger body than the swarm's bees.
-        float[] zs = { 0.45f, 0.1f, -0.3f };
-        float[] rs = { 0.36f, 0.48f, 0.36f };
-        const int sides = 8;
-        var rings = new Vector3[3, sides];
-        for (int r = 0; r < 3; r++)
+        for (int i = 0; i < OwnMeshes; i++)
         {
-            for (int i = 0; i < sides; i++)
-            {
-                float a = i * MathF.Tau / sides;
-                rings[r, i] = new Vector3(MathF.Cos(a) * rs[r], MathF.Sin(a) * rs[r] * 0.9f, zs[r]);
-            }
+            order[k++] = i;
         }
-        var center = new Vector3(0f, 0f, 0.1f);
-        var head = new Vector3(0f, 0.02f, 0.72f);
-        var tail = new Vector3(0f, -0.05f, -0.62f);
-        for (int i = 0; i < sides; i++)
-        {
-            int j = (i + 1) % sides;
-            b.Triangle(head, rings[0, i], rings[0, j], (head + rings[0, i] + rings[0, j]) / 3f - center, body);
-            b.Quad(rings[0, i], rings[0, j], rings[1, j], rings[1, i], (rings[0, i] + rings[1, j]) / 2f - center, MeshBuilder.Shade(body, 0.92f));
-            b.Quad(rings[1, i], rings[1, j], rings[2, j], rings[2, i], (rings[1, i] + rings[2, j]) / 2f - center, body, VertexKind.Striped);
-            b.Triangle(tail, rings[2, i], rings[2, j], (tail + rings[2, i] + rings[2, j]) / 3f - center, body, VertexKind.Striped);
-        }
-        // Angry eyes, a crown and a sting.
-        b.Box(new Vector3(-0.14f, 0.16f, 0.62f), new Vector3(0.12f, 0.1f, 0.06f), White);
-        b.Box(new Vector3(0.14f, 0.16f, 0.62f), new Vector3(0.12f, 0.1f, 0.06f), White);
-        b.Box(new Vector3(-0.14f, 0.15f, 0.655f), new Vector3(0.05f, 0.05f, 0.02f), Dark);
-        b.Box(new Vector3(0.14f, 0.15f, 0.655f), new Vector3(0.05f, 0.05f, 0.02f), Dark);
-        for (int i = -1; i <= 1; i++)
-        {
-            var baseC = new Vector3(i * 0.14f, 0.42f, 0.3f);
-            var tip = baseC + new Vector3(0f, 0.22f - Math.Abs(i) * 0.06f, 0f);
-            b.Triangle(baseC + new Vector3(-0.07f, 0f, 0f), baseC + new Vector3(0.07f, 0f, 0f), tip, -Vector3.UnitZ, Gold);
-            b.Triangle(baseC + new Vector3(-0.07f, 0f, 0f), baseC + new Vector3(0.07f, 0f, 0f), tip, Vector3.UnitZ, Gold);
-        }
-        b.Triangle(new Vector3(-0.05f, 0f, -0.6f), new Vector3(0.05f, 0f, -0.6f), new Vector3(0f, -0.02f, -0.85f), Vector3.UnitY, Dark);
-        b.Triangle(new Vector3(-0.05f, 0f, -0.6f), new Vector3(0.05f, 0f, -0.6f), new Vector3(0f, -0.02f, -0.85f), -Vector3.UnitY, Dark);
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var root0 = new Vector3(side * 0.1f, 0.38f, 0.25f);
-            var root1 = new Vector3(side * 0.1f, 0.38f, -0.15f);
-            var tip = new Vector3(side * 0.95f, 0.55f, -0.25f);
-            var tip2 = new Vector3(side * 0.8f, 0.5f, 0.15f);
-            b.Triangle(root0, root1, tip, Vector3.UnitY, WingWhite, VertexKind.Wing);
-            b.Triangle(root0, tip, tip2, Vector3.UnitY, WingWhite, VertexKind.Wing);
-        }
-        return b;
+        return order;
     }
 
-    // Top at y = 0 so a track at height h puts the ground (and the shadows) at h.
-    private static MeshBuilder Track()
+    // In slot order: the fallback cube, then the particle looks.
+    private static MeshCatalog OwnMeshCatalog()
     {
-        var b = new MeshBuilder();
-        b.Box(new Vector3(0f, -0.2f, 0f), new Vector3(1f, 0.4f, 1f), new RColor(120, 170, 230, 255), new RColor(250, 246, 235, 255), VertexKind.Plain, VertexKind.Checker);
-        var rail = new RColor(255, 140, 170, 255);
-        b.Box(new Vector3(-0.5f, 0.04f, 0f), new Vector3(0.04f, 0.08f, 1f), rail);
-        b.Box(new Vector3(0.5f, 0.04f, 0f), new Vector3(0.04f, 0.08f, 1f), rail);
-        return b;
-    }
-
-    // A panel one unit wide between two posts, its bottom on the ground; the tint colours it.
-    private static MeshBuilder Gate()
-    {
-        var b = new MeshBuilder();
-        b.Box(new Vector3(0f, 0.62f, 0f), new Vector3(0.96f, 1.1f, 0.04f), White, null, VertexKind.Translucent);
-        var post = new RColor(250, 250, 255, 255);
-        b.Prism(new Vector3(-0.5f, 0.65f, 0f), 0.05f, 1.3f, 6, false, post, post);
-        b.Prism(new Vector3(0.5f, 0.65f, 0f), 0.05f, 1.3f, 6, false, post, post);
-        b.Box(new Vector3(0f, 1.25f, 0f), new Vector3(1.04f, 0.08f, 0.08f), post);
-        return b;
-    }
-
-    // A toothed disc facing along Z, radius 0.5, spun by the presenter.
-    private static MeshBuilder Saw()
-    {
-        var b = new MeshBuilder();
-        var steel = new RColor(205, 212, 225, 255);
-        var edge = new RColor(160, 168, 185, 255);
-        const int teeth = 12;
-        const float t = 0.04f;
-        var points = new Vector3[teeth * 2];
-        for (int i = 0; i < teeth * 2; i++)
-        {
-            float a = i * MathF.PI / teeth;
-            float r = i % 2 == 0 ? 0.5f : 0.38f;
-            // Each tooth leans forward a little, so the spin reads.
-            float lean = i % 2 == 0 ? 0.12f : 0f;
-            points[i] = new Vector3(MathF.Cos(a + lean) * r, MathF.Sin(a + lean) * r, 0f);
-        }
-        var front = new Vector3(0f, 0f, t);
-        var back = new Vector3(0f, 0f, -t);
-        for (int i = 0; i < points.Length; i++)
-        {
-            Vector3 p0 = points[i];
-            Vector3 p1 = points[(i + 1) % points.Length];
-            b.Triangle(front, p0 + front, p1 + front, Vector3.UnitZ, steel);
-            b.Triangle(back, p0 + back, p1 + back, -Vector3.UnitZ, steel);
-            Vector3 mid = (p0 + p1) / 2f;
-            b.Quad(p0 + back, p1 + back, p1 + front, p0 + front, mid, edge);
-        }
-        b.Prism(Vector3.Zero, 0.12f, 0.12f, 8, true, new RColor(235, 70, 70, 255), new RColor(250, 95, 90, 255));
-        return b;
-    }
-
-    // An arm from the ground up to a paddle facing along Z; it swats by turning about its base.
-    private static MeshBuilder Swatter()
-    {
-        var b = new MeshBuilder();
-        var wood = new RColor(200, 140, 80, 255);
-        var red = new RColor(240, 80, 80, 255);
-        var grid = new RColor(190, 50, 60, 255);
-        b.Box(new Vector3(0f, 0.75f, 0f), new Vector3(0.1f, 1.5f, 0.1f), wood);
-        b.Box(new Vector3(0f, 1.95f, 0f), new Vector3(1f, 0.9f, 0.06f), red);
-        for (int i = -1; i <= 1; i++)
-        {
-            b.Box(new Vector3(i * 0.25f, 1.95f, 0f), new Vector3(0.04f, 0.86f, 0.09f), grid);
-            b.Box(new Vector3(0f, 1.95f + i * 0.22f, 0f), new Vector3(0.96f, 0.04f, 0.09f), grid);
-        }
-        return b;
-    }
-
-    // A hollow hexagonal cell, open towards -Z (the camera), one unit across corners, 0.6 deep.
-    private static MeshBuilder HoneycombCell()
-    {
-        var b = new MeshBuilder();
-        var wall = new RColor(250, 190, 55, 255);
-        var inner = new RColor(215, 140, 35, 255);
-        var rim = new RColor(255, 222, 120, 255);
-        const int sides = 6;
-        const float ro = 0.5f;
-        const float ri = 0.42f;
-        const float zf = -0.3f;
-        const float zb = 0.3f;
-        for (int i = 0; i < sides; i++)
-        {
-            float a0 = MathF.PI / 6f + i * MathF.Tau / sides;
-            float a1 = MathF.PI / 6f + (i + 1) * MathF.Tau / sides;
-            var o0 = new Vector3(MathF.Cos(a0) * ro, MathF.Sin(a0) * ro, 0f);
-            var o1 = new Vector3(MathF.Cos(a1) * ro, MathF.Sin(a1) * ro, 0f);
-            var i0 = new Vector3(MathF.Cos(a0) * ri, MathF.Sin(a0) * ri, 0f);
-            var i1 = new Vector3(MathF.Cos(a1) * ri, MathF.Sin(a1) * ri, 0f);
-            var f = new Vector3(0f, 0f, zf);
-            var k = new Vector3(0f, 0f, zb);
-            b.Quad(o0 + f, o1 + f, o1 + k, o0 + k, (o0 + o1) / 2f, wall);
-            b.Quad(i0 + f, i1 + f, i1 + k, i0 + k, -(i0 + i1) / 2f, inner);
-            b.Quad(o0 + f, o1 + f, i1 + f, i0 + f, -Vector3.UnitZ, rim);
-            b.Triangle(k, i0 + k * 0.8f, i1 + k * 0.8f, -Vector3.UnitZ, MeshBuilder.Shade(inner, 0.8f));
-            b.Triangle(k, o0 + k, o1 + k, Vector3.UnitZ, wall);
-        }
-        return b;
-    }
-
-    // The honey in a cell: fills it along Z from its back, so scaling Z by the fill shows the level.
-    private static MeshBuilder Honey()
-    {
-        var b = new MeshBuilder();
-        b.Prism(new Vector3(0f, 0f, 0f), 0.4f, 0.56f, 6, true, new RColor(255, 165, 20, 255), new RColor(255, 190, 50, 255), MathF.PI / 6f);
-        return b;
-    }
-
-    // A chequered strip across the track and an arch over it.
-    private static MeshBuilder FinishLine()
-    {
-        var b = new MeshBuilder();
-        const int cols = 8;
-        const int rows = 2;
-        for (int r = 0; r < rows; r++)
-        {
-            for (int c = 0; c < cols; c++)
-            {
-                float x0 = -0.5f + c / (float)cols;
-                float z0 = -0.125f + r * 0.125f;
-                RColor col = (r + c) % 2 == 0 ? new RColor(40, 40, 50, 255) : White;
-                b.Quad(new Vector3(x0, 0.03f, z0), new Vector3(x0 + 1f / cols, 0.03f, z0), new Vector3(x0 + 1f / cols, 0.03f, z0 + 0.125f), new Vector3(x0, 0.03f, z0 + 0.125f), Vector3.UnitY, col);
-            }
-        }
-        var post = new RColor(255, 120, 160, 255);
-        b.Box(new Vector3(-0.5f, 1.1f, 0f), new Vector3(0.05f, 2.2f, 0.05f), post);
-        b.Box(new Vector3(0.5f, 1.1f, 0f), new Vector3(0.05f, 2.2f, 0.05f), post);
-        b.Box(new Vector3(0f, 2.1f, 0f), new Vector3(1.05f, 0.25f, 0.06f), new RColor(255, 95, 145, 255), new RColor(255, 200, 220, 255));
-        return b;
-    }
-
-    // A flat ring on the ground marking an area, radius 1.
-    private static MeshBuilder Ring()
-    {
-        var b = new MeshBuilder();
-        var col = new RColor(255, 255, 255, 255);
-        const int seg = 24;
-        const float ro = 1f;
-        const float ri = 0.86f;
-        const float y = 0.05f;
-        for (int i = 0; i < seg; i++)
-        {
-            float a0 = i * MathF.Tau / seg;
-            float a1 = (i + 1) * MathF.Tau / seg;
-            var o0 = new Vector3(MathF.Cos(a0) * ro, y, MathF.Sin(a0) * ro);
-            var o1 = new Vector3(MathF.Cos(a1) * ro, y, MathF.Sin(a1) * ro);
-            var i0 = new Vector3(MathF.Cos(a0) * ri, y, MathF.Sin(a0) * ri);
-            var i1 = new Vector3(MathF.Cos(a1) * ri, y, MathF.Sin(a1) * ri);
-            b.Quad(o0, o1, i1, i0, Vector3.UnitY, col);
-            b.Quad(o0 - new Vector3(0f, y, 0f), o1 - new Vector3(0f, y, 0f), o1, o0, (o0 + o1) / 2f, MeshBuilder.Shade(col, 0.8f));
-        }
-        return b;
-    }
-
-    private static MeshBuilder Coin()
-    {
-        var b = new MeshBuilder();
-        b.Prism(Vector3.Zero, 0.5f, 0.1f, 12, true, new RColor(230, 160, 20, 255), Gold);
-        b.Prism(Vector3.Zero, 0.3f, 0.14f, 12, true, new RColor(240, 175, 30, 255), new RColor(255, 222, 90, 255));
-        return b;
-    }
-
-    private static MeshBuilder Cube()
-    {
-        var b = new MeshBuilder();
-        b.Box(Vector3.Zero, Vector3.One, White);
-        return b;
-    }
-
-    private static MeshBuilder SphereMesh()
-    {
-        var b = new MeshBuilder();
-        b.Sphere(Vector3.Zero, new Vector3(0.5f), 10, 6, White);
-        return b;
-    }
-
-    // Diameter 1, height 2, centred.
-    private static MeshBuilder CylinderMesh()
-    {
-        var b = new MeshBuilder();
-        b.Prism(Vector3.Zero, 0.5f, 2f, 10, false, White, White);
-        return b;
+        var own = new MeshCatalog();
+        var cube = new MeshBuilder();
+        cube.Box(Vector3.Zero, Vector3.One, Rgba32.White);
+        own.Add("missing", cube);
+        own.Add("particle_confetti", Confetti(), translucent: true);
+        own.Add("particle_blob", Blob(), translucent: true);
+        var coin = new MeshBuilder();
+        coin.Prism(Vector3.Zero, 0.5f, 0.1f, 12, true, new Rgba32(230, 160, 20), new Rgba32(255, 196, 40));
+        coin.Prism(Vector3.Zero, 0.3f, 0.14f, 12, true, new Rgba32(240, 175, 30), new Rgba32(255, 222, 90));
+        own.Add("particle_coin", coin);
+        return own;
     }
 
     // A square card seen from both sides.
@@ -395,8 +153,8 @@ internal sealed class MeshLibrary : IDisposable
         var c = new Vector3(0.5f, -0.5f, 0f);
         var d = new Vector3(0.5f, 0.5f, 0f);
         var e = new Vector3(-0.5f, 0.5f, 0f);
-        b.Quad(a, c, d, e, Vector3.UnitZ, White);
-        b.Quad(a, c, d, e, -Vector3.UnitZ, White);
+        b.Quad(a, c, d, e, Vector3.UnitZ, Rgba32.White);
+        b.Quad(a, c, d, e, -Vector3.UnitZ, Rgba32.White);
         return b;
     }
 
@@ -405,7 +163,7 @@ internal sealed class MeshLibrary : IDisposable
     private static MeshBuilder Blob()
     {
         var b = new MeshBuilder();
-        b.Quad(new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f), -Vector3.UnitZ, White, VertexKind.Puff);
+        b.Quad(new Vector3(-0.5f, -0.5f, 0f), new Vector3(0.5f, -0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f), -Vector3.UnitZ, Rgba32.White, SurfaceKind.Puff);
         return b;
     }
 }

@@ -26,18 +26,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary _library = new();
     private readonly LitShader _shader = new();
-    private readonly Matrix4x4[][] _instances;
-    private readonly int[] _counts;
-    private readonly int[] _requested;
-    private readonly float[] _farSquared;
-    private readonly DuplicateInstanceFilter _duplicates;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly FontSet _fonts;
     private readonly LabelCache _labels;
     private readonly Log _log;
+    private Matrix4x4[][] _instances = Array.Empty<Matrix4x4[]>();
+    private int[] _counts = Array.Empty<int>();
+    private int[] _requested = Array.Empty<int>();
+    private float[] _farSquared = Array.Empty<float>();
+    private DuplicateInstanceFilter _duplicates = null!;
     private int _renderersThisFrame;
-    private string? _lastName;
-    private int _lastIndex;
     private Camera3D _camera;
     private Vector3 _cameraForward;
 
@@ -46,17 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fonts = fonts;
         _labels = labels;
         _log = log;
-        _instances = new Matrix4x4[_library.Count][];
-        _counts = new int[_library.Count];
-        _requested = new int[_library.Count];
-        _farSquared = new float[_library.Count];
-        for (int i = 0; i < _instances.Length; i++)
-        {
-            // Room for a level's worth of any kind (a honeycomb's cells, a boss fight's coins), so
-            // only crowds beyond it ever grow a buffer during play.
-            _instances[i] = new Matrix4x4[InitialInstances];
-        }
-        _duplicates = new DuplicateInstanceFilter(_instances);
+        FitSlots();
     }
 
     public MeshLibrary Library => _library;
@@ -95,14 +83,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _counts[mesh] = n + 1;
     }
 
+    /// <summary>Uploads meshes registered since the last frame; the engine's catalog may be set or grow at any time.</summary>
+    public void SyncMeshes(MeshCatalog catalog)
+    {
+        if (_library.Sync(catalog))
+        {
+            FitSlots();
+        }
+    }
+
     /// <summary>Collects the scene's renderers for this frame and sets up the camera; call before particles add theirs.</summary>
     public void BeginFrame(EngineContext engine, Vector3 shake, int screenWidth, int screenHeight)
     {
+        SyncMeshes(engine.Rendering.Meshes);
         for (int m = 0; m < _library.Count; m++)
         {
             LibraryMesh lm = _library[m];
             float scale = _requested[m] <= DetailedBudget ? 1f : Math.Max(MinFarScale, MathF.Sqrt(DetailedBudget / (float)_requested[m]));
-            float d = lm.FarDistance * scale;
+            float d = lm.Recipe.FarDistance * scale;
             _farSquared[m] = d * d;
         }
         Array.Clear(_counts);
@@ -152,32 +150,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
-            int mesh = IndexOf(r.Mesh);
+            int mesh = SlotOf(r);
             Transform t = r.Transform;
             Vector3 p = t.Position;
             Quaternion q = t.Rotation;
             LibraryMesh lm = _library[mesh];
             // The whole crowd counts, copies too, so a big swarm keeps the look it had before they were left out.
             _requested[mesh]++;
-            if (lm.FarMesh >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
+            if (lm.FarSlot >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
             {
-                mesh = lm.FarMesh;
+                mesh = lm.FarSlot;
                 lm = _library[mesh];
             }
-            if (lm.SpinDegreesPerSecond != 0f)
+            if (lm.Recipe.SpinDegreesPerSecond != 0f)
             {
                 // Spin about the mesh's own axis, phase-shifted by place so a row does not turn in step.
-                float angle = (time * lm.SpinDegreesPerSecond + p.X * 37f + p.Z * 23f) * MathUtil.Deg2Rad;
-                q *= Quaternion.CreateFromAxisAngle(lm.SpinAxis, angle);
+                float angle = (time * lm.Recipe.SpinDegreesPerSecond + p.X * 37f + p.Z * 23f) * MathUtil.Deg2Rad;
+                q *= Quaternion.CreateFromAxisAngle(lm.Recipe.SpinAxis, angle);
             }
-            if (!groundFound && lm.Name == "track")
+            if (!groundFound && lm.Recipe.IsGround)
             {
                 groundY = p.Y;
                 groundFound = true;
             }
             Matrix4x4 instance = FrameConvert.InstanceMatrix(p, q, t.LossyScale, r.Tint, r.CastsShadow);
             // A blended copy would blend twice, so only opaque kinds lose their copies.
-            if (!lm.Translucent && _duplicates.IsDuplicate(mesh, instance, _counts[mesh]))
+            if (!lm.Recipe.Translucent && _duplicates.IsDuplicate(mesh, instance, _counts[mesh]))
             {
                 duplicates++;
                 continue;
@@ -223,11 +221,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableDepthMask();
             }
-            for (int m = 0; m < _library.Count; m++)
+            ReadOnlySpan<int> order = _library.DrawOrder;
+            for (int k = 0; k < order.Length; k++)
             {
+                int m = order[k];
                 int n = _counts[m];
                 LibraryMesh lm = _library[m];
-                if (n == 0 || lm.Translucent != translucent)
+                if (n == 0 || lm.Recipe.Translucent != translucent)
                 {
                     continue;
                 }
@@ -290,22 +290,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _library.Dispose();
     }
 
-    private int IndexOf(string name)
+    private int SlotOf(MeshRenderer renderer)
     {
-        if (ReferenceEquals(name, _lastName))
+        int slot = _library.SlotOf(renderer.Mesh);
+        if (slot >= 0)
         {
-            return _lastIndex;
+            return slot;
         }
-        if (!_library.TryGetIndex(name, out int index))
+        if (_warned.Add(renderer.GameObject.Name))
         {
-            index = _library.CubeIndex;
-            if (_warned.Add(name))
-            {
-                _log.Warning($"No mesh named '{name}' in the presenter's library; drawing a cube.");
-            }
+            _log.Warning($"The renderer of '{renderer.GameObject.Name}' has no registered mesh ({renderer.Mesh.Name}); drawing a cube.");
         }
-        _lastName = name;
-        _lastIndex = index;
-        return index;
+        return MeshLibrary.FallbackSlot;
+    }
+
+    // One instance buffer per library slot; kept buffers keep their size when slots are added.
+    private void FitSlots()
+    {
+        int n = _library.Count;
+        if (_instances.Length == n)
+        {
+            return;
+        }
+        int old = _instances.Length;
+        Matrix4x4[][] instances = _instances;
+        Array.Resize(ref instances, n);
+        for (int i = old; i < n; i++)
+        {
+            // Room for a level's worth of any kind (a honeycomb's cells, a boss fight's coins), so
+            // only crowds beyond it ever grow a buffer during play.
+            instances[i] = new Matrix4x4[InitialInstances];
+        }
+        _instances = instances;
+        _counts = new int[n];
+        _requested = new int[n];
+        _farSquared = new float[n];
+        _duplicates = new DuplicateInstanceFilter(_instances);
     }
 }

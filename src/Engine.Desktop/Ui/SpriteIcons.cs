@@ -1,12 +1,13 @@
 using System.Numerics;
 using Raylib_cs;
+using Swarmline.Engine.UI;
 using RColor = Raylib_cs.Color;
 
 namespace Swarmline.Engine.Desktop.Ui;
 
 /// <summary>
-/// The level screen's pictures, drawn from shapes so they need no image files: coin, hand, restart
-/// arrow, trophy, broken heart and the shop cards. Each fills the image's rectangle and takes the
+/// The sprite pictures, drawn from shapes so they need no image files: coin, hand, circular arrow,
+/// trophy, broken heart and the offer cards. Each fills the image's rectangle and takes the
 /// image colour (already shaded by the button state) as its tint; shapes are laid out in units of
 /// the rectangle so every size looks the same.
 /// </summary>
@@ -15,37 +16,30 @@ internal static class SpriteIcons
     private static readonly RColor Ink = new(40, 30, 60, 255);
     private static readonly RColor BeeYellow = new(255, 205, 40, 255);
     private static readonly RColor CoinGold = new(255, 196, 37, 255);
-    private static readonly RColor CardBlue = new(52, 152, 255, 255);
-    private static readonly RColor CardGreen = new(60, 190, 95, 255);
-    private static readonly RColor CardOff = new(120, 118, 140, 255);
 
-    /// <summary>Draws <paramref name="sprite"/> if it is one of the pictures drawn here; false leaves the image to the caller.</summary>
-    public static bool TryDraw(string? sprite, Rectangle px, RColor col, bool lip)
+    /// <summary>Draws the picture of <paramref name="sprite"/>; false leaves plain shapes to the caller.</summary>
+    public static bool TryDraw(SpriteRecipe sprite, Rectangle px, RColor col, bool lip)
     {
-        switch (sprite)
+        switch (sprite.Picture)
         {
-            case "coin":
+            case SpritePicture.Coin:
                 Coin(Center(px), Size(px) / 2f, col);
                 return true;
-            case "hand":
+            case SpritePicture.PointingHand:
                 Hand(px, col);
                 return true;
-            case "restart":
+            case SpritePicture.CircularArrow:
                 Restart(px, col);
                 return true;
-            case "trophy":
+            case SpritePicture.Trophy:
                 Trophy(px, col);
                 return true;
-            case "broken_heart":
+            case SpritePicture.BrokenHeart:
                 BrokenHeart(px, col);
                 return true;
-            case "upgrade_bee_on":
-            case "upgrade_bee_off":
-            case "upgrade_income_on":
-            case "upgrade_income_off":
-                bool on = sprite.EndsWith("_on", StringComparison.Ordinal);
-                bool bee = sprite.StartsWith("upgrade_bee", StringComparison.Ordinal);
-                Card(px, col, on, bee, lip);
+            case SpritePicture.BeeCard:
+            case SpritePicture.CoinsCard:
+                Card(px, col, FrameConvert.ToRaylib(sprite.Face), sprite.Lit, sprite.Picture == SpritePicture.BeeCard, lip);
                 return true;
             default:
                 return false;
@@ -199,9 +193,9 @@ internal static class SpriteIcons
     }
 
     // A shop card: a bright face with a lip when it can be bought, grey when not, and its picture in the middle.
-    private static void Card(Rectangle r, RColor col, bool on, bool bee, bool lip)
+    private static void Card(Rectangle r, RColor col, RColor cardFace, bool on, bool bee, bool lip)
     {
-        RColor face = Mul(on ? (bee ? CardBlue : CardGreen) : CardOff, col);
+        RColor face = Mul(cardFace, col);
         if (lip)
         {
             Raylib.DrawRectangleRounded(r with { Y = r.Y + r.Height * 0.04f }, 0.2f, 10, Shade(face, 0.7f));

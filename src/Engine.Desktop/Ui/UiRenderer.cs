@@ -8,8 +8,8 @@ using RColor = Raylib_cs.Color;
 namespace Swarmline.Engine.Desktop.Ui;
 
 /// <summary>
-/// Draws the engine's UI model: every root canvas, lowest sort order first, its tree in hierarchy
-/// order, scaled from canvas units to pixels. The model counts y upwards from the lower-left
+/// Draws the engine's UI model from its draw list (every root canvas, lowest sort order first, its
+/// tree in hierarchy order), scaled from canvas units to pixels. The model counts y upwards from the lower-left
 /// corner; raylib counts down from the top, so every rectangle is flipped on the way out.
 /// Buttons have a darker lip below them that disappears when pressed (the face sinks onto it).
 /// </summary>
@@ -18,6 +18,7 @@ internal sealed unsafe class UiRenderer
     private readonly FontSet _fonts;
     private readonly LabelCache _labels;
     private int _screenHeight;
+    private SpriteCatalog _sprites = new();
 
     public UiRenderer(FontSet fonts, LabelCache labels)
     {
@@ -29,15 +30,22 @@ internal sealed unsafe class UiRenderer
     {
         UiSystem ui = engine.UI;
         _screenHeight = ui.Screen.Height;
-        IReadOnlyList<Canvas> canvases = ui.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
+        _sprites = ui.Sprites;
+        ReadOnlySpan<UiDrawItem> items = ui.DrawList.Items;
+        for (int i = 0; i < items.Length; i++)
         {
-            Canvas canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            ref readonly UiDrawItem item = ref items[i];
+            Rect r = item.Rect;
+            float scale = item.Scale;
+            var px = new Rectangle(r.X * scale, _screenHeight - (r.Y + r.Height) * scale + item.PressDrop, r.Width * scale, r.Height * scale);
+            if (item.Graphic is UiImage image)
             {
-                continue;
+                DrawImage(image, px, item.Shade, item.Lip);
             }
-            Visit(canvas.Transform, canvas.CanvasRect, UiSpace.Identity, canvas.ScaleFactor, 0f, 1f);
+            else if (item.Graphic is UiText text && text.Text.Length > 0)
+            {
+                DrawText(text, px, item.TextScale, item.Shade);
+            }
         }
     }
 
@@ -68,67 +76,22 @@ internal sealed unsafe class UiRenderer
         }
     }
 
-    private void Visit(Transform t, Rect ownRect, UiSpace space, float scale, float pressDrop, float shade)
-    {
-        GameObject go = t.GameObject;
-        UiButton? button = go.GetComponent<UiButton>();
-        bool isButton = button is not null && button.IsActiveAndEnabled;
-        if (isButton && button!.IsPressed)
-        {
-            pressDrop += ownRect.Height * space.Scale.Y * scale * 0.05f;
-            shade *= 0.85f;
-        }
-        else if (isButton && !button!.Interactable)
-        {
-            shade *= 0.7f;
-        }
-        Rect r = space.Map(ownRect);
-        var px = new Rectangle(r.X * scale, _screenHeight - (r.Y + r.Height) * scale + pressDrop, r.Width * scale, r.Height * scale);
-        IReadOnlyList<Component> components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            Component c = components[i];
-            if (!c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            if (c is UiImage image)
-            {
-                DrawImage(image, px, shade, isButton && !button!.IsPressed);
-            }
-            else if (c is UiText text && text.Text.Length > 0)
-            {
-                DrawText(text, px, scale * space.Scale.Y, shade);
-            }
-        }
-        IReadOnlyList<Transform> children = t.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            Transform child = children[i];
-            if (!child.GameObject.ActiveInHierarchy || child.GameObject.IsDestroyed)
-            {
-                continue;
-            }
-            UiLayout.ComputeChild(child, ownRect, space, out Rect childRect, out UiSpace childSpace);
-            Visit(child, childRect, childSpace, scale, pressDrop, shade);
-        }
-    }
-
-    private static void DrawImage(UiImage image, Rectangle px, float shade, bool lip)
+    private void DrawImage(UiImage image, Rectangle px, float shade, bool lip)
     {
         RColor col = FrameConvert.Scale(FrameConvert.ToRaylib(image.Color), shade);
         if (col.A == 0 || px.Width <= 0f || px.Height <= 0f)
         {
             return;
         }
-        string? sprite = image.Sprite;
+        SpriteRecipe sprite = _sprites.Find(image.Sprite);
+        SpritePicture picture = sprite.Picture;
         if (image.Type != ImageType.Filled && SpriteIcons.TryDraw(sprite, px, col, lip))
         {
             return;
         }
-        bool circle = sprite == "circle";
-        bool rounded = lip || sprite is "rounded" or "panel" or "button" or "bar";
-        float roundness = sprite == "bar" ? 1f : 0.35f;
+        bool circle = picture == SpritePicture.Ellipse;
+        bool rounded = lip || picture is SpritePicture.Rounded or SpritePicture.Pill;
+        float roundness = picture == SpritePicture.Pill ? 1f : 0.35f;
         if (image.Type == ImageType.Filled)
         {
             float f = image.FillAmount;

@@ -12,9 +12,18 @@ public sealed class AudioSystem
 
     private readonly RequestQueue<AudioRequest> _requests = new(Capacity);
     private float _masterVolume = 1f;
+    private SoundCatalog _sounds = new();
 
     internal AudioSystem()
     {
+    }
+
+    /// <summary>The sounds clips may carry, registered by the game's content at boot; the presenter loads them.</summary>
+    /// <exception cref="ArgumentNullException">Set to null.</exception>
+    public SoundCatalog Sounds
+    {
+        get => _sounds;
+        set => _sounds = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Scales every request's volume, 0 to 1.</summary>

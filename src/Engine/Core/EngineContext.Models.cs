@@ -25,7 +25,8 @@ public sealed partial class EngineContext
     /// <summary>Sound requests for the presenter, and the master volume.</summary>
     public AudioSystem Audio => _audio ??= new AudioSystem();
 
-    partial void TickPresentation()
+    // The frame's presses and releases go to the UI after tweens, so a tap lands where a button has moved to.
+    private void DispatchPointer()
     {
         // Without reported input there is nothing to send to the UI.
         if (_input is not null)

@@ -15,8 +15,8 @@ namespace Swarmline.Engine;
 /// an execution flow is its <see cref="Current"/> one, which backs the few static entry points the
 /// game needs; tests make a fresh context each and share nothing.
 /// Frame order: main-thread callbacks, starts, physics steps at a fixed 0.02 s (fixed updates, then
-/// trigger reports), per-frame updates, navigation, routines, delayed calls, tweens, late updates,
-/// then end-of-frame destruction and scene loads.
+/// trigger reports), per-frame updates, navigation, routines, delayed calls, tweens, the pointer's
+/// presses and releases sent to the UI, late updates, then end-of-frame destruction and scene loads.
 /// </summary>
 public sealed partial class EngineContext : IDisposable
 {
@@ -106,7 +106,6 @@ public sealed partial class EngineContext : IDisposable
             using Storage.StoreBatch storeWrites = Store.BeginBatch();
             Time.BeginFrame(deltaTime);
             Dispatcher.Drain();
-            BeforeFrame();
             Lifecycle.RunStarts();
             RunPhysicsSteps();
             Lifecycle.RunStarts();
@@ -115,11 +114,10 @@ public sealed partial class EngineContext : IDisposable
             Routines.Tick();
             DelayedCalls.Tick();
             Tweens.Tick();
-            TickPresentation();
+            DispatchPointer();
             Lifecycle.RunLateUpdates();
             Lifecycle.FlushDestroys();
             Scenes.ApplyPendingLoad();
-            AfterFrame();
         }
         finally
         {
@@ -265,12 +263,6 @@ public sealed partial class EngineContext : IDisposable
     partial void InitPlatform();
 
     partial void DisposePlatform();
-
-    partial void BeforeFrame();
-
-    partial void AfterFrame();
-
-    partial void TickPresentation();
 
     // By index, not by enumerator, so that the search allocates nothing.
     private static T? FindObjectOfType<T>(Scene scene, bool includeInactive) where T : class

@@ -1,25 +1,15 @@
 namespace Swarmline.Engine.Rendering;
 
 /// <summary>
-/// Draws a mesh of the presenter's library by name at this object's transform, tinted. Objects that
-/// come in crowds share a mesh name, so the presenter can draw them in one instanced call.
+/// Draws a registered mesh at this object's transform, tinted. Objects that come in crowds share a
+/// mesh, so the presenter can draw them in one instanced call.
 /// </summary>
 public sealed class MeshRenderer : Component, ISlotted
 {
-    private string _mesh = "cube";
-
     int ISlotted.Slot { get; set; } = -1;
 
-    /// <summary>Name of the mesh in the presenter's library; an unknown name draws a plain cube.</summary>
-    public string Mesh
-    {
-        get => _mesh;
-        set
-        {
-            ArgumentException.ThrowIfNullOrEmpty(value);
-            _mesh = value;
-        }
-    }
+    /// <summary>A mesh of <see cref="RenderRegistry.Meshes"/>; none (or one not registered) draws a plain cube.</summary>
+    public MeshHandle Mesh { get; set; }
 
     /// <summary>Multiplies the mesh's own colours; white keeps them.</summary>
     public Color Tint { get; set; } = Color.White;

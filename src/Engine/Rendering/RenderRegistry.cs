@@ -9,6 +9,15 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly SlotList<MeshRenderer> _renderers = new(256);
     private readonly List<WorldText> _texts = new();
+    private MeshCatalog _meshes = new();
+
+    /// <summary>The meshes renderers may name, registered by the game's content at boot; the presenter uploads them.</summary>
+    /// <exception cref="ArgumentNullException">Set to null.</exception>
+    public MeshCatalog Meshes
+    {
+        get => _meshes;
+        set => _meshes = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The renderers to draw, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;

@@ -13,6 +13,9 @@ public sealed class UiButton : Component, IPointerClickHandler
     /// <summary>A button that is not interactable still catches the pointer but does not click.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The key role this button answers to while it is active and interactable.</summary>
+    public UiShortcut Shortcut { get; set; }
+
     /// <summary>True while the primary pointer is held after going down on this button, for a pressed look.</summary>
     public bool IsPressed { get; internal set; }
 

@@ -1,15 +1,15 @@
 namespace Swarmline.Engine.UI;
 
 /// <summary>
-/// A sprite (by name; the presenter maps it to a picture or a plain shape) tinted by its colour.
+/// A sprite (a handle of <see cref="UiSystem.Sprites"/>: a picture or a plain shape) tinted by its colour.
 /// A filled image shows the part given by <see cref="FillAmount"/>, e.g. a progress bar.
 /// </summary>
 public sealed class UiImage : UiGraphic
 {
     private float _fillAmount = 1f;
 
-    /// <summary>The sprite's name; null draws a plain rectangle of the colour.</summary>
-    public string? Sprite { get; set; }
+    /// <summary>The sprite; none draws a plain rectangle of the colour.</summary>
+    public SpriteHandle Sprite { get; set; }
 
     public ImageType Type { get; set; } = ImageType.Simple;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Swarmline.Engine.UI;
 
 /// <summary>
-/// Layout of UI trees, for hit tests and for the presenter that draws them. Walk a root canvas
+/// Layout of UI trees, for the draw list and for finding one element's place. Walk a root canvas
 /// from <see cref="Canvas.CanvasRect"/> and <see cref="UiSpace.Identity"/>, calling
 /// <see cref="ComputeChild"/> for each child; an element appears at <c>ownSpace.Map(ownRect)</c>.
 /// </summary>

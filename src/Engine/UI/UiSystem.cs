@@ -10,6 +10,7 @@ namespace Swarmline.Engine.UI;
 /// <see cref="IPointerDownHandler"/> at or above the topmost raycast-target graphic under it (higher
 /// canvas order first, then later siblings and children over earlier ones and parents); a release
 /// over the same click handler that took the press clicks it. Hit tests ignore rotation.
+/// The layout is one walk (<see cref="DrawList"/>) that drawing, key shortcuts and hit tests read.
 /// </summary>
 public sealed class UiSystem
 {
@@ -22,6 +23,9 @@ public sealed class UiSystem
     private IPointerUpHandler? _upHandler;
     private IPointerClickHandler? _clickHandler;
     private UiButton? _pressedButton;
+    private SpriteCatalog _sprites = new();
+    private readonly UiDrawList _drawList = new();
+    private long _laidOutAt = -1;
 
     internal UiSystem(EngineContext context)
     {
@@ -30,6 +34,14 @@ public sealed class UiSystem
     }
 
     public Screen Screen { get; }
+
+    /// <summary>The sprites images may carry, registered by the game's content at boot; the presenter draws them.</summary>
+    /// <exception cref="ArgumentNullException">Set to null.</exception>
+    public SpriteCatalog Sprites
+    {
+        get => _sprites;
+        set => _sprites = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Enabled canvases, lowest first: the order to draw them in. Only root canvases have trees of their own.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -40,24 +52,34 @@ public sealed class UiSystem
     /// <summary>The object that took the current press, if any.</summary>
     public GameObject? PressedObject => _pointerDown ? _pressedObject : null;
 
-    /// <summary>The topmost raycast-target graphic under a screen position, or null.</summary>
+    /// <summary>
+    /// The UI as laid out after the last frame: what the presenter draws and what keys find their
+    /// buttons in. Laid out at the first read after a frame, so a frame is laid out once however
+    /// often it is read, and never in runs that nobody watches.
+    /// </summary>
+    public UiDrawList DrawList
+    {
+        get
+        {
+            long frame = _context.Time.FrameCount;
+            if (_laidOutAt != frame)
+            {
+                LayOut();
+                _laidOutAt = frame;
+            }
+            return _drawList;
+        }
+    }
+
+    /// <summary>
+    /// The topmost raycast-target graphic under a screen position, or null. The UI is laid out afresh
+    /// for it: a press sees what the handlers before it in the frame made.
+    /// </summary>
     public UiGraphic? RaycastGraphic(Vector2 screenPosition)
     {
-        for (int i = _canvases.Count - 1; i >= 0; i--)
-        {
-            Canvas canvas = _canvases[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
-            {
-                continue;
-            }
-            UiGraphic? hit = null;
-            Visit(canvas.Transform, canvas.CanvasRect, UiSpace.Identity, canvas.ScreenToCanvas(screenPosition), ref hit);
-            if (hit is not null)
-            {
-                return hit;
-            }
-        }
-        return null;
+        LayOut();
+        _laidOutAt = -1;
+        return _drawList.HitTest(screenPosition);
     }
 
     /// <summary>The object of the topmost raycast-target graphic under a screen position, or null.</summary>
@@ -208,14 +230,46 @@ public sealed class UiSystem
         }
     }
 
-    private static void Visit(Transform t, Rect ownRect, UiSpace space, Vector2 point, ref UiGraphic? hit)
+    private void LayOut()
     {
-        IReadOnlyList<Component> components = t.GameObject.Components;
+        _drawList.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas canvas = _canvases[i];
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
+            {
+                Visit(canvas, canvas.Transform, canvas.CanvasRect, UiSpace.Identity, canvas.ScaleFactor, 0f, 1f);
+            }
+        }
+    }
+
+    // A held button sinks by 5 % of its height and darkens, a disabled one greys, and so do their children.
+    private void Visit(Canvas canvas, Transform t, Rect ownRect, UiSpace space, float scale, float pressDrop, float shade)
+    {
+        GameObject go = t.GameObject;
+        UiButton? button = go.GetComponent<UiButton>();
+        bool isButton = button is not null && button.IsActiveAndEnabled;
+        if (isButton && button!.IsPressed)
+        {
+            pressDrop += ownRect.Height * space.Scale.Y * scale * 0.05f;
+            shade *= 0.85f;
+        }
+        else if (isButton && !button!.Interactable)
+        {
+            shade *= 0.7f;
+        }
+        Rect r = space.Map(ownRect);
+        bool lip = isButton && !button!.IsPressed;
+        if (isButton && button!.Shortcut != UiShortcut.None)
+        {
+            _drawList.AddShortcut(new UiShortcutTarget(button, canvas, r));
+        }
+        IReadOnlyList<Component> components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is UiGraphic g && g.RaycastTarget && g.IsActiveAndEnabled && space.Map(ownRect).Contains(point))
+            if (components[i] is UiGraphic g && g.IsActiveAndEnabled)
             {
-                hit = g;
+                _drawList.Add(new UiDrawItem(g, canvas, r, scale, scale * space.Scale.Y, pressDrop, shade, lip));
             }
         }
         IReadOnlyList<Transform> children = t.Children;
@@ -227,7 +281,7 @@ public sealed class UiSystem
                 continue;
             }
             UiLayout.ComputeChild(child, ownRect, space, out Rect childRect, out UiSpace childSpace);
-            Visit(child, childRect, childSpace, point, ref hit);
+            Visit(canvas, child, childRect, childSpace, scale, pressDrop, shade);
         }
     }
 

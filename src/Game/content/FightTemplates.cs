@@ -23,7 +23,7 @@ public static class FightTemplates
     {
         GameTemplates.Body(root, "Enemy", GameTemplates.EnemyLayer, 0.2f);
         GameTemplates.Agent(root, 6f, 30f, 0.1f).UpdateRotation = false;
-        GameObject model = GameTemplates.Model(root, "enemy_bee", EnemyModelTint, 0.6f, 0.52f);
+        GameObject model = GameTemplates.Model(root, GameMeshes.EnemyBee, EnemyModelTint, 0.6f, 0.52f);
         // Turned to face the oncoming swarm.
         model.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
         var puff = root.AddComponent<ParticleEffect>();
@@ -41,7 +41,7 @@ public static class FightTemplates
         GameTemplates.Agent(root, 4f, 8f, 1.2f);
         var animator = root.AddComponent<Animator>();
         animator.Controller = BossAnimations;
-        GameTemplates.Model(root, "boss", Color.FromBytes(255, 200, 210), 1.6f, 2.6f);
+        GameTemplates.Model(root, GameMeshes.Boss, Color.FromBytes(255, 200, 210), 1.6f, 2.6f);
         var boss = root.AddComponent<BossController>();
         boss._animator = animator;
     });

@@ -17,6 +17,7 @@ public sealed class GameSession
     {
         _engine = engine;
         _autoplay = autoplay;
+        GameArt.Register(engine);
         Levels = levels;
         for (int i = 0; i < levels.Count; i++)
         {

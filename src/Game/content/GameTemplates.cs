@@ -34,7 +34,7 @@ public static class GameTemplates
         var animator = root.AddComponent<Animator>();
         animator.Controller = BeeAnimations;
         // The mesh carries the colours; a white tint keeps its stripes and wings clean.
-        GameObject model = Model(root, "bee", Color.White, 0.6f, 0.46f);
+        GameObject model = Model(root, GameMeshes.Bee, Color.White, 0.6f, 0.46f);
         var puff = root.AddComponent<ParticleEffect>();
         puff.Preset = "puff";
         var bee = root.AddComponent<AddBeeController>();
@@ -65,7 +65,7 @@ public static class GameTemplates
     }
 
     /// <summary>The visible body: a child that a death hides, with its mesh and tint.</summary>
-    internal static GameObject Model(GameObject root, string mesh, Color tint, float height, float scale)
+    internal static GameObject Model(GameObject root, MeshHandle mesh, Color tint, float height, float scale)
     {
         var model = new GameObject(root.Context, "Model");
         model.Transform.SetParent(root.Transform, worldPositionStays: false);
@@ -96,16 +96,16 @@ public static class GameTemplates
     {
         EngineContext c = root.Context;
         root.AddComponent<UiRect>().Stretch();
-        Ui.Image(root, new Color(0f, 0f, 0f, 0.55f), raycast: true);
-        GameObject card = Ui.Rect(c, root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(860f, 900f));
+        UiBuild.Image(root, new Color(0f, 0f, 0f, 0.55f), raycast: true);
+        GameObject card = UiBuild.Rect(c, root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(860f, 900f));
         // Nearly opaque, so the finale behind does not show through the result.
-        Ui.Image(card, Ui.Panel.WithAlpha(0.96f), "rounded");
-        Ui.Text(c, card.Transform, "Title", win ? "LEVEL COMPLETE!" : "OUT OF BEES", 84, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(820f, 120f), win ? Ui.Honey : Ui.Red);
-        GameObject glow = Ui.Rect(c, card.Transform, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(340f, 340f));
-        Ui.Image(glow, Color.White.WithAlpha(0.08f), "circle");
-        GameObject icon = Ui.Rect(c, card.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(280f, 280f));
-        Ui.Image(icon, win ? Ui.Honey : Ui.Red, win ? "trophy" : "broken_heart");
-        UiText score = Ui.Text(c, card.Transform, "Score", "Score: 0", 72, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(820f, 100f), Ui.Cream);
+        UiBuild.Image(card, Ui.Panel.WithAlpha(0.96f), SpriteHandle.Rounded);
+        UiBuild.Text(c, card.Transform, "Title", win ? "LEVEL COMPLETE!" : "OUT OF BEES", 84, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(820f, 120f), win ? Ui.Honey : Ui.Red);
+        GameObject glow = UiBuild.Rect(c, card.Transform, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(340f, 340f));
+        UiBuild.Image(glow, Color.White.WithAlpha(0.08f), SpriteHandle.Ellipse);
+        GameObject icon = UiBuild.Rect(c, card.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(280f, 280f));
+        UiBuild.Image(icon, win ? Ui.Honey : Ui.Red, win ? GameSprites.Trophy : GameSprites.BrokenHeart);
+        UiText score = UiBuild.Text(c, card.Transform, "Score", "Score: 0", 72, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(820f, 100f), Ui.Cream);
         UiButton button = Ui.Button(c, card.Transform, win ? "NextButton" : "RetryButton", win ? "NEXT" : "RETRY",
             new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 150f), win ? Ui.Green : Ui.Blue, 72);
         if (win)

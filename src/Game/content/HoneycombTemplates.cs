@@ -92,7 +92,7 @@ public static class HoneycombTemplates
         post.Transform.LocalPosition = new Vector3(0f, -2.2f, 0.3f);
         post.Transform.LocalScale = new Vector3(0.25f, 2.2f, 0.25f);
         var mesh = post.AddComponent<MeshRenderer>();
-        mesh.Mesh = "cylinder";
+        mesh.Mesh = GameMeshes.Cylinder;
         mesh.Tint = Color.FromBytes(140, 95, 50);
     }
 
@@ -103,7 +103,7 @@ public static class HoneycombTemplates
         cell.Transform.SetParent(parent, worldPositionStays: false);
         cell.Transform.LocalPosition = at;
         var cellMesh = cell.AddComponent<MeshRenderer>();
-        cellMesh.Mesh = "honeycomb_cell";
+        cellMesh.Mesh = GameMeshes.HoneycombCell;
         cellMesh.Tint = CellTint;
         cellMesh.CastsShadow = true;
         var body = new GameObject(c, "Honey");
@@ -111,7 +111,7 @@ public static class HoneycombTemplates
         body.Transform.LocalPosition = new Vector3(0f, 0f, filled ? HoneycombController.FilledZ : EmptyZ);
         body.Transform.LocalScale = new Vector3(0.95f, 0.95f, 0.3f);
         var honeyMesh = body.AddComponent<MeshRenderer>();
-        honeyMesh.Mesh = "honey";
+        honeyMesh.Mesh = GameMeshes.Honey;
         honeyMesh.Tint = honey;
         return body;
     }

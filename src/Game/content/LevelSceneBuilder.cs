@@ -33,6 +33,7 @@ public static class LevelSceneBuilder
 
     public static void Build(EngineContext c, LevelData level, LevelSettings settings)
     {
+        GameArt.Register(c);
         SetUpLayers(c);
         GameManager hub = new GameObject(c, "GameManager").AddComponent<GameManager>();
         BuildTrack(c, level);
@@ -97,14 +98,14 @@ public static class LevelSceneBuilder
         var track = new GameObject(c, "Track");
         track.Transform.Position = new Vector3(0f, -0.05f, (start + end) / 2f);
         track.Transform.LocalScale = new Vector3(2f * LevelLoader.TrackHalfWidth + 1.6f, 0.1f, end - start);
-        track.AddComponent<MeshRenderer>().Mesh = "track";
+        track.AddComponent<MeshRenderer>().Mesh = GameMeshes.Track;
         for (int side = -1; side <= 1; side += 2)
         {
             var edge = new GameObject(c, side < 0 ? "EdgeLeft" : "EdgeRight");
             edge.Transform.Position = new Vector3(side * (LevelLoader.TrackHalfWidth + 1f), 0.15f, (start + end) / 2f);
             edge.Transform.LocalScale = new Vector3(0.3f, 0.3f, end - start);
             var mesh = edge.AddComponent<MeshRenderer>();
-            mesh.Mesh = "cube";
+            mesh.Mesh = GameMeshes.Cube;
             mesh.Tint = Color.FromBytes(255, 170, 40);
         }
     }
@@ -125,7 +126,7 @@ public static class LevelSceneBuilder
         panel.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
         panel.Transform.LocalScale = new Vector3(item.Width, 2.2f, 0.15f);
         var panelMesh = panel.AddComponent<MeshRenderer>();
-        panelMesh.Mesh = "gate";
+        panelMesh.Mesh = GameMeshes.Gate;
         panelMesh.Tint = GateBlue;
 
         var label = new GameObject(c, "Label");
@@ -153,7 +154,7 @@ public static class LevelSceneBuilder
         rail.Transform.LocalRotation = MathUtil.Euler(0f, 90f, 0f);
         rail.Transform.LocalScale = new Vector3(0.35f, 0.12f, 2.4f);
         var railMesh = rail.AddComponent<MeshRenderer>();
-        railMesh.Mesh = "cube";
+        railMesh.Mesh = GameMeshes.Cube;
         railMesh.Tint = Color.FromBytes(90, 90, 110);
 
         var saw = new GameObject(c, "Saw") { Tag = "Saw" };
@@ -162,7 +163,7 @@ public static class LevelSceneBuilder
         var collider = saw.AddComponent<SphereCollider>();
         collider.Radius = 0.75f;
         var mesh = saw.AddComponent<MeshRenderer>();
-        mesh.Mesh = "saw";
+        mesh.Mesh = GameMeshes.Saw;
         mesh.Tint = Color.FromBytes(210, 215, 225);
         mesh.CastsShadow = true;
         var controller = saw.AddComponent<SawController>();
@@ -188,7 +189,7 @@ public static class LevelSceneBuilder
         // The mesh stands on its hinge end and is 2.4 tall: scaled to the 6.5 units the blade's spheres reach.
         model.Transform.LocalScale = new Vector3(1.6f, 2.7f, 1.6f);
         var mesh = model.AddComponent<MeshRenderer>();
-        mesh.Mesh = "swatter";
+        mesh.Mesh = GameMeshes.Swatter;
         mesh.Tint = Color.FromBytes(255, 215, 225);
         mesh.CastsShadow = true;
 
@@ -215,7 +216,7 @@ public static class LevelSceneBuilder
         mark.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
         mark.Transform.LocalScale = new Vector3(1.8f, 0.02f, item.Length);
         var mesh = mark.AddComponent<MeshRenderer>();
-        mesh.Mesh = "cube";
+        mesh.Mesh = GameMeshes.Cube;
         mesh.Tint = Color.FromBytes(255, 200, 64);
     }
 
@@ -231,7 +232,7 @@ public static class LevelSceneBuilder
         var line = new GameObject(c, "Line");
         line.Transform.SetParent(finish.Transform, worldPositionStays: false);
         line.Transform.LocalScale = new Vector3(2f * LevelLoader.TrackHalfWidth + 1.6f, 1f, 1.2f);
-        line.AddComponent<MeshRenderer>().Mesh = "finish_line";
+        line.AddComponent<MeshRenderer>().Mesh = GameMeshes.FinishLine;
         var confetti = new GameObject(c, "Confetti");
         confetti.Transform.SetParent(finish.Transform, worldPositionStays: false);
         confetti.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
@@ -311,7 +312,7 @@ public static class LevelSceneBuilder
         ring.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
         ring.Transform.LocalScale = new Vector3(2f * radius, 1f, 2f * radius);
         var mesh = ring.AddComponent<MeshRenderer>();
-        mesh.Mesh = "ring";
+        mesh.Mesh = GameMeshes.Ring;
         mesh.Tint = tint;
     }
 
@@ -389,10 +390,10 @@ public static class LevelSceneBuilder
         var audio = new GameObject(c, "Audio");
         audio.AddComponent<AudioSource>();
         var manager = audio.AddComponent<AudioManager>();
-        manager._puckCollision = new AudioClip("puck", 0.2f);
-        manager._goal = new AudioClip("goal", 0.8f);
-        manager._lostGame = new AudioClip("lose", 1.2f);
-        manager._wonGame = new AudioClip("win", 1.5f);
+        manager._puckCollision = new AudioClip(GameSounds.Puck, 0.2f);
+        manager._goal = new AudioClip(GameSounds.Goal, 0.8f);
+        manager._lostGame = new AudioClip(GameSounds.Lose, 1.2f);
+        manager._wonGame = new AudioClip(GameSounds.Win, 1.5f);
         return manager;
     }
 }

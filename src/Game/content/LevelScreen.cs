@@ -21,7 +21,7 @@ internal static class LevelScreen
         Transform t = root.Transform;
 
         // The safe area holds everything that must stay clear of notches.
-        GameObject safe = Ui.Stretch(c, t, "SafeArea");
+        GameObject safe = UiBuild.Stretch(c, t, "SafeArea");
         var fit = safe.AddComponent<AdaptiveUi>();
         fit._panel = safe.GetComponent<UiRect>();
         fit.canvas = root.GetComponent<Canvas>();
@@ -57,39 +57,40 @@ internal static class LevelScreen
 
     private static UiButton BuildStartControl(EngineContext c, Transform parent)
     {
-        GameObject area = Ui.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 450f), new Vector2(1080f, 900f));
-        Ui.Image(area, Color.Clear, raycast: true);
+        GameObject area = UiBuild.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 450f), new Vector2(1080f, 900f));
+        UiBuild.Image(area, Color.Clear, raycast: true);
         var button = area.AddComponent<UiButton>();
+        button.Shortcut = UiShortcut.Submit;
         area.AddComponent<CustomButton>();
         // A dark pill under the prompt so it reads on the light track.
-        GameObject pill = Ui.Rect(c, area.Transform, "HintPill", Middle, new Vector2(0f, -10f), new Vector2(760f, 150f));
-        Ui.Image(pill, Ui.Panel, "rounded");
-        Ui.Text(c, area.Transform, "Hint", "HOLD TO START", 84, Middle, new Vector2(0f, -10f), new Vector2(740f, 120f), Ui.Honey);
+        GameObject pill = UiBuild.Rect(c, area.Transform, "HintPill", Middle, new Vector2(0f, -10f), new Vector2(760f, 150f));
+        UiBuild.Image(pill, Ui.Panel, SpriteHandle.Rounded);
+        UiBuild.Text(c, area.Transform, "Hint", "HOLD TO START", 84, Middle, new Vector2(0f, -10f), new Vector2(740f, 120f), Ui.Honey);
         return button;
     }
 
     private static GameObject BuildTutorial(EngineContext c, Transform parent)
     {
-        GameObject group = Ui.Rect(c, parent, "Tutorial", Middle, new Vector2(0f, 280f), new Vector2(600f, 260f));
-        GameObject pill = Ui.Rect(c, group.Transform, "TextPill", Middle, new Vector2(0f, 0f), new Vector2(500f, 84f));
-        Ui.Image(pill, Ui.Panel, "rounded");
-        Ui.Text(c, group.Transform, "Text", "DRAG TO STEER", 54, Middle, new Vector2(0f, 0f), new Vector2(480f, 80f), Ui.Cream);
-        GameObject track = Ui.Rect(c, group.Transform, "Track", Middle, new Vector2(0f, -80f), new Vector2(420f, 16f));
-        Ui.Image(track, Ui.Panel.WithAlpha(0.45f), "bar");
-        GameObject hand = Ui.Rect(c, group.Transform, "Hand", Middle, new Vector2(-150f, -135f), new Vector2(130f, 130f));
-        Ui.Image(hand, Color.White, "hand");
+        GameObject group = UiBuild.Rect(c, parent, "Tutorial", Middle, new Vector2(0f, 280f), new Vector2(600f, 260f));
+        GameObject pill = UiBuild.Rect(c, group.Transform, "TextPill", Middle, new Vector2(0f, 0f), new Vector2(500f, 84f));
+        UiBuild.Image(pill, Ui.Panel, SpriteHandle.Rounded);
+        UiBuild.Text(c, group.Transform, "Text", "DRAG TO STEER", 54, Middle, new Vector2(0f, 0f), new Vector2(480f, 80f), Ui.Cream);
+        GameObject track = UiBuild.Rect(c, group.Transform, "Track", Middle, new Vector2(0f, -80f), new Vector2(420f, 16f));
+        UiBuild.Image(track, Ui.Panel.WithAlpha(0.45f), SpriteHandle.Pill);
+        GameObject hand = UiBuild.Rect(c, group.Transform, "Hand", Middle, new Vector2(-150f, -135f), new Vector2(130f, 130f));
+        UiBuild.Image(hand, Color.White, GameSprites.Hand);
         hand.AddComponent<TutorialControllers>();
         return group;
     }
 
     private static GameObject BuildShop(EngineContext c, Transform parent)
     {
-        GameObject shop = Ui.Rect(c, parent, "Shop", Middle, new Vector2(0f, -690f), new Vector2(1000f, 380f));
+        GameObject shop = UiBuild.Rect(c, parent, "Shop", Middle, new Vector2(0f, -690f), new Vector2(1000f, 380f));
         var controller = shop.AddComponent<LevelingController>();
-        controller._beeOn = "upgrade_bee_on";
-        controller._beeOff = "upgrade_bee_off";
-        controller._incomeOn = "upgrade_income_on";
-        controller._incomeOff = "upgrade_income_off";
+        controller._beeOn = GameSprites.UpgradeBeeOn;
+        controller._beeOff = GameSprites.UpgradeBeeOff;
+        controller._incomeOn = GameSprites.UpgradeIncomeOn;
+        controller._incomeOff = GameSprites.UpgradeIncomeOff;
         controller._addBee = Card(c, shop.Transform, "AddBeeCard", -250f, "BEES", out controller._addBeeImage, out controller._addBeeLvl, out controller._addBeePrice);
         controller._incrIncome = Card(c, shop.Transform, "IncomeCard", 250f, "INCOME", out controller._incrIncomeImage, out controller._incomeLvl, out controller._incomePrice);
         return shop;
@@ -97,35 +98,35 @@ internal static class LevelScreen
 
     private static UiButton Card(EngineContext c, Transform parent, string name, float x, string title, out UiImage? image, out UiText? level, out UiText? price)
     {
-        GameObject card = Ui.Rect(c, parent, name, Middle, new Vector2(x, 0f), new Vector2(440f, 360f));
-        image = Ui.Image(card, Color.White, raycast: true);
+        GameObject card = UiBuild.Rect(c, parent, name, Middle, new Vector2(x, 0f), new Vector2(440f, 360f));
+        image = UiBuild.Image(card, Color.White, raycast: true);
         var button = card.AddComponent<UiButton>();
-        Ui.Text(c, card.Transform, "Title", title, 52, Top, new Vector2(0f, -50f), new Vector2(420f, 70f), Color.White);
-        level = Ui.Text(c, card.Transform, "Level", "1", 46, Top, new Vector2(0f, -118f), new Vector2(420f, 60f), Ui.Cream);
-        GameObject coin = Ui.Rect(c, card.Transform, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-90f, 70f), new Vector2(64f, 64f));
-        Ui.Image(coin, Ui.Honey, "coin");
-        price = Ui.Text(c, card.Transform, "Price", "0", 60, new Vector2(0.5f, 0f), new Vector2(40f, 70f), new Vector2(240f, 80f), Color.White);
+        UiBuild.Text(c, card.Transform, "Title", title, 52, Top, new Vector2(0f, -50f), new Vector2(420f, 70f), Color.White);
+        level = UiBuild.Text(c, card.Transform, "Level", "1", 46, Top, new Vector2(0f, -118f), new Vector2(420f, 60f), Ui.Cream);
+        GameObject coin = UiBuild.Rect(c, card.Transform, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-90f, 70f), new Vector2(64f, 64f));
+        UiBuild.Image(coin, Ui.Honey, GameSprites.Coin);
+        price = UiBuild.Text(c, card.Transform, "Price", "0", 60, new Vector2(0.5f, 0f), new Vector2(40f, 70f), new Vector2(240f, 80f), Color.White);
         return button;
     }
 
     private static GameObject BuildGameplay(EngineContext c, Transform parent, out UiButton restart)
     {
-        GameObject group = Ui.Rect(c, parent, "GameplayUI", Middle, new Vector2(0f, 1300f), new Vector2(1080f, 140f));
+        GameObject group = UiBuild.Rect(c, parent, "GameplayUI", Middle, new Vector2(0f, 1300f), new Vector2(1080f, 140f));
         restart = Ui.Button(c, group.Transform, "Restart", "", new Vector2(0f, 0.5f), new Vector2(90f, -40f), new Vector2(110f, 110f), Ui.Panel);
-        GameObject icon = Ui.Rect(c, restart.Transform, "Icon", Middle, Vector2.Zero, new Vector2(70f, 70f));
-        Ui.Image(icon, Color.White, "restart");
+        GameObject icon = UiBuild.Rect(c, restart.Transform, "Icon", Middle, Vector2.Zero, new Vector2(70f, 70f));
+        UiBuild.Image(icon, Color.White, GameSprites.Restart);
         return group;
     }
 
     private static GameObject BuildHoneyBar(EngineContext c, Transform parent)
     {
-        GameObject bar = Ui.Rect(c, parent, "HoneyProgressBar", Middle, new Vector2(0f, 1300f), new Vector2(700f, 76f));
-        Ui.Image(bar, Ui.Panel, "rounded");
-        GameObject fill = Ui.Rect(c, bar.Transform, "Fill", Middle, Vector2.Zero, new Vector2(664f, 48f));
-        UiImage image = Ui.Image(fill, Ui.Honey, "rounded");
+        GameObject bar = UiBuild.Rect(c, parent, "HoneyProgressBar", Middle, new Vector2(0f, 1300f), new Vector2(700f, 76f));
+        UiBuild.Image(bar, Ui.Panel, SpriteHandle.Rounded);
+        GameObject fill = UiBuild.Rect(c, bar.Transform, "Fill", Middle, Vector2.Zero, new Vector2(664f, 48f));
+        UiImage image = UiBuild.Image(fill, Ui.Honey, SpriteHandle.Rounded);
         image.Type = ImageType.Filled;
         image.FillAmount = 0f;
-        UiText percent = Ui.Text(c, bar.Transform, "Percent", "0%", 44, Middle, Vector2.Zero, new Vector2(664f, 56f), Color.White);
+        UiText percent = UiBuild.Text(c, bar.Transform, "Percent", "0%", 44, Middle, Vector2.Zero, new Vector2(664f, 56f), Color.White);
         var progress = bar.AddComponent<HoneyProgressBar>();
         progress._foreground = image;
         progress._honeyFill = percent;
@@ -135,27 +136,27 @@ internal static class LevelScreen
 
     private static void BuildProgressBar(EngineContext c, Transform parent)
     {
-        GameObject group = Ui.Rect(c, parent, "LevelProgress", Top, new Vector2(-80f, -98f), new Vector2(560f, 70f));
+        GameObject group = UiBuild.Rect(c, parent, "LevelProgress", Top, new Vector2(-80f, -98f), new Vector2(560f, 70f));
         var bar = group.AddComponent<ProgressBarController>();
-        GameObject back = Ui.Rect(c, group.Transform, "Back", Middle, new Vector2(50f, 0f), new Vector2(420f, 40f));
-        Ui.Image(back, Ui.Panel, "rounded");
-        GameObject fill = Ui.Rect(c, back.Transform, "Fill", Middle, Vector2.Zero, new Vector2(408f, 28f));
-        UiImage image = Ui.Image(fill, Ui.Honey, "rounded");
+        GameObject back = UiBuild.Rect(c, group.Transform, "Back", Middle, new Vector2(50f, 0f), new Vector2(420f, 40f));
+        UiBuild.Image(back, Ui.Panel, SpriteHandle.Rounded);
+        GameObject fill = UiBuild.Rect(c, back.Transform, "Fill", Middle, Vector2.Zero, new Vector2(408f, 28f));
+        UiImage image = UiBuild.Image(fill, Ui.Honey, SpriteHandle.Rounded);
         image.Type = ImageType.Filled;
         image.FillAmount = 0f;
         bar._foreground = image;
-        GameObject badge = Ui.Rect(c, group.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(104f, 104f));
-        Ui.Image(badge, Ui.Honey, "circle");
-        Ui.Text(c, badge.Transform, "Caption", "LEVEL", 22, Middle, new Vector2(0f, 28f), new Vector2(104f, 30f), Ui.Panel);
-        bar._lvlNumber = Ui.Text(c, badge.Transform, "Number", "1", 50, Middle, new Vector2(0f, -10f), new Vector2(104f, 60f), Ui.Panel);
+        GameObject badge = UiBuild.Rect(c, group.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(104f, 104f));
+        UiBuild.Image(badge, Ui.Honey, SpriteHandle.Ellipse);
+        UiBuild.Text(c, badge.Transform, "Caption", "LEVEL", 22, Middle, new Vector2(0f, 28f), new Vector2(104f, 30f), Ui.Panel);
+        bar._lvlNumber = UiBuild.Text(c, badge.Transform, "Number", "1", 50, Middle, new Vector2(0f, -10f), new Vector2(104f, 60f), Ui.Panel);
     }
 
     private static UiText BuildCoinCounter(EngineContext c, Transform parent)
     {
-        GameObject pill = Ui.Rect(c, parent, "Coins", new Vector2(1f, 1f), new Vector2(-190f, -70f), new Vector2(320f, 90f));
-        Ui.Image(pill, Ui.Panel, "rounded");
-        GameObject icon = Ui.Rect(c, pill.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(70f, 70f));
-        Ui.Image(icon, Ui.Honey, "coin");
-        return Ui.Text(c, pill.Transform, "Value", "0", 56, Middle, new Vector2(30f, 0f), new Vector2(220f, 80f), Color.White);
+        GameObject pill = UiBuild.Rect(c, parent, "Coins", new Vector2(1f, 1f), new Vector2(-190f, -70f), new Vector2(320f, 90f));
+        UiBuild.Image(pill, Ui.Panel, SpriteHandle.Rounded);
+        GameObject icon = UiBuild.Rect(c, pill.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(70f, 70f));
+        UiBuild.Image(icon, Ui.Honey, GameSprites.Coin);
+        return UiBuild.Text(c, pill.Transform, "Value", "0", 56, Middle, new Vector2(30f, 0f), new Vector2(220f, 80f), Color.White);
     }
 }

@@ -9,14 +9,14 @@ public sealed class LevelingController : Component
     public UiImage? _addBeeImage;
     public UiText? _addBeeLvl;
     public UiText? _addBeePrice;
-    public string? _beeOn;
-    public string? _beeOff;
+    public SpriteHandle _beeOn;
+    public SpriteHandle _beeOff;
     public UiButton? _incrIncome;
     public UiImage? _incrIncomeImage;
     public UiText? _incomeLvl;
     public UiText? _incomePrice;
-    public string? _incomeOn;
-    public string? _incomeOff;
+    public SpriteHandle _incomeOn;
+    public SpriteHandle _incomeOff;
 
     private int _shownBee = int.MinValue;
     private int _shownIncome = int.MinValue;

@@ -25,21 +25,21 @@ public static class AdsViewTemplate
     {
         EngineContext c = root.Context;
         root.AddComponent<Canvas>().SortOrder = SortOrder;
-        GameObject safe = Ui.Stretch(c, root.Transform, "SafeArea");
+        GameObject safe = UiBuild.Stretch(c, root.Transform, "SafeArea");
         var fit = safe.AddComponent<AdaptiveUi>();
         fit._panel = safe.GetComponent<UiRect>();
         fit.canvas = root.GetComponent<Canvas>();
 
         UiButton reward = Ui.Button(c, safe.Transform, "RewardButton", "", Top, new Vector2(-250f, AdsOfferLayout.TopY), Size, Ui.Green);
-        Ui.Text(c, reward.Transform, "Caption", "FREE COINS", 40, Middle, new Vector2(-40f, 22f), new Vector2(330f, 50f));
-        UiText amount = Ui.Text(c, reward.Transform, "Amount", "+0", 40, Middle, new Vector2(-40f, -24f), new Vector2(330f, 50f), Ui.Cream);
+        UiBuild.Text(c, reward.Transform, "Caption", "FREE COINS", 40, Middle, new Vector2(-40f, 22f), new Vector2(330f, 50f));
+        UiText amount = UiBuild.Text(c, reward.Transform, "Amount", "+0", 40, Middle, new Vector2(-40f, -24f), new Vector2(330f, 50f), Ui.Cream);
         Badge(c, reward.Transform);
         var rewardButton = reward.GameObject.AddComponent<AdsButtonReward>();
         rewardButton._button = reward;
         rewardButton._amount = amount;
 
         UiButton inter = Ui.Button(c, safe.Transform, "InterButton", "", Top, new Vector2(250f, AdsOfferLayout.TopY), Size, Ui.Blue);
-        Ui.Text(c, inter.Transform, "Caption", "SKIP LEVEL", 44, Middle, new Vector2(-40f, 0f), new Vector2(330f, 60f));
+        UiBuild.Text(c, inter.Transform, "Caption", "SKIP LEVEL", 44, Middle, new Vector2(-40f, 0f), new Vector2(330f, 60f));
         Badge(c, inter.Transform);
         inter.GameObject.AddComponent<AdsButtonInter>()._button = inter;
 
@@ -57,8 +57,8 @@ public static class AdsViewTemplate
     // The "AD" mark players know from other offers: an advert plays before the reward.
     private static void Badge(EngineContext c, Transform button)
     {
-        GameObject badge = Ui.Rect(c, button, "AdBadge", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(84f, 64f));
-        Ui.Image(badge, Ui.Honey, "rounded");
-        Ui.Text(c, badge.Transform, "Text", "AD", 36, Middle, Vector2.Zero, new Vector2(84f, 64f), Ui.Panel);
+        GameObject badge = UiBuild.Rect(c, button, "AdBadge", new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(84f, 64f));
+        UiBuild.Image(badge, Ui.Honey, SpriteHandle.Rounded);
+        UiBuild.Text(c, badge.Transform, "Text", "AD", 36, Middle, Vector2.Zero, new Vector2(84f, 64f), Ui.Panel);
     }
 }

@@ -155,35 +155,35 @@ public sealed class AdvertOverlay : Component
 
     private void BuildFullScreen()
     {
-        _fullScreen = Element("Full-screen advert", Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).GameObject;
-        Image(_fullScreen, _dim, null);
+        _fullScreen = UiBuild.Element(Engine, Transform, "Full-screen advert", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).GameObject;
+        UiBuild.Image(_fullScreen, _dim, raycast: true);
 
-        UiRect card = Element("Card", _fullScreen.Transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900f, 1200f), Vector2.Zero);
-        Image(card.GameObject, _card, "panel");
+        UiRect card = UiBuild.Element(Engine, _fullScreen.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900f, 1200f), Vector2.Zero);
+        UiBuild.Image(card.GameObject, _card, SpriteHandle.Rounded, raycast: true);
         UiButton clickArea = card.GameObject.AddComponent<UiButton>();
         clickArea.OnClick.AddListener(() => Showing?.Click());
 
-        _format = Text(Element("Format", card.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-80f, 90f), new Vector2(0f, -60f)), 52, _ink, bold: false);
-        _network = Text(Element("Network", card.Transform, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-80f, 160f), new Vector2(0f, 120f)), 110, _ink, bold: true);
-        Text(Element("Tap", card.Transform, new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-80f, 80f), new Vector2(0f, -20f)), 44, _ink, bold: false).Text = "Tap to learn more";
-        _countdown = Text(Element("Countdown", card.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-80f, 80f), new Vector2(0f, 220f)), 46, _ink, bold: false);
+        _format = UiBuild.Label(UiBuild.Element(Engine, card.Transform, "Format", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-80f, 90f), new Vector2(0f, -60f)).GameObject, "", 52, _ink, bold: false);
+        _network = UiBuild.Label(UiBuild.Element(Engine, card.Transform, "Network", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-80f, 160f), new Vector2(0f, 120f)).GameObject, "", 110, _ink, bold: true);
+        UiBuild.Label(UiBuild.Element(Engine, card.Transform, "Tap", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-80f, 80f), new Vector2(0f, -20f)).GameObject, "Tap to learn more", 44, _ink, bold: false);
+        _countdown = UiBuild.Label(UiBuild.Element(Engine, card.Transform, "Countdown", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-80f, 80f), new Vector2(0f, 220f)).GameObject, "", 46, _ink, bold: false);
 
-        UiRect close = Element("Close", card.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 60f));
-        _closeImage = Image(close.GameObject, _accent, "button");
+        UiRect close = UiBuild.Element(Engine, card.Transform, "Close", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(420f, 130f), new Vector2(0f, 60f));
+        _closeImage = UiBuild.Image(close.GameObject, _accent, SpriteHandle.Rounded, raycast: true);
         _close = close.GameObject.AddComponent<UiButton>();
         _close.OnClick.AddListener(() => Showing?.Close());
-        _closeLabel = Text(Element("Close label", close.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), 56, Color.White, bold: true);
+        _closeLabel = UiBuild.Label(UiBuild.Element(Engine, close.Transform, "Close label", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).GameObject, "", 56, Color.White, bold: true);
         _fullScreen.SetActive(false);
     }
 
     private void BuildBanner()
     {
-        _bannerRect = Element("Banner", Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, BannerHeight), Vector2.Zero);
+        _bannerRect = UiBuild.Element(Engine, Transform, "Banner", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, BannerHeight), Vector2.Zero);
         _banner = _bannerRect.GameObject;
-        Image(_banner, Color.FromBytes(40, 30, 70, 230), null);
+        UiBuild.Image(_banner, Color.FromBytes(40, 30, 70, 230), raycast: true);
         UiButton click = _banner.AddComponent<UiButton>();
         click.OnClick.AddListener(ClickBanner);
-        _bannerText = Text(Element("Banner text", _banner.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), 48, Color.White, bold: true);
+        _bannerText = UiBuild.Label(UiBuild.Element(Engine, _banner.Transform, "Banner text", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).GameObject, "", 48, Color.White, bold: true);
         _banner.SetActive(false);
     }
 
@@ -202,36 +202,5 @@ public sealed class AdvertOverlay : Component
                 return;
             }
         }
-    }
-
-    private UiRect Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(Engine, name);
-        go.Transform.SetParent(parent, worldPositionStays: false);
-        UiRect r = go.AddComponent<UiRect>();
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = pivot;
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
-        return r;
-    }
-
-    private static UiImage Image(GameObject on, Color color, string? sprite)
-    {
-        UiImage image = on.AddComponent<UiImage>();
-        image.Color = color;
-        image.Sprite = sprite;
-        return image;
-    }
-
-    private static UiText Text(UiRect on, int size, Color color, bool bold)
-    {
-        UiText t = on.GameObject.AddComponent<UiText>();
-        t.FontSize = size;
-        t.Color = color;
-        t.Bold = bold;
-        t.RaycastTarget = false;
-        return t;
     }
 }

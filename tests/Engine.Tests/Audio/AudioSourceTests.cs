@@ -5,8 +5,8 @@ namespace Swarmline.Engine.Tests.Audio;
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly EngineContext _engine = new(seed: 1);
-    private readonly AudioClip _click = new("click", 0.3f);
-    private readonly AudioClip _goal = new("goal", 1f);
+    private readonly AudioClip _click = Clip("click", 0.3f);
+    private readonly AudioClip _goal = Clip("goal", 1f);
 
     public void Dispose() => _engine.Dispose();
 
@@ -85,6 +85,8 @@ public sealed class AudioSourceTests : IDisposable
         source.PlayOneShot(_click);
         Assert.Equal(0f, Assert.Single(Drain()).Volume);
         Assert.Throws<ArgumentNullException>(() => source.PlayOneShot(null!));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("bad", -1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Clip("bad", -1f));
     }
+
+    private static AudioClip Clip(string name, float length) => new(new SoundCatalog().Add(name, () => new short[1]), length);
 }

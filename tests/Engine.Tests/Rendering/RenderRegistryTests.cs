@@ -12,7 +12,6 @@ public sealed class RenderRegistryTests : IDisposable
     {
         var go = new GameObject(_engine, name);
         MeshRenderer r = go.AddComponent<MeshRenderer>();
-        r.Mesh = "bee";
         return r;
     }
 

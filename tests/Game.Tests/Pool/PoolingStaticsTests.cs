@@ -2,6 +2,7 @@ using Swarmline.Engine;
 using Swarmline.Engine.Audio;
 using Swarmline.Engine.Effects;
 using Swarmline.Engine.Logging;
+using Swarmline.Game.Content;
 
 namespace Swarmline.Game.Tests.Pool;
 
@@ -191,7 +192,7 @@ public sealed class PoolingStaticsTests : IDisposable
     {
         var speaker = new GameObject(_engine, "speaker");
         AudioSource source = speaker.AddComponent<AudioSource>();
-        source.Clip = new AudioClip("coin", 0.5f);
+        source.Clip = new AudioClip(GameSounds.Coin, 0.5f);
         source.Play();
         var silent = new GameObject(_engine, "silent");
         AudioSource noClip = silent.AddComponent<AudioSource>();

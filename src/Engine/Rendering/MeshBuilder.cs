@@ -1,24 +1,22 @@
 using System.Numerics;
-using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
-namespace Swarmline.Engine.Desktop.Rendering;
+namespace Swarmline.Engine.Rendering;
 
 /// <summary>
 /// Collects flat-shaded triangles in the engine's local frame (Y up, Z forward, X right). Each
 /// triangle gets its own three vertices and its face normal, and is stored clockwise seen from
-/// outside: the Z mirror into raylib's frame turns that into the counter-clockwise front face it culls by.
+/// outside: the Z mirror into the presenter's right-handed frame turns that into the counter-clockwise front face it culls by.
 /// </summary>
-internal sealed class MeshBuilder
+public sealed class MeshBuilder
 {
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
-    private readonly List<RColor> _colors = new();
+    private readonly List<Rgba32> _colors = new();
 
     public int TriangleCount => _positions.Count / 3;
 
     /// <summary>A triangle whose front faces <paramref name="outward"/>.</summary>
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, RColor color, VertexKind kind = VertexKind.Plain)
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Rgba32 color, SurfaceKind kind = SurfaceKind.Plain)
     {
         Vector3 n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-12f)
@@ -35,7 +33,7 @@ internal sealed class MeshBuilder
         {
             n = -n;
         }
-        var col = new RColor(color.R, color.G, color.B, (byte)kind);
+        var col = new Rgba32(color.R, color.G, color.B, (byte)kind);
         _positions.Add(a);
         _positions.Add(b);
         _positions.Add(c);
@@ -47,18 +45,18 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A quad a-b-c-d (in order round its edge) facing <paramref name="outward"/>.</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, RColor color, VertexKind kind = VertexKind.Plain)
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Rgba32 color, SurfaceKind kind = SurfaceKind.Plain)
     {
         Triangle(a, b, c, outward, color, kind);
         Triangle(a, c, d, outward, color, kind);
     }
 
     /// <summary>An axis-aligned box; <paramref name="top"/> colours the +Y face when given.</summary>
-    public void Box(Vector3 center, Vector3 size, RColor color, RColor? top = null, VertexKind kind = VertexKind.Plain, VertexKind? topKind = null)
+    public void Box(Vector3 center, Vector3 size, Rgba32 color, Rgba32? top = null, SurfaceKind kind = SurfaceKind.Plain, SurfaceKind? topKind = null)
     {
         Vector3 h = size / 2f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        RColor side = color;
+        Rgba32 side = color;
         Quad(P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitY, top ?? color, topKind ?? kind);
         Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY, Shade(side, 0.7f), kind);
         Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ, side, kind);
@@ -68,7 +66,7 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A closed prism of <paramref name="sides"/> sides round an axis (Y or Z) through <paramref name="center"/>.</summary>
-    public void Prism(Vector3 center, float radius, float length, int sides, bool alongZ, RColor side, RColor cap, float phase = 0f, VertexKind kind = VertexKind.Plain)
+    public void Prism(Vector3 center, float radius, float length, int sides, bool alongZ, Rgba32 side, Rgba32 cap, float phase = 0f, SurfaceKind kind = SurfaceKind.Plain)
     {
         Vector3 axis = alongZ ? Vector3.UnitZ : Vector3.UnitY;
         Vector3 half = axis * (length / 2f);
@@ -90,7 +88,7 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>A low-poly sphere of <paramref name="slices"/> round and <paramref name="stacks"/> high.</summary>
-    public void Sphere(Vector3 center, Vector3 radii, int slices, int stacks, RColor color, VertexKind kind = VertexKind.Plain)
+    public void Sphere(Vector3 center, Vector3 radii, int slices, int stacks, Rgba32 color, SurfaceKind kind = SurfaceKind.Plain)
     {
         for (int s = 0; s < stacks; s++)
         {
@@ -130,56 +128,29 @@ internal sealed class MeshBuilder
     public void ShadowQuad(float radius)
     {
         // The shader reads the radius back from the red channel to shape the soft edge.
-        var dark = new RColor((byte)Math.Clamp(radius * 100f, 1f, 255f), (byte)0, (byte)0, (byte)0);
+        var dark = new Rgba32((byte)Math.Clamp(radius * 100f, 1f, 255f), (byte)0, (byte)0, (byte)0);
         float r = radius * 2f;
         var a = new Vector3(0f, 0f, r);
         var b = new Vector3(r * 0.866f, 0f, -r * 0.5f);
         var c = new Vector3(-r * 0.866f, 0f, -r * 0.5f);
-        Triangle(a, b, c, Vector3.UnitY, dark, VertexKind.Shadow);
+        Triangle(a, b, c, Vector3.UnitY, dark, SurfaceKind.Shadow);
     }
 
-    public static RColor Shade(RColor c, float f) => new((byte)Math.Clamp(c.R * f, 0f, 255f), (byte)Math.Clamp(c.G * f, 0f, 255f), (byte)Math.Clamp(c.B * f, 0f, 255f), c.A);
+    public static Rgba32 Shade(Rgba32 c, float f) => c.Shade(f);
 
     /// <summary>
-    /// Copies the triangles into an indexed raylib mesh and uploads it to the GPU. Flat shading
-    /// needs a normal per face, not per corner: the shader takes normal and colour from each
-    /// triangle's last (provoking) vertex, so only that vertex must be the face's own and the
-    /// other corners can share any vertex at their place (of the same kind, which moves them).
-    /// That cuts the vertices the software rasteriser has to shade by about half.
+    /// The indexed form. Flat shading needs a normal per face, not per corner: the presenter's shader
+    /// takes normal and colour from each triangle's last (provoking) vertex, so only that vertex must
+    /// be the face's own and the other corners can share any vertex at their place (of the same kind,
+    /// which moves them). That cuts the vertices a software rasteriser has to shade by about half.
     /// </summary>
-    public unsafe Mesh Upload()
-    {
-        Compact(out List<Vector3> positions, out List<Vector3> normals, out List<RColor> colors, out ushort[] indices);
-        int triangles = indices.Length / 3;
-        int vertices = positions.Count;
-        var mesh = new Mesh(vertices, triangles);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        Span<Vector3> v = mesh.VerticesAs<Vector3>();
-        Span<Vector3> nn = mesh.NormalsAs<Vector3>();
-        Span<RColor> c = mesh.ColorsAs<RColor>();
-        Span<ushort> ix = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < vertices; i++)
-        {
-            v[i] = positions[i];
-            nn[i] = normals[i];
-            c[i] = colors[i];
-        }
-        indices.CopyTo(ix);
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    /// <summary>The indexed form: shared vertices, and each triangle's own last vertex carrying its normal and colour.</summary>
-    internal void Compact(out List<Vector3> positions, out List<Vector3> normals, out List<RColor> colors, out ushort[] indices)
+    public IndexedMesh Compact()
     {
         int triangles = _positions.Count / 3;
-        positions = new List<Vector3>();
-        normals = new List<Vector3>();
-        colors = new List<RColor>();
-        indices = new ushort[triangles * 3];
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Rgba32>();
+        var indices = new ushort[triangles * 3];
         var byPlace = new Dictionary<(Vector3, byte), int>();
         var provoking = new Dictionary<(Vector3, byte), int>();
         for (int t = 0; t < triangles; t++)
@@ -221,5 +192,6 @@ internal sealed class MeshBuilder
                 indices[t * 3 + k] = checked((ushort)index);
             }
         }
+        return new IndexedMesh(positions.ToArray(), normals.ToArray(), colors.ToArray(), indices);
     }
 }

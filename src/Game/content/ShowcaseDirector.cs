@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Swarmline.Engine;
 using Swarmline.Engine.Audio;
 using Swarmline.Engine.Effects;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.UI;
 
-namespace Swarmline.Engine.Desktop.Showcase;
+namespace Swarmline.Game.Content;
 
 /// <summary>Keeps the showcase alive: bees bob, the progress bar fills, the particle looks take turns, the play button answers.</summary>
 public sealed class ShowcaseDirector : Component

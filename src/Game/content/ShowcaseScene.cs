@@ -1,4 +1,5 @@
 using System.Numerics;
+using Swarmline.Engine;
 using Swarmline.Engine.Audio;
 using Swarmline.Engine.Effects;
 using Swarmline.Engine.Input;
@@ -6,7 +7,7 @@ using Swarmline.Engine.Rendering;
 using Swarmline.Engine.Scenes;
 using Swarmline.Engine.UI;
 
-namespace Swarmline.Engine.Desktop.Showcase;
+namespace Swarmline.Game.Content;
 
 /// <summary>
 /// A scene to judge the presenter by (and to test and benchmark it): a track with one of every
@@ -28,6 +29,7 @@ public static class ShowcaseScene
 
     private static void Build(EngineContext engine, int beeCount, bool lively)
     {
+        GameArt.Register(engine);
         var cameraObject = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.Background = Color.FromBytes(120, 200, 255);
@@ -35,7 +37,7 @@ public static class ShowcaseScene
         cameraObject.Transform.Position = new Vector3(0f, 6.8f, -7.5f);
         cameraObject.Transform.LookAt(new Vector3(0f, 0f, 8f));
 
-        Mesh(engine, "Track", "track", new Vector3(0f, 0f, 48f), new Vector3(7f, 1f, 120f));
+        Mesh(engine, "Track", GameMeshes.Track, new Vector3(0f, 0f, 48f), new Vector3(7f, 1f, 120f));
 
         var swarm = new GameObject(engine, "Swarm");
         swarm.Transform.Position = new Vector3(0f, 0.9f, 2.5f);
@@ -43,7 +45,7 @@ public static class ShowcaseScene
         for (int i = 0; i < beeCount; i++)
         {
             Vector3 at = BeeSlot(i, beeCount);
-            MeshRenderer bee = Mesh(engine, "Bee", "bee", Vector3.Zero, new Vector3(0.7f), castsShadow: true);
+            MeshRenderer bee = Mesh(engine, "Bee", GameMeshes.Bee, Vector3.Zero, new Vector3(0.7f), castsShadow: true);
             bee.Transform.SetParent(swarm.Transform, false);
             bee.Transform.LocalPosition = at;
             bees[i] = bee.Transform;
@@ -55,34 +57,34 @@ public static class ShowcaseScene
 
         for (int i = 0; i < 3; i++)
         {
-            Mesh(engine, "Coin", "coin", new Vector3(-2.2f, 0.75f, 4.5f + i * 1.3f), new Vector3(0.6f), castsShadow: true);
+            Mesh(engine, "Coin", GameMeshes.Coin, new Vector3(-2.2f, 0.75f, 4.5f + i * 1.3f), new Vector3(0.6f), castsShadow: true);
         }
-        Mesh(engine, "Saw", "saw", new Vector3(1.6f, 0.55f, 15f), new Vector3(1.2f), castsShadow: false);
-        MeshRenderer swatter = Mesh(engine, "Swatter", "swatter", new Vector3(-3.3f, 0f, 19.5f), new Vector3(1.1f));
+        Mesh(engine, "Saw", GameMeshes.Saw, new Vector3(1.6f, 0.55f, 15f), new Vector3(1.2f), castsShadow: false);
+        MeshRenderer swatter = Mesh(engine, "Swatter", GameMeshes.Swatter, new Vector3(-3.3f, 0f, 19.5f), new Vector3(1.1f));
         swatter.Transform.Rotation = MathUtil.Euler(0f, 0f, -28f);
 
-        Mesh(engine, "Enemy area", "ring", new Vector3(0f, 0f, 25f), new Vector3(2.8f, 1f, 2.8f)).Tint = Color.FromBytes(255, 120, 130);
+        Mesh(engine, "Enemy area", GameMeshes.Ring, new Vector3(0f, 0f, 25f), new Vector3(2.8f, 1f, 2.8f)).Tint = Color.FromBytes(255, 120, 130);
         const int enemies = 30;
         for (int i = 0; i < enemies; i++)
         {
             Vector3 at = Spiral(i, 0.42f);
-            MeshRenderer e = Mesh(engine, "Enemy", "enemy_bee", new Vector3(at.X, 0.8f, 25f + at.Z), new Vector3(0.55f), castsShadow: true);
+            MeshRenderer e = Mesh(engine, "Enemy", GameMeshes.EnemyBee, new Vector3(at.X, 0.8f, 25f + at.Z), new Vector3(0.55f), castsShadow: true);
             e.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
         }
         Label(engine, new Vector3(0f, 1.9f, 24f), "30", 0.9f, Color.White, Color.FromBytes(120, 20, 40));
 
-        Mesh(engine, "Boss area", "ring", new Vector3(0f, 0f, 35f), new Vector3(3.2f, 1f, 3.2f)).Tint = Color.FromBytes(200, 140, 255);
-        MeshRenderer boss = Mesh(engine, "Boss", "boss", new Vector3(0f, 1.7f, 35f), new Vector3(2.6f), castsShadow: true);
+        Mesh(engine, "Boss area", GameMeshes.Ring, new Vector3(0f, 0f, 35f), new Vector3(3.2f, 1f, 3.2f)).Tint = Color.FromBytes(200, 140, 255);
+        MeshRenderer boss = Mesh(engine, "Boss", GameMeshes.Boss, new Vector3(0f, 1.7f, 35f), new Vector3(2.6f), castsShadow: true);
         boss.Transform.Rotation = MathUtil.Euler(8f, 180f, 0f);
         Label(engine, new Vector3(0f, 4f, 35f), "120", 1f, Color.FromBytes(255, 230, 120), Color.FromBytes(60, 20, 80));
 
-        Mesh(engine, "Finish", "finish_line", new Vector3(0f, 0f, 43f), new Vector3(7f, 1.6f, 4f));
+        Mesh(engine, "Finish", GameMeshes.FinishLine, new Vector3(0f, 0f, 43f), new Vector3(7f, 1.6f, 4f));
         HoneycombWall(engine, 49f);
 
-        Mesh(engine, "Cube", "cube", new Vector3(-5.2f, 0.6f, 13f), new Vector3(1.2f), castsShadow: true).Tint = Color.FromBytes(130, 220, 120);
-        Mesh(engine, "Sphere", "sphere", new Vector3(5.4f, 0.9f, 20f), new Vector3(1.4f), castsShadow: true).Tint = Color.FromBytes(255, 150, 200);
-        Mesh(engine, "Cylinder", "cylinder", new Vector3(-5.6f, 1f, 30f), new Vector3(1.2f, 1f, 1.2f), castsShadow: true).Tint = Color.FromBytes(120, 230, 220);
-        Mesh(engine, "Unknown mesh", "no_such_mesh", new Vector3(5.8f, 0.5f, 38f), new Vector3(1f)).Tint = Color.FromBytes(255, 200, 120);
+        Mesh(engine, "Cube", GameMeshes.Cube, new Vector3(-5.2f, 0.6f, 13f), new Vector3(1.2f), castsShadow: true).Tint = Color.FromBytes(130, 220, 120);
+        Mesh(engine, "Sphere", GameMeshes.Sphere, new Vector3(5.4f, 0.9f, 20f), new Vector3(1.4f), castsShadow: true).Tint = Color.FromBytes(255, 150, 200);
+        Mesh(engine, "Cylinder", GameMeshes.Cylinder, new Vector3(-5.6f, 1f, 30f), new Vector3(1.2f, 1f, 1.2f), castsShadow: true).Tint = Color.FromBytes(120, 230, 220);
+        Mesh(engine, "Unknown mesh", MeshHandle.None, new Vector3(5.8f, 0.5f, 38f), new Vector3(1f)).Tint = Color.FromBytes(255, 200, 120);
 
         var director = new GameObject(engine, "Showcase director").AddComponent<ShowcaseDirector>();
         director.Bees = bees;
@@ -96,7 +98,7 @@ public static class ShowcaseScene
         };
         AudioSource audio = director.GameObject.AddComponent<AudioSource>();
         director.Audio = audio;
-        director.Clips = new[] { new AudioClip("pop", 0.08f), new AudioClip("puck", 0.09f), new AudioClip("win", 0.8f), new AudioClip("coin", 0.28f) };
+        director.Clips = new[] { new AudioClip(GameSounds.Pop, 0.08f), new AudioClip(GameSounds.Puck, 0.09f), new AudioClip(GameSounds.Win, 0.8f), new AudioClip(GameSounds.Coin, 0.28f) };
         BuildUi(engine, director);
         new GameObject(engine, "Joystick").AddComponent<Joystick>();
     }
@@ -124,7 +126,7 @@ public static class ShowcaseScene
         return new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
     }
 
-    private static MeshRenderer Mesh(EngineContext engine, string name, string mesh, Vector3 position, Vector3 scale, bool castsShadow = false)
+    private static MeshRenderer Mesh(EngineContext engine, string name, MeshHandle mesh, Vector3 position, Vector3 scale, bool castsShadow = false)
     {
         var go = new GameObject(engine, name);
         go.Transform.Position = position;
@@ -148,7 +150,7 @@ public static class ShowcaseScene
 
     private static void Gate(EngineContext engine, float x, float z, string text, Color tint, Color outline)
     {
-        MeshRenderer gate = Mesh(engine, "Gate " + text, "gate", new Vector3(x, 0f, z), new Vector3(3.3f, 2f, 1f));
+        MeshRenderer gate = Mesh(engine, "Gate " + text, GameMeshes.Gate, new Vector3(x, 0f, z), new Vector3(3.3f, 2f, 1f));
         gate.Tint = tint;
         var label = new GameObject(engine, "Gate label");
         label.Transform.SetParent(gate.Transform, false);
@@ -173,13 +175,13 @@ public static class ShowcaseScene
             {
                 float x = (col - 2.5f) * dx + (row % 2 == 0 ? 0f : dx / 2f) - dx / 4f;
                 float y = 0.7f + row * dy;
-                Mesh(engine, "Cell", "honeycomb_cell", new Vector3(x, y, z), new Vector3(size));
+                Mesh(engine, "Cell", GameMeshes.HoneycombCell, new Vector3(x, y, z), new Vector3(size));
                 float fill = (n * 7 % 10) / 9f;
                 if (row < 2 || fill > 0.5f)
                 {
                     // Honey grows from the cell's back wall towards the open face.
                     float depth = 0.56f * size * Math.Max(fill, 0.25f);
-                    Mesh(engine, "Honey", "honey", new Vector3(x, y, z + 0.3f * size - depth / 2f), new Vector3(size, size, depth / 0.56f));
+                    Mesh(engine, "Honey", GameMeshes.Honey, new Vector3(x, y, z + 0.3f * size - depth / 2f), new Vector3(size, size, depth / 0.56f));
                 }
                 n++;
             }
@@ -202,71 +204,38 @@ public static class ShowcaseScene
         var canvasObject = new GameObject(engine, "Canvas");
         canvasObject.AddComponent<Canvas>();
 
-        UiRect top = Element(engine, "Top bar", canvasObject.Transform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-40f, 250f), new Vector2(0f, -20f));
-        Image(top, Color.FromBytes(255, 255, 255, 215), "panel");
-        UiRect level = Element(engine, "Level", top.Transform, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(420f, 100f), new Vector2(40f, -20f));
-        Text(level, "LEVEL 3", 62, Color.FromBytes(70, 50, 110), TextAlignment.MiddleLeft, bold: true);
+        UiRect top = UiBuild.Element(engine, canvasObject.Transform, "Top bar", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-40f, 250f), new Vector2(0f, -20f));
+        UiBuild.Image(top.GameObject, Color.FromBytes(255, 255, 255, 215), SpriteHandle.Rounded, raycast: true);
+        UiRect level = UiBuild.Element(engine, top.Transform, "Level", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(420f, 100f), new Vector2(40f, -20f));
+        UiBuild.Label(level.GameObject, "LEVEL 3", 62, Color.FromBytes(70, 50, 110), bold: true, TextAlignment.MiddleLeft);
 
-        UiRect coins = Element(engine, "Coins", top.Transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(330f, 100f), new Vector2(-36f, -20f));
-        Image(coins, Color.FromBytes(255, 240, 200), "bar");
-        UiRect coinIcon = Element(engine, "Coin icon", coins.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(84f, 84f), new Vector2(8f, 0f));
-        Image(coinIcon, Color.FromBytes(255, 190, 30), "circle");
-        UiRect coinText = Element(engine, "Coin count", coins.Transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-120f, 0f), new Vector2(40f, 0f));
-        director.CoinText = Text(coinText, "1,250", 60, Color.FromBytes(120, 70, 10), TextAlignment.MiddleRight, bold: true);
+        UiRect coins = UiBuild.Element(engine, top.Transform, "Coins", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(330f, 100f), new Vector2(-36f, -20f));
+        UiBuild.Image(coins.GameObject, Color.FromBytes(255, 240, 200), SpriteHandle.Pill, raycast: true);
+        UiRect coinIcon = UiBuild.Element(engine, coins.Transform, "Coin icon", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(84f, 84f), new Vector2(8f, 0f));
+        UiBuild.Image(coinIcon.GameObject, Color.FromBytes(255, 190, 30), SpriteHandle.Ellipse, raycast: true);
+        UiRect coinText = UiBuild.Element(engine, coins.Transform, "Coin count", new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-120f, 0f), new Vector2(40f, 0f));
+        director.CoinText = UiBuild.Label(coinText.GameObject, "1,250", 60, Color.FromBytes(120, 70, 10), bold: true, TextAlignment.MiddleRight);
 
-        UiRect bar = Element(engine, "Progress", top.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-80f, 44f), new Vector2(0f, 34f));
-        Image(bar, Color.FromBytes(225, 215, 240), "bar");
-        UiRect fill = Element(engine, "Progress fill", bar.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-10f, -10f), Vector2.Zero);
-        UiImage fillImage = Image(fill, Color.FromBytes(255, 170, 40), "bar");
+        UiRect bar = UiBuild.Element(engine, top.Transform, "Progress", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-80f, 44f), new Vector2(0f, 34f));
+        UiBuild.Image(bar.GameObject, Color.FromBytes(225, 215, 240), SpriteHandle.Pill, raycast: true);
+        UiRect fill = UiBuild.Element(engine, bar.Transform, "Progress fill", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-10f, -10f), Vector2.Zero);
+        UiImage fillImage = UiBuild.Image(fill.GameObject, Color.FromBytes(255, 170, 40), SpriteHandle.Pill, raycast: true);
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0.35f;
         director.Progress = fillImage;
         director.TopBar = top;
 
-        UiRect hint = Element(engine, "Hint", canvasObject.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 420f));
-        Text(hint, "Hold and drag to steer  ← →", 46, Color.FromBytes(90, 60, 130), TextAlignment.MiddleCenter, bold: true).RaycastTarget = false;
+        UiRect hint = UiBuild.Element(engine, canvasObject.Transform, "Hint", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(900f, 80f), new Vector2(0f, 420f));
+        UiBuild.Label(hint.GameObject, "Hold and drag to steer  ← →", 46, Color.FromBytes(90, 60, 130), bold: true, TextAlignment.MiddleCenter);
 
-        UiRect play = Element(engine, "Play", canvasObject.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(620f, 170f), new Vector2(0f, 200f));
-        play.GameObject.Tag = "StartControl";
-        Image(play, Color.FromBytes(255, 140, 50), "button");
+        UiRect play = UiBuild.Element(engine, canvasObject.Transform, "Play", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(620f, 170f), new Vector2(0f, 200f));
+        UiBuild.Image(play.GameObject, Color.FromBytes(255, 140, 50), SpriteHandle.Rounded, raycast: true);
         UiButton button = play.GameObject.AddComponent<UiButton>();
-        UiRect playLabel = Element(engine, "Play label", play.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        director.PlayText = Text(playLabel, "TAP TO PLAY", 78, Color.White, TextAlignment.MiddleCenter, bold: true);
+        button.Shortcut = UiShortcut.Submit;
+        UiRect playLabel = UiBuild.Element(engine, play.Transform, "Play label", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        director.PlayText = UiBuild.Label(playLabel.GameObject, "TAP TO PLAY", 78, Color.White, bold: true, TextAlignment.MiddleCenter);
         director.PlayButton = play;
         button.OnClick.AddListener(director.OnPlay);
-    }
-
-    private static UiRect Element(EngineContext engine, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(engine, name);
-        go.Transform.SetParent(parent, false);
-        UiRect r = go.AddComponent<UiRect>();
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = pivot;
-        r.SizeDelta = size;
-        r.AnchoredPosition = position;
-        return r;
-    }
-
-    private static UiImage Image(UiRect on, Color color, string? sprite)
-    {
-        UiImage image = on.GameObject.AddComponent<UiImage>();
-        image.Color = color;
-        image.Sprite = sprite;
-        return image;
-    }
-
-    private static UiText Text(UiRect on, string text, int size, Color color, TextAlignment alignment, bool bold)
-    {
-        UiText t = on.GameObject.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = alignment;
-        t.Bold = bold;
-        t.RaycastTarget = false;
-        return t;
     }
 }
