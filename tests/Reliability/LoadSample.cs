@@ -35,6 +35,14 @@ internal sealed record LoadSample(int Load, string Scene, int BeeUpgrade, long H
             }
         }
         int objects = Count(engine.Scenes.ActiveScene) + Count(engine.Scenes.Persistent);
+        // The display of collected honeycombs grows by design with every one the player fills, so it is
+        // left out: what is compared is what a load could leak, and a fresh engine checks the rest.
+        var displays = new List<HoneycombCollectSpawner>();
+        engine.FindObjectsOfType(displays, includeInactive: true);
+        foreach (HoneycombCollectSpawner display in displays)
+        {
+            objects -= Count(display.Transform) - 1;
+        }
         int hooks = 0;
         GameManager? hub = engine.FindObjectOfType<GameManager>();
         if (hub is not null)

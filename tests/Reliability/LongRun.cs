@@ -23,7 +23,10 @@ internal static class LongRun
     public const double CarriedTweenSeconds = 30;
 
     /// <exception cref="InvalidOperationException">No level loaded for <see cref="StuckSeconds"/> of game time.</exception>
-    public static LongRunResult Play(string dataFolder, int seed, float frameTime, int loads)
+    // maxAddBees is the highest add-bee level the bot may keep. The swarm of the tuned levels grows with that
+    // level (some 50 bees a level bought, 5,000 after 150 wins), so an unbounded short run spends its time on
+    // huge fights; held, every load costs what a player's first hours cost while the loads still pile up.
+    public static LongRunResult Play(string dataFolder, int seed, float frameTime, int loads, int maxAddBees = int.MaxValue)
     {
         var wall = Stopwatch.StartNew();
         using var engine = new EngineContext(seed);
@@ -39,6 +42,10 @@ internal static class LongRun
         while (samples.Count < loads)
         {
             samples.Add(NextLoad(engine, levelLoads, frameTime, ref frames));
+            if (engine.Store.GetInt(SaveController.AddBeesKey, 1) > maxAddBees)
+            {
+                engine.Store.SetInt(SaveController.AddBeesKey, maxAddBees);
+            }
         }
         List<string> errors = log.Lines.Where(l => l.Level == LogLevel.Error).Take(5).Select(l => l.Text).ToList();
         return new LongRunResult(seed, frameTime, samples, frames, session.Wins, session.Losses, engine.Log.ErrorCount, engine.Log.WarningCount, errors, wall.Elapsed.TotalSeconds);

@@ -15,6 +15,8 @@ public sealed class LongRunTests : IDisposable
 {
     private const int ShortLoads = 200;
     private const float ShortFrameTime = 0.1f;
+    // The add-bee level the short form holds the bot to (see LongRun.Play); the long form plays unbounded.
+    private const int ShortMaxAddBees = 12;
 
     /// <summary>Long form: engines side by side, each this many loads, at frame times the bot wins at (the seed alone changes nothing in play).</summary>
     private static readonly (int Seed, float FrameTime)[] LongEngines = [(7, 0.05f), (8, 0.04f)];
@@ -58,7 +60,7 @@ public sealed class LongRunTests : IDisposable
             ? Environment.GetEnvironmentVariable(OneEngineVariable) == "1"
                 ? await PlayInProcessesAsync([LongEngines[0]], LongEngines.Length * LongLoadsPerEngine)
                 : await PlayInProcessesAsync(LongEngines, LongLoadsPerEngine)
-            : [LongRun.Play(Path.Combine(_root, "data"), 7, ShortFrameTime, ShortLoads)];
+            : [LongRun.Play(Path.Combine(_root, "data"), 7, ShortFrameTime, ShortLoads, ShortMaxAddBees)];
 
         // A level's size follows the swarm bought in the shop, which keeps growing when the bot wins, so each
         // run is also held against fresh engines booted straight into the same level with the same stored
