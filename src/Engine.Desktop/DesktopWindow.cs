@@ -65,6 +65,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display available?). Use --headless to run without one.");
         }
         _open = true;
+        SetIcon(options.IconPath, engine.Log);
         // Esc goes through the quit prompt rather than closing the window behind the engine's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -202,6 +203,31 @@ public sealed class DesktopWindow : IDisposable
         LastPresentMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - LastStepMilliseconds;
         PresenterAllocatedBytes += allocatedAtStep - allocatedAtStart + GC.GetAllocatedBytesForCurrentThread() - allocatedAfterStep;
         MarkPresented();
+    }
+
+    // The task bar and the window switcher show it; a missing or unreadable file only leaves the default.
+    private static void SetIcon(string? path, Logging.Log log)
+    {
+        if (path is null || !File.Exists(path))
+        {
+            return;
+        }
+        Image icon = Raylib.LoadImage(path);
+        try
+        {
+            if (icon.Width > 0 && icon.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.SetWindowIcon(icon);
+            }
+            else
+            {
+                log.Warning($"The window icon '{path}' is not an RGBA PNG; the default icon stays.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(icon);
+        }
     }
 
     private void PresentSplash()

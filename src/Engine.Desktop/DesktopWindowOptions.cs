@@ -29,6 +29,9 @@ public sealed record DesktopWindowOptions
     /// <summary>Where the TTF files are; by default assets/fonts beside the executable.</summary>
     public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
+    /// <summary>The window's icon, an RGBA PNG; by default assets/icon/swarmline.png beside the executable. None when missing.</summary>
+    public string? IconPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "icon", "swarmline.png");
+
     /// <summary>Opens the audio device and plays sounds; off for benchmarks.</summary>
     public bool Audio { get; init; } = true;
 

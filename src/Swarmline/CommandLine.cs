@@ -46,7 +46,7 @@ public static class CommandLine
 
     /// <summary>
     /// Parses the arguments. Returns the options, or null with the exit code to end with: 0 after
-    /// help was shown, 2 after a bad option was reported on standard error.
+    /// help or the version was shown, 2 after a bad option was reported on standard error.
     /// </summary>
     public static GameOptions? Parse(string[] args, TextWriter output, TextWriter error, out ExitCode exitCode)
     {
@@ -55,6 +55,13 @@ public static class CommandLine
         if (result.Action is HelpAction)
         {
             exitCode = (ExitCode)result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+        // Its own line rather than the parser's, so it names the commit as the log and the summary do.
+        if (result.Errors.Count == 0 && root.Options.OfType<VersionOption>().Any(o => result.GetResult(o) is not null))
+        {
+            output.WriteLine("Swarmline " + AppVersion.Text);
+            exitCode = ExitCode.Success;
             return null;
         }
         var problems = new List<string>();

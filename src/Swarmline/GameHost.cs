@@ -24,11 +24,19 @@ public static class GameHost
         }
     }
 
+#if SWARMLINE_READY_TO_RUN
+    // Release builds are compiled ahead of time: a profile gains them nothing (build/startup-time.sh),
+    // and they write nothing outside the data folder.
+    private static bool CompiledAheadOfTime => true;
+#else
+    private static bool CompiledAheadOfTime => false;
+#endif
+
     /// <summary>
     /// Records which methods start-up compiles, in the user's cache folder, so later starts compile
     /// them on spare cores ahead of the main thread; it runs as the executable loads, before the
     /// command line is parsed. Nothing of the player's is kept there, and an unwritable folder only
-    /// means no head start.
+    /// means no head start. Only builds that compile as they run (the developers') keep one.
     /// </summary>
 #pragma warning disable CA2255 // The profile has to start before the command line is parsed, which is most of the work it covers then.
     [System.Runtime.CompilerServices.ModuleInitializer]
@@ -38,7 +46,7 @@ public static class GameHost
         // Only the game's own process, and not headless runs (tests, tools, balance): they neither
         // need it nor should overwrite the window's profile.
         string[] args = Environment.GetCommandLineArgs();
-        if (args.Length == 0 || Path.GetFileNameWithoutExtension(args[0]) != "Swarmline" || args.Contains("--headless") || args.Contains("balance"))
+        if (CompiledAheadOfTime || args.Length == 0 || Path.GetFileNameWithoutExtension(args[0]) != "Swarmline" || args.Contains("--headless") || args.Contains("balance"))
         {
             return;
         }

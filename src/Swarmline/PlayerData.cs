@@ -17,6 +17,8 @@ internal static class PlayerData
         try
         {
             fileLog = new FileLogSink(logPath);
+            // The file only: the trace of a run starts with its boot scene.
+            fileLog.Write(LogLevel.Info, $"Swarmline {AppVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}) starts", null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

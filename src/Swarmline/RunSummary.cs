@@ -53,6 +53,12 @@ public sealed record RunSummary
     [JsonPropertyName("data_dir")]
     public string? DataDirectory { get; init; }
 
+    [JsonPropertyName("version")]
+    public string Version { get; init; } = AppVersion.Number;
+
+    [JsonPropertyName("commit")]
+    public string? Commit { get; init; } = AppVersion.Commit;
+
     /// <summary>What every run reports: how it ended, the engine's clock, scene, log counts and the coins stored.</summary>
     public static RunSummary Of(EngineContext engine, GameOptions options, string exit, Stopwatch wall) => new()
     {

@@ -1,8 +1,13 @@
 using System.Numerics;
+using _Scripts;
 using Swarmline.Engine;
 using Swarmline.Engine.Navigation;
+using Swarmline.Engine.Scenes;
 using Swarmline.Engine.UI;
 using Swarmline.Game.Content;
+using Swarmline.Game.Tests.Monetization;
+using AdsService = DefaultNamespace.AdsService;
+using CommandAdsFactory = PebblewickGames.Ads.CommandAdsFactory;
 
 namespace Swarmline.Game.Tests;
 
@@ -85,7 +90,7 @@ public sealed class HoneycombTests
         HoneycombController honeycomb = spawner.Current!;
         var blast = honeycomb.GetComponentInChildren<Swarmline.Engine.Effects.ParticleEffect>()!;
         Finish(world, 35);
-        Assert.Equal(23, SaveController.GetFill());
+        Assert.Equal(0, SaveController.GetFill());
         Assert.Equal(300, SaveController.GetCoins());
         Assert.True(world.Hub.FullHoneycomb);
         Assert.Equal(1, SaveController.GetHoneyType());
@@ -127,6 +132,156 @@ public sealed class HoneycombTests
         Assert.Equal(0, SaveController.GetFill());
         Assert.Equal(0, spawner.Current!.CurrentFill);
         Assert.Equal(0, Filled(spawner.Current));
+    }
+
+    public enum LevelExit
+    {
+        NextButton,
+        InterstitialButton,
+        QuitMidFinale,
+    }
+
+    // The 21-cell honeycomb is followed by a 22-cell one: a leftover 21 would start it one cell short.
+    [Theory]
+    [InlineData(LevelExit.NextButton)]
+    [InlineData(LevelExit.InterstitialButton)]
+    [InlineData(LevelExit.QuitMidFinale)]
+    public void A_completed_honeycomb_leaves_the_next_one_empty_however_its_level_is_left(LevelExit exit)
+    {
+        string data = Directory.CreateTempSubdirectory("swarmline-honey-").FullName;
+        try
+        {
+            EngineContext engine = BootShippedLevel(data, store =>
+            {
+                store.SetInt(SaveController.LevelKey, 3);
+                store.SetInt(SaveController.HoneyTypeKey, 2);
+                store.SetInt(SaveController.FillKey, 20);
+            });
+            try
+            {
+                HoneycombController full = engine.FindObjectOfType<HoneycombController>()!;
+                Assert.Equal((20, 21), (full.CurrentFill, full.MaxCombs));
+                InterButton? inter = exit == LevelExit.InterstitialButton ? InterButton.Add(engine) : null;
+                FinishLevel(engine, 10);
+                Assert.Equal(300, SaveController.GetCoins());
+                Assert.Equal(0, SaveController.GetHoneyType());
+
+                if (exit == LevelExit.QuitMidFinale)
+                {
+                    engine.Step(1f / 60f);
+                    engine.Dispose();
+                    engine = BootShippedLevel(data, _ => { });
+                }
+                else
+                {
+                    GameManager.singleton!.RaiseWinGame();
+                    engine.Step(1f / 60f);
+                    if (inter is not null)
+                    {
+                        inter.Watch();
+                    }
+                    else
+                    {
+                        engine.FindObjectOfType<WinPanelController>()!._winButton!.OnClick.Invoke();
+                    }
+                    engine.Step(1f / 60f);
+                }
+
+                HoneycombController next = engine.FindObjectOfType<HoneycombController>()!;
+                Assert.NotSame(full, next);
+                Assert.Equal((0, 22), (next.CurrentFill, next.MaxCombs));
+                int coins = SaveController.GetCoins();
+                FinishLevel(engine, 10);
+                Assert.Equal(1, SaveController.GetFill());
+                Assert.Equal(coins, SaveController.GetCoins());
+                Assert.False(GameManager.singleton!.FullHoneycomb);
+            }
+            finally
+            {
+                engine.Dispose();
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_bar_of_a_completed_honeycomb_shows_it_full_though_the_stored_fill_is_spent()
+    {
+        using TestWorld world = Finale(0, 20, out _);
+        var go = new GameObject(world.Engine, "Bar");
+        var bar = go.AddComponent<HoneyProgressBar>();
+        bar._honeyFill = new GameObject(world.Engine, "Text").AddComponent<UiText>();
+        world.Engine.Step(1f / 60f);
+        Finish(world, 20);
+        world.Engine.Step(1f / 60f);
+        Assert.Equal(0, SaveController.GetFill());
+        Assert.Equal("100%", bar._honeyFill.Text);
+    }
+
+    [Fact]
+    public void A_fill_stored_by_an_earlier_version_below_the_cell_count_keeps_loading_as_it_was()
+    {
+        using TestWorld world = Finale(0, 21, out HoneycombSpawner spawner);
+        world.Run(1f);
+        Assert.Equal(21, spawner.Current!.CurrentFill);
+        Assert.Equal(21, Filled(spawner.Current));
+        Assert.Equal(21, SaveController.GetFill());
+    }
+
+    /// <summary>Boots the shipped game over a store in <paramref name="data"/> and steps into the stored level.</summary>
+    private static EngineContext BootShippedLevel(string data, Action<Swarmline.Engine.Storage.KeyValueStore> before)
+    {
+        var engine = new EngineContext(1);
+        before(engine.OpenStore(data));
+        GameSession session = GameSession.Create(engine, ShippedLevels.Directory, new LevelSettings(), autoplay: false);
+        engine.Scenes.Register(new SceneDefinition("Boot", 0, session.BuildBoot));
+        engine.Scenes.LoadScene(0);
+        engine.Step(1f / 60f);
+        engine.Step(1f / 60f);
+        Assert.StartsWith("Level_", engine.Scenes.ActiveScene.Name, StringComparison.Ordinal);
+        return engine;
+    }
+
+    private static void FinishLevel(EngineContext engine, int bees)
+    {
+        GameManager hub = GameManager.singleton!;
+        hub.BeesCount = bees;
+        hub.RaiseHonecomb();
+        hub.RaiseFinalScreen();
+    }
+
+    /// <summary>The interstitial button of the ads view over fake units, kept across levels as the view is.</summary>
+    private sealed class InterButton
+    {
+        private readonly FakeAdsService _ads = new();
+        private AdsButtonInter _button = null!;
+
+        public static InterButton Add(EngineContext engine)
+        {
+            var result = new InterButton();
+            var runner = new GameObject(engine, "CoroutineRunner");
+            runner.DontDestroyOnLoad();
+            var policy = new AdsService(new CommandAdsFactory(result._ads, () => false), result._ads,
+                runner.AddComponent<CoroutineRunner>(), PolicyHarness.Config(delay: 0f, cooldown: 1f, cap: -1), AdsEndpoints.Offline);
+            var view = new GameObject(engine, "InterButton");
+            view.DontDestroyOnLoad();
+            result._button = view.AddComponent<AdsButtonInter>();
+            result._button._button = view.AddComponent<UiButton>();
+            result._button.Construct(policy);
+            result._ads.Inter.Ready = true;
+            engine.Step(1f / 60f);
+            return result;
+        }
+
+        public void Watch()
+        {
+            Assert.True(_button.Button!.GameObject.ActiveSelf);
+            _button.Button.OnClick.Invoke();
+            _ads.Inter.Finish(true);
+        }
     }
 
     [Fact]

@@ -57,6 +57,32 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Version_should_print_the_version_of_the_build_props_and_exit_with_code_0()
+    {
+        var output = new StringWriter();
+
+        GameOptions? options = CommandLine.Parse(["--version"], output, new StringWriter(), out ExitCode exitCode);
+
+        Assert.Null(options);
+        Assert.Equal(ExitCode.Success, exitCode);
+        Assert.Equal("Swarmline " + AppVersion.Text, output.ToString().Trim());
+        string props = File.ReadAllText(Path.Combine(RepositoryRoot(), "Directory.Build.props"));
+        string declared = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Equal(declared, AppVersion.Number);
+        Assert.Null(CommandLine.Parse(["--version", "--headless"], TextWriter.Null, TextWriter.Null, out ExitCode combined));
+        Assert.Equal(ExitCode.CannotRun, combined);
+    }
+
+    [Theory]
+    [InlineData("1.0.0", "1.0.0", null)]
+    [InlineData("1.0.0+0123456789abcdef0123", "1.0.0", "0123456789ab")]
+    [InlineData("2.1.0-rc.1+abc", "2.1.0-rc.1", "abc")]
+    [InlineData("2.1.0+", "2.1.0", null)]
+    [InlineData(null, "unknown", null)]
+    public void The_version_should_be_split_from_its_commit(string? informational, string number, string? commit) =>
+        Assert.Equal((number, commit), AppVersion.Split(informational));
+
+    [Fact]
     public void A_headless_run_should_stop_after_its_frames_print_a_summary_and_trace_the_boot_scene()
     {
         string trace = Path.Combine(_dir, "t.jsonl");
@@ -70,6 +96,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("frames", summary.RootElement.GetProperty("exit").GetString());
         Assert.Equal(600, summary.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(10.0, summary.RootElement.GetProperty("time").GetDouble(), 3);
+        Assert.Equal(AppVersion.Number, summary.RootElement.GetProperty("version").GetString());
+        string logFirst = File.ReadLines(Path.Combine(_dir, "data", "logs", "swarmline.log")).First();
+        Assert.EndsWith($"[info] Swarmline {AppVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}) starts", logFirst, StringComparison.Ordinal);
         // The ads layer writes its ordinary diagnostics (request address, policy answer) at error level; they are counted
         // apart, so that errors stays for real failures.
         string[] errors = File.ReadLines(trace).Where(l => l.Contains("\"type\":\"log\",\"level\":\"error\"", StringComparison.Ordinal)).ToArray();
@@ -97,5 +126,17 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(ExitCode.CannotRun, exitCode);
         Assert.Contains(dataDir, error.ToString());
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Swarmline.slnx")))
+            {
+                return d.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("Swarmline.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -8,6 +8,8 @@ internal sealed class DelayedCallTween : Tween
     public DelayedCallTween(TweenRunner runner, float delay, Action callback)
         : base(runner, delay, null, Easing.Get(Ease.Linear)) => _callback = callback;
 
+    private protected override bool IsTimer => true;
+
     private protected override void CaptureStart()
     {
     }

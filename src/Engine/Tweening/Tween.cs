@@ -27,10 +27,15 @@ public abstract class Tween : IAwaitable
     private Action? _onUpdate;
     private Action? _onComplete;
     private Action? _onKill;
+    private readonly double _madeAtGame;
+    private readonly double _madeAtReal;
+    private bool _ticked;
 
     private protected Tween(TweenRunner runner, double duration, GameObject? target, Func<float, float> ease)
     {
         Runner = runner;
+        _madeAtGame = runner.Context.Time.Time;
+        _madeAtReal = runner.Context.Time.UnscaledTime;
         _duration = duration;
         Target = target;
         EaseFunction = ease;
@@ -82,6 +87,12 @@ public abstract class Tween : IAwaitable
     internal virtual double LoopDuration => _duration;
 
     internal bool IsLocked => _started || _elapsed > 0;
+
+    /// <summary>
+    /// True for a timer: time starts when it is made, so the part of a frame that had passed by then
+    /// is not counted, and it ends only once its full length has passed, with no tolerance.
+    /// </summary>
+    private protected virtual bool IsTimer => false;
 
     /// <summary>A float tween of the current context from a getter and a setter, e.g. an image's fill or a colour's alpha.</summary>
     /// <exception cref="InvalidOperationException">No engine context is current.</exception>
@@ -154,7 +165,7 @@ public abstract class Tween : IAwaitable
             Kill();
             return;
         }
-        _elapsed += IgnoreTimeScale ? realDelta : gameDelta;
+        _elapsed += FirstTickMadeThisFrame() ? 0 : IgnoreTimeScale ? realDelta : gameDelta;
         double position = _elapsed - Delay;
         if (position < 0)
         {
@@ -269,11 +280,27 @@ public abstract class Tween : IAwaitable
         }
     }
 
+    /// <summary>A timer made earlier in this frame, when its clock had already moved on by the frame's time.</summary>
+    private bool FirstTickMadeThisFrame()
+    {
+        if (_ticked)
+        {
+            return false;
+        }
+        _ticked = true;
+        if (!IsTimer)
+        {
+            return false;
+        }
+        FrameTime time = Runner.Context.Time;
+        return IgnoreTimeScale ? time.UnscaledTime == _madeAtReal : time.Time == _madeAtGame;
+    }
+
     /// <summary>Where <paramref name="position"/> seconds after the start fall: which loop, how far into it, and whether the tween is over.</summary>
     private bool Locate(double position, int loops, out long loop, out double loopTime)
     {
         double d = LoopDuration;
-        if (loops > 0 && position >= d * loops - EndTolerance)
+        if (loops > 0 && position >= d * loops - (IsTimer ? 0 : EndTolerance))
         {
             loop = loops - 1;
             loopTime = d;

@@ -60,7 +60,9 @@ public sealed class TweenRunner
 
     /// <summary>
     /// Calls <paramref name="callback"/> once <paramref name="delay"/> seconds have passed, of real time
-    /// unless <paramref name="ignoreTimeScale"/> is false. A delay of 0 fires in the next tween update.
+    /// unless <paramref name="ignoreTimeScale"/> is false: in the first tween update whose clock reads at
+    /// least the delay past the clock when the call was made, never earlier. A delay of 0 fires in the
+    /// next tween update.
     /// </summary>
     public Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
     {

@@ -2,7 +2,7 @@ using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.UI;
 
-/// <summary>The finale's bar: the current honeycomb's stored fill in percent.</summary>
+/// <summary>The finale's bar: the current honeycomb's stored fill in percent, full once it is complete.</summary>
 public sealed class HoneyProgressBar : Component
 {
     public UiImage? _foreground;
@@ -36,7 +36,8 @@ public sealed class HoneyProgressBar : Component
         {
             return;
         }
-        int fill = SaveController.GetFill();
+        // A completed honeycomb stores an empty fill for the next one; this one still shows full.
+        int fill = GameManager.singleton is { FullHoneycomb: true } ? _maxFilling : SaveController.GetFill();
         int percent = Percent(fill, _maxFilling);
         if (_honeyFill is not null && percent != _shownPercent)
         {

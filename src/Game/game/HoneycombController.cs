@@ -51,8 +51,8 @@ public sealed class HoneycombController : Component
 
     public void Init(int fillCount, int maxCombs)
     {
-        // A full honeycomb whose level was left before the win button reset its fill leaves a fill of
-        // its own size or more behind; the honeycomb after it starts empty.
+        // Earlier versions stored a full honeycomb's fill unreset until the win button: a fill of the
+        // honeycomb's size or more is such a leftover, and the honeycomb after it starts empty.
         if (fillCount >= maxCombs || fillCount < 0)
         {
             fillCount = 0;
@@ -80,8 +80,10 @@ public sealed class HoneycombController : Component
         }
         sequence.Play();
         FillSequence = sequence;
-        SaveController.SetFill(newFill);
         bool full = newFill >= _maxCombs;
+        // A full honeycomb's cells are spent here, not at the win button: a level left any other way
+        // (the interstitial, quitting) would carry them into the next honeycomb and pay it again.
+        SaveController.SetFill(full ? 0 : newFill);
         if (full)
         {
             _moneyBlast?.Play();

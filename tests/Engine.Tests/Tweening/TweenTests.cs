@@ -150,6 +150,44 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, gameFired);
     }
 
+    // 0.7f and 7f: ten float frames sum to 6.99999988 s, a hair short of the delay.
+    [Theory]
+    [InlineData(1f / 60f, 20f, true)]
+    [InlineData(1f / 7f, 20f, true)]
+    [InlineData(1f / 7f, 45f, false)]
+    [InlineData(0.7f, 7f, true)]
+    [InlineData(0.7f, 7f, false)]
+    [InlineData(0.1f, 0.5f, false)]
+    public void A_delayed_call_should_fire_in_the_first_frame_at_or_after_its_delay_wherever_it_was_made(float dt, float delay, bool madeInAFrame)
+    {
+        double madeAt = -1;
+        double firedAt = -1;
+        void Make()
+        {
+            madeAt = _engine.Time.UnscaledTime;
+            _engine.Tweens.DelayedCall(delay, () => firedAt = _engine.Time.UnscaledTime, ignoreTimeScale: true);
+        }
+        Run(3, dt);
+        if (madeInAFrame)
+        {
+            _engine.Routines.Start(MakeInARoutine(Make));
+        }
+        else
+        {
+            Make();
+        }
+        int frames = (int)(delay / dt) + 3;
+        Run(frames, dt);
+        Assert.True(madeAt >= 0 && firedAt >= 0, $"made at {madeAt}, fired at {firedAt}");
+        Assert.InRange(firedAt - madeAt, delay, delay + dt * 1.0001);
+    }
+
+    private static IEnumerator<Wait> MakeInARoutine(Action make)
+    {
+        yield return Wait.NextFrame;
+        make();
+    }
+
     [Fact]
     public void A_delayed_call_of_zero_should_fire_in_the_next_tween_update()
     {

@@ -49,6 +49,57 @@ public sealed class AdsPolicyTests
         Assert.Equal([true], h.InterEvents);
     }
 
+    // An unreachable backend ends the request in a later frame, and the offers are taken inside a frame,
+    // as a tap is: both timers are made part-way through a frame whose time has already been counted.
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 7f)]
+    public void The_start_delay_and_the_cooldown_Should_open_the_gates_in_the_first_frame_at_or_after_their_time(float dt)
+    {
+        var unreachable = new AdsEndpoints { BackendBaseAddress = "http://127.0.0.1:9" };
+        using var h = new PolicyHarness(PolicyHarness.Config(delay: 20f, cooldown: 45f, cap: -1), unreachable);
+        h.Ads.Inter.Ready = true;
+        h.Ads.Rewarded.Ready = true;
+        double started = StepUntil(h, dt, () => h.Policy.Config is not null);
+        Assert.True(h.Engine.Time.FrameCount > 1, "the policy should start inside a later frame");
+        double interOpened = StepUntil(h, dt, () => h.Policy.InterAvailable);
+        double rewardOpened = StepUntil(h, dt, () => h.Policy.RewardAvailable);
+        Assert.InRange(interOpened - started, 20.0, 20.0 + dt);
+        Assert.InRange(rewardOpened - started, 20.0, 20.0 + dt);
+
+        h.Engine.Routines.Start(TakeBothOffersNextFrame(h));
+        h.Engine.Step(dt);
+        double taken = h.Engine.Time.UnscaledTime;
+        Assert.False(h.Policy.InterAvailable || h.Policy.RewardAvailable);
+        double interReopened = StepUntil(h, dt, () => h.Policy.InterAvailable);
+        double rewardReopened = StepUntil(h, dt, () => h.Policy.RewardAvailable);
+        Assert.InRange(interReopened - taken, 45.0, 45.0 + dt);
+        Assert.InRange(rewardReopened - taken, 45.0, 45.0 + dt);
+    }
+
+    private static IEnumerator<Swarmline.Engine.Timing.Wait> TakeBothOffersNextFrame(PolicyHarness h)
+    {
+        yield return Swarmline.Engine.Timing.Wait.NextFrame;
+        h.Policy.OnInterAdsClicked(null);
+        h.Policy.OnRewardAdsClicked(null);
+    }
+
+    /// <summary>Steps frames of <paramref name="dt"/> until <paramref name="done"/>; the real time of that frame.</summary>
+    private static double StepUntil(PolicyHarness h, float dt, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < 20)
+        {
+            h.Engine.Step(dt);
+            if (h.Policy.Config is null)
+            {
+                Thread.Sleep(1);
+            }
+        }
+        Assert.True(done());
+        return h.Engine.Time.UnscaledTime;
+    }
+
     [Fact]
     public void An_advert_loaded_before_the_delay_ends_Should_be_published_when_the_delay_ends()
     {

@@ -22,7 +22,7 @@ public sealed class PolicyBackendTests
         await using LoopbackBackend backend = await LoopbackBackend.StartAsync(Seed);
         using var h = new PolicyHarness(PolicyHarness.Config(delay: 0f, cooldown: 1f, cap: 7), backend.Endpoints);
         h.Ads.Inter.Ready = true;
-        // Frames of 1.5 s while the request is out: it is heard at the start of a frame well after app start.
+        // Frames of 1.5 s while the request is out: it is heard in a frame well after app start.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (h.Policy.Config is null && clock.Elapsed.TotalSeconds < 20)
         {
@@ -30,8 +30,8 @@ public sealed class PolicyBackendTests
             Thread.Sleep(20);
         }
         Assert.NotNull(h.Policy.Config);
-        double heardAt = h.Engine.Time.UnscaledTime - 1.5;
-        Assert.True(heardAt >= 1.5, $"the request was heard at {heardAt} s");
+        double heardAt = h.Engine.Time.UnscaledTime;
+        Assert.True(heardAt >= 3.0, $"the request was heard at {heardAt} s");
         Assert.Equal(45f, h.Policy.Config.Interstitial!.Cooldown_time);
         Assert.Equal(3, h.Policy.Config.Interstitial.Max_count_show);
         Assert.Equal(-1, h.Policy.Config.Rewarded!.Max_count_show);
