@@ -50,8 +50,8 @@ internal static class DisplayCheck
         }
         finally
         {
+            // The library stays loaded: the window library loads it next, and unloading it between the two is not safe.
             Marshal.FreeCoTaskMem(name);
-            NativeLibrary.Free(library);
         }
     }
 
