@@ -29,18 +29,17 @@ public sealed class Crowd : IDisposable
             Bees[i] = Add("bee", "Ally", p);
         }
         var middle = new Vector3(side * spacing / 2f, 0f, side * spacing / 2f);
-        int enemies = 0;
+        var enemyColliders = new List<SphereCollider>();
         for (int ring = 0; ring < RingRadius.Length; ring++)
         {
             int step = 360 / RingCount[ring];
             for (int k = 0; k < RingCount[ring]; k++)
             {
                 float theta = k * step * MathUtil.Deg2Rad;
-                Add("enemy", "Enemy", middle + RingRadius[ring] * new Vector3(MathF.Cos(theta), 0f, -MathF.Sin(theta)));
-                enemies++;
+                enemyColliders.Add(Add("enemy", "Enemy", middle + RingRadius[ring] * new Vector3(MathF.Cos(theta), 0f, -MathF.Sin(theta))));
             }
         }
-        Enemies = enemies;
+        EnemyColliders = enemyColliders;
         Engine.Step(1f / 60f);
     }
 
@@ -48,7 +47,9 @@ public sealed class Crowd : IDisposable
 
     public SphereCollider[] Bees { get; }
 
-    public int Enemies { get; }
+    public IReadOnlyList<SphereCollider> EnemyColliders { get; }
+
+    public int Enemies => EnemyColliders.Count;
 
     /// <summary>For every bee, the nearest enemy and the nearest other bee within <see cref="Radius"/>; returns how many were found.</summary>
     public int QueryAll(bool grid) => QuerySome(grid, 1);

@@ -20,6 +20,13 @@ public static class QuickRun
     {
         var table = new List<(string Name, string Value, string Note)>();
 
+        // What a player sees, measured first while the process is as cold as a game's.
+        PlayerFigures player = PlayerFigures.Measure(options, table);
+        // The big crowds' heap is garbage now; the first round's figures start from a clean one, as before.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
         // The synthetic 10,000-mover scene: the engine's own frame step and grid rebuild.
         using (EngineContext engine = SwarmScene.Build(10_000))
         {
@@ -84,6 +91,8 @@ public static class QuickRun
         {
             Row("alloc_bytes_per_frame (headless)", headless, "0", headless == 0);
         }
+        player.PrintRows(Console.Out);
+        render?.PrintRows(Console.Out);
         if (render is not null)
         {
             Console.WriteLine($"| render figures | from {render.Source} | | |");
@@ -106,6 +115,8 @@ public static class QuickRun
                 Number(writer, "step_10k_realtime_factor", Math.Round(realtime, 2));
                 Number(writer, "alloc_bytes_per_frame", alloc);
                 Number(writer, "startup_over_bare", render?.StartupOverBare);
+                player.WriteJson(writer);
+                RenderFigures.WriteNewKeys(writer, render);
                 writer.WriteEndObject();
             }
             json.Append(Encoding.UTF8.GetString(stream.ToArray()));

@@ -129,7 +129,10 @@ public static class RenderBenchChild
                 Read(root, "draw_calls_10k"),
                 Read(root, "alloc_bytes_per_frame"),
                 Read(root, "startup_over_bare"),
-                source);
+                source)
+            {
+                Player = RenderFigures.PlayerKeys.ToDictionary(k => k.Key, k => Read(root, k.Key)),
+            };
         }
         catch (JsonException)
         {

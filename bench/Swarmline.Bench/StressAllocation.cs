@@ -1,3 +1,5 @@
+using Swarmline.Game.Content;
+
 namespace Swarmline.Bench;
 
 /// <summary>
@@ -32,6 +34,21 @@ public static class StressAllocation
         }
         long second = Window(fight);
         return new Result(first, second);
+    }
+
+    /// <summary>
+    /// The same window in the level's second run without stepping a whole first run: the level is
+    /// loaded, stepped through the window (which grows the buffers to the crowd), then loaded again
+    /// as its restart does, and measured. For crowds whose whole run takes long.
+    /// </summary>
+    public static long SecondLoadPerFrame(int bees)
+    {
+        using var fight = new StressFight(bees, toFight: false);
+        _ = Window(fight);
+        fight.Engine.Scenes.LoadScene(StressScene.SceneName);
+        fight.Step();
+        long second = Window(fight);
+        return (second + Frames - 1) / Frames;
     }
 
     /// <summary>Bytes allocated over frames <see cref="Warmup"/> to <see cref="Warmup"/> + <see cref="Frames"/> of the run that has just begun.</summary>

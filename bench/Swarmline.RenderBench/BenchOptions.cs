@@ -27,7 +27,19 @@ internal sealed record BenchOptions
 
     public bool Quick { get; init; }
 
-    private const string Usage = "Options: --quick, --frames N, --rounds N, --counts 0,2000,10000, --startup-runs N (0 skips), --alloc-bees N, --alloc-frames N";
+    /// <summary>Bees of the game run in a window for its frame rate; 0 skips it.</summary>
+    public int FpsBees { get; init; } = 50_000;
+
+    /// <summary>Frames of the shorter of the two window runs.</summary>
+    public int FpsShortFrames { get; init; } = 180;
+
+    /// <summary>Frames the longer run adds, over which the frame rate is taken.</summary>
+    public int FpsFrames { get; init; } = 600;
+
+    /// <summary>Runs of the bare program per figure, best median kept.</summary>
+    public int BareRuns { get; init; } = 3;
+
+    private const string Usage = "Options: --quick, --frames N, --rounds N, --counts 0,2000,10000, --startup-runs N (0 skips), --alloc-bees N, --alloc-frames N, --fps-bees N (0 skips), --fps-frames N, --bare-runs N";
 
     public static BenchOptions? Parse(string[] args, TextWriter error)
     {
@@ -35,7 +47,7 @@ internal sealed record BenchOptions
         if (args.Contains("--quick"))
         {
             // Timing starts as the fight gets going, and fewer frames are timed.
-            o = o with { Quick = true, Frames = 20, Rounds = 2, Warmup = 6, FightAt = 6.8, AllocBees = 2000, StartupRuns = 5 };
+            o = o with { Quick = true, Frames = 20, Rounds = 2, Warmup = 6, FightAt = 6.8, AllocBees = 2000, StartupRuns = 5, FpsFrames = 300, BareRuns = 2 };
         }
         for (int i = 0; i < args.Length; i++)
         {
@@ -59,6 +71,9 @@ internal sealed record BenchOptions
                     "--startup-runs" => o with { StartupRuns = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture) },
                     "--alloc-bees" => o with { AllocBees = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture) },
                     "--alloc-frames" => o with { AllocFrames = Positive(v, a) },
+                    "--fps-bees" => o with { FpsBees = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture) },
+                    "--fps-frames" => o with { FpsFrames = Positive(v, a) },
+                    "--bare-runs" => o with { BareRuns = Positive(v, a) },
                     "--counts" => o with { Counts = v.Split(',').Select(s => int.Parse(s, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray() },
                     _ => throw new FormatException($"unknown option '{a}'"),
                 };

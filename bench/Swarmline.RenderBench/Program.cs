@@ -29,6 +29,7 @@ public static class Program
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var rows = new List<CrowdResult>();
         AllocResult alloc;
+        var limits = new LimitRun();
         using (var engine = new EngineContext(1))
         {
             engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
@@ -39,14 +40,22 @@ public static class Program
             {
                 rows.Add(MeasureCrowd(engine, window, n, options));
                 Console.Error.WriteLine(Invariant($"{n} bees measured, {wall.Elapsed.TotalSeconds:F1} s"));
+                if (n == LimitRun.FightBees)
+                {
+                    limits.MeasureFight(engine, window, rows[^1].WholeMedian, options, Console.Error);
+                }
             }
+            limits.MeasureGame(engine, window, options, Console.Error);
+            Console.Error.WriteLine(Invariant($"empty and distinct scenes and the bare program measured, {wall.Elapsed.TotalSeconds:F1} s"));
             alloc = MeasureAllocation(engine, window, options);
             Console.Error.WriteLine(Invariant($"allocation measured, {wall.Elapsed.TotalSeconds:F1} s"));
         }
 
         StartupResult? startup = options.StartupRuns > 0 ? StartupTimer.Measure(options.StartupRuns, cold: !options.Quick, Console.Error) : null;
         Console.Error.WriteLine(Invariant($"start-up measured, {wall.Elapsed.TotalSeconds:F1} s"));
-        return Report.Print(rows, alloc, startup, options);
+        double fps = options.FpsBees > 0 ? WindowFps.Measure(options.FpsBees, options.FpsShortFrames, options.FpsShortFrames + options.FpsFrames, Console.Error) : double.NaN;
+        Console.Error.WriteLine(Invariant($"window frame rate measured, {wall.Elapsed.TotalSeconds:F1} s"));
+        return Report.Print(rows, alloc, startup, limits, fps, options);
     }
 
     /// <summary>Loads the level with <paramref name="bees"/> and returns the game time it started at.</summary>
@@ -145,7 +154,7 @@ public static class Program
         return n;
     }
 
-    private static double Median(double[] samples) => Percentile(samples, 0.5);
+    internal static double Median(double[] samples) => Percentile(samples, 0.5);
 
     private static double Percentile(double[] samples, double p)
     {

@@ -11,7 +11,7 @@ internal static class Report
     public const int MaxDrawCalls = 60;
     public const double MaxStartupRatio = 2.0;
 
-    public static int Print(List<CrowdResult> rows, AllocResult alloc, StartupResult? startup, BenchOptions options)
+    public static int Print(List<CrowdResult> rows, AllocResult alloc, StartupResult? startup, LimitRun limits, double fps, BenchOptions options)
     {
         double baseline = rows.FirstOrDefault(r => r.Bees == 0).PresentMedian;
         double wholeBaseline = rows.FirstOrDefault(r => r.Bees == 0).WholeMedian;
@@ -54,6 +54,34 @@ internal static class Report
             ["alloc_bytes_per_frame"] = Round(allocated),
             ["startup_over_bare"] = Round(up),
         };
+        // Against the floor: reported, met or missed, without failing the run.
+        Console.WriteLine();
+        Console.WriteLine(Invariant($"against the bare program (medians of {limits.Width}x{limits.Height} frames; its runs' medians in brackets):"));
+        Console.WriteLine(Invariant($"  no bees: game {limits.EmptyFrame:F2} ms, clear and swap {limits.BareClear.Best:F2} ms [{Join(limits.BareClear.Medians)}]"));
+        Console.WriteLine(Invariant($"  {LimitRun.DistinctBees:N0} distinct bees: game {limits.DistinctFrame:F2} ms ({limits.DistinctGameInstances:N0} instances), cards {limits.BareDistinct.Best:F2} ms [{Join(limits.BareDistinct.Medians)}] ({limits.DistinctCards?.Instances.Length:N0} cards)"));
+        Console.WriteLine(Invariant($"  stress fight, {LimitRun.FightBees:N0} bees: game {limits.FightFrame:F2} ms ({limits.FightGameInstances:N0} instances), cards {limits.BareFight.Best:F2} ms [{Join(limits.BareFight.Medians)}] ({limits.FightCards?.Instances.Length:N0} cards)"));
+        double levelUp = double.NaN;
+        double sdkDelay = double.NaN;
+        if (startup is { } st)
+        {
+            sdkDelay = st.SdkStartDelayMs;
+            levelUp = (st.LevelMedian - sdkDelay) / st.BareMedian;
+            Console.WriteLine(Invariant($"start-up to the first frame of {StartupTimer.FirstLevel}, median of {st.Runs}: {st.LevelMedian:F0} ms (from {st.LevelMin:F0} to {st.LevelMax:F0}), of which the SDK's configured start delay {sdkDelay:F0} ms; bare window {st.BareMedian:F0} ms (from {st.BareMin:F0} to {st.BareMax:F0})"));
+        }
+        double distinct = limits.DistinctFrame / limits.BareDistinct.Best;
+        double fight = limits.FightFrame / limits.BareFight.Best;
+        double empty = limits.EmptyFrame / limits.BareClear.Best;
+        Target("startup_level_over_bare", levelUp, 2.5, atMost: true);
+        Target("render_10k_distinct_over_limit", distinct, 1.3, atMost: true);
+        Target("render_10k_over_limit", fight, 1.5, atMost: true);
+        Target("empty_over_clear_swap", empty, 2, atMost: true);
+        Target("window_fps_50k", fps, 59, atMost: false);
+        json["startup_level_over_bare"] = Round(levelUp);
+        json["sdk_start_delay_ms"] = Round(sdkDelay);
+        json["render_10k_distinct_over_limit"] = Round(distinct);
+        json["render_10k_over_limit"] = Round(fight);
+        json["empty_over_clear_swap"] = Round(empty);
+        json["window_fps_50k"] = Round(fps);
         Console.WriteLine(JsonSerializer.Serialize(json));
         _ = options;
         return ok ? 0 : 1;
@@ -69,6 +97,19 @@ internal static class Report
             }
         }
         return double.NaN;
+    }
+
+    private static string Join(double[] values) => string.Join(", ", values.Select(v => Invariant($"{v:F2}")));
+
+    private static void Target(string name, double value, double target, bool atMost)
+    {
+        if (double.IsNaN(value))
+        {
+            Console.WriteLine($"{name}: not measured");
+            return;
+        }
+        bool met = atMost ? value <= target : value >= target;
+        Console.WriteLine(Invariant($"{name} = {value:F2} (target {(atMost ? "at most" : "at least")} {target:G}): {(met ? "met" : "missed")}"));
     }
 
     private static double? Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : null;

@@ -17,29 +17,22 @@ internal static class StartupTimer
     /// <param name="log">Where a start that shows no frame is reported.</param>
     public static StartupResult Measure(int runs, bool cold, TextWriter log)
     {
-        string root = RepositoryRoot();
-        string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        string game = Path.Combine(root, "src", "Swarmline", "bin", configuration, "net10.0", "Swarmline.dll");
-        string bare = Path.Combine(root, "bench", "Swarmline.BareWindow", "bin", configuration, "net10.0", "Swarmline.BareWindow.dll");
-        foreach (string dll in new[] { game, bare })
-        {
-            if (!File.Exists(dll))
-            {
-                throw new FileNotFoundException($"{dll} is missing; build the solution in {configuration} first.", dll);
-            }
-        }
+        string game = GameDll();
+        string bare = BareWindowDll();
         var bareTimes = new List<double>();
         var gameTimes = new List<double>();
+        var levelTimes = new List<double>();
         var coldTimes = new List<double>();
         // One run of each first, not counted: the first start reads everything from disk.
         for (int i = -1; i < runs; i++)
         {
-            double b = Time(bare, [], log);
+            double b = Time(bare, [], log).First;
             string data = Directory.CreateTempSubdirectory("swarmline-startup-").FullName;
-            double g;
+            (double First, double Level) g;
             try
             {
-                g = Time(game, ["--data-dir", data, "--frames", "1"], log);
+                // Ended once the first level is on screen; the frame limit is only a backstop.
+                g = Time(game, ["--data-dir", data, "--frames", "1200"], log, level: FirstLevel);
             }
             finally
             {
@@ -48,7 +41,8 @@ internal static class StartupTimer
             if (i >= 0)
             {
                 bareTimes.Add(b);
-                gameTimes.Add(g);
+                gameTimes.Add(g.First);
+                levelTimes.Add(g.Level);
                 if (cold)
                 {
                     coldTimes.Add(TimeCold(game, log));
@@ -57,8 +51,16 @@ internal static class StartupTimer
         }
         bareTimes.Sort();
         gameTimes.Sort();
+        levelTimes.Sort();
         coldTimes.Sort();
-        return new StartupResult(runs, bareTimes[runs / 2], gameTimes[runs / 2], bareTimes[0], gameTimes[0], cold ? coldTimes[runs / 2] : double.NaN);
+        return new StartupResult(runs, bareTimes[runs / 2], gameTimes[runs / 2], bareTimes[0], gameTimes[0], cold ? coldTimes[runs / 2] : double.NaN)
+        {
+            LevelMedian = levelTimes[runs / 2],
+            LevelMin = levelTimes[0],
+            LevelMax = levelTimes[^1],
+            BareMax = bareTimes[^1],
+            SdkStartDelayMs = SdkStartDelayMs(game),
+        };
     }
 
     private static double TimeCold(string game, TextWriter log)
@@ -67,7 +69,7 @@ internal static class StartupTimer
         string cache = Directory.CreateTempSubdirectory("swarmline-cache-").FullName;
         try
         {
-            return Time(game, ["--data-dir", data, "--frames", "1"], log, cache);
+            return Time(game, ["--data-dir", data, "--frames", "1"], log, cache).First;
         }
         finally
         {
@@ -76,7 +78,11 @@ internal static class StartupTimer
         }
     }
 
-    private static double Time(string dll, string[] args, TextWriter log, string? cacheHome = null)
+    /// <summary>The scene whose first drawn frame ends a player's start-up.</summary>
+    public const string FirstLevel = "Level_1";
+
+    /// <summary>Milliseconds to the first-frame line and, with <paramref name="level"/>, to the line of that scene's first frame (the process is ended then).</summary>
+    private static (double First, double Level) Time(string dll, string[] args, TextWriter log, string? cacheHome = null, string? level = null)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -99,6 +105,8 @@ internal static class StartupTimer
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         double? at = null;
+        double? levelAt = null;
+        string levelLine = $"{DesktopWindowOptions.FirstFrameMarkerLine} {level}";
         var reading = Task.Run(() =>
         {
             string? line;
@@ -107,6 +115,11 @@ internal static class StartupTimer
                 if (at is null && line == DesktopWindowOptions.FirstFrameMarkerLine)
                 {
                     at = clock.Elapsed.TotalMilliseconds;
+                }
+                if (level is not null && levelAt is null && line == levelLine)
+                {
+                    levelAt = clock.Elapsed.TotalMilliseconds;
+                    p.Kill(entireProcessTree: true);
                 }
             }
         });
@@ -121,10 +134,40 @@ internal static class StartupTimer
             log.WriteLine($"{Path.GetFileName(dll)} ended with exit code {p.ExitCode} without showing a frame.");
             throw new InvalidOperationException($"{Path.GetFileName(dll)} wrote no first-frame line.");
         }
-        return at.Value;
+        if (level is not null && levelAt is null)
+        {
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} showed no frame of {level}.");
+        }
+        return (at.Value, levelAt ?? double.NaN);
     }
 
-    private static string DotnetHost()
+    /// <summary>The simulated SDK's configured start delay, which the boot waits for, in milliseconds; NaN when unreadable.</summary>
+    private static double SdkStartDelayMs(string gameDll)
+    {
+        string file = Path.Combine(Path.GetDirectoryName(gameDll)!, "assets", "mediation.json");
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            return doc.RootElement.TryGetProperty("startDelaySeconds", out System.Text.Json.JsonElement v) ? v.GetDouble() * 1000 : 0;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return double.NaN;
+        }
+    }
+
+    public static string GameDll() => Built(Path.Combine("src", "Swarmline"), "Swarmline.dll");
+
+    public static string BareWindowDll() => Built(Path.Combine("bench", "Swarmline.BareWindow"), "Swarmline.BareWindow.dll");
+
+    private static string Built(string project, string name)
+    {
+        string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        string dll = Path.Combine(RepositoryRoot(), project, "bin", configuration, "net10.0", name);
+        return File.Exists(dll) ? dll : throw new FileNotFoundException($"{dll} is missing; build the solution in {configuration} first.", dll);
+    }
+
+    public static string DotnetHost()
     {
         string? self = Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";

@@ -43,6 +43,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
     private bool _open;
     private bool _presented;
+    private object? _markedScene;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL 3.3).</exception>
     public DesktopWindow(EngineContext engine, DesktopWindowOptions options)
@@ -243,6 +244,13 @@ public sealed class DesktopWindow : IDisposable
 
     private void MarkPresented()
     {
+        // With the marker on, also the first frame of each scene loaded, so a bench can time the first level frame.
+        if (_options.FirstFrameMarker is { } sceneMarker && _presented && !ReferenceEquals(_engine.Scenes.ActiveScene, _markedScene))
+        {
+            _markedScene = _engine.Scenes.ActiveScene;
+            Console.Out.WriteLine($"{sceneMarker} {_engine.Scenes.ActiveScene.Name}");
+            Console.Out.Flush();
+        }
         if (!_presented)
         {
             _presented = true;

@@ -38,7 +38,8 @@ public sealed record DesktopWindowOptions
     /// <summary>
     /// A line written to standard output right after the first frame is shown, for tools that time
     /// start-up; by default <see cref="FirstFrameMarkerLine"/> when the environment variable
-    /// <see cref="FirstFrameMarkerVariable"/> is 1, else none.
+    /// <see cref="FirstFrameMarkerVariable"/> is 1, else none. After that the line is written again,
+    /// followed by a space and the scene's name, at the first frame of each scene shown.
     /// </summary>
     public string? FirstFrameMarker { get; init; } = Environment.GetEnvironmentVariable(FirstFrameMarkerVariable) == "1" ? FirstFrameMarkerLine : null;
 

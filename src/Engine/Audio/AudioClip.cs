@@ -14,12 +14,15 @@ public sealed class AudioClip
         Length = length;
     }
 
+    /// <summary>The registered sound the presenter plays.</summary>
     public SoundHandle Sound { get; }
 
+    /// <summary>The sound's registered name, for logs.</summary>
     public string Name => Sound.Name;
 
     /// <summary>Seconds the clip lasts at normal pitch.</summary>
     public float Length { get; }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -1,5 +1,6 @@
 namespace Swarmline.Engine.Audio;
 
+/// <summary>What an <see cref="AudioRequest"/> asks the presenter to do.</summary>
 public enum AudioRequestKind
 {
     /// <summary>Play the source's own clip from its start, replacing whatever clip it played.</summary>

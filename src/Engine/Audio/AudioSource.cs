@@ -13,6 +13,7 @@ public sealed class AudioSource : Component
     private double _startedAt;
     private double _oneShotsEndAt;
 
+    /// <summary>The clip <see cref="Play"/> starts; null plays nothing.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>0 to 1; values outside are limited to it.</summary>
@@ -37,6 +38,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Repeats the clip until <see cref="Stop"/>; the presenter learns of it at <see cref="Play"/>, so set it before playing.</summary>
     public bool Loop { get; set; }
 
     /// <summary>A muted source still plays (and reports playing) at volume 0.</summary>
@@ -45,6 +47,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip as soon as the source is enabled.</summary>
     public bool PlayOnEnable { get; set; }
 
+    /// <summary>True from <see cref="Play"/> until the clip's length (divided by the pitch) has passed in real time, or until <see cref="Stop"/>; a looping clip plays until stopped. One-shots do not count.</summary>
     public bool IsPlaying => _playing && Clip is not null && (Loop || Now - _startedAt < Clip.Length / _pitch);
 
     /// <summary>Plays requested so far, one-shots included.</summary>
@@ -88,6 +91,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Plays the clip when <see cref="PlayOnEnable"/> is set.</summary>
     protected override void OnEnable()
     {
         if (PlayOnEnable)
@@ -96,6 +100,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Stops the clip and the source's one-shots.</summary>
     protected override void OnDisable() => Stop();
 
     private void Request(AudioRequestKind kind, AudioClip? clip, float volume)

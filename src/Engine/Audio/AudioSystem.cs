@@ -8,6 +8,7 @@ namespace Swarmline.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem
 {
+    /// <summary>Requests held before the oldest is dropped.</summary>
     public const int Capacity = 256;
 
     private readonly RequestQueue<AudioRequest> _requests = new(Capacity);
@@ -33,15 +34,19 @@ public sealed class AudioSystem
         set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Requests made and not yet taken by the presenter.</summary>
     public int PendingCount => _requests.Count;
 
+    /// <summary>Requests dropped since start-up because more than <see cref="Capacity"/> were pending.</summary>
     public long DroppedCount => _requests.Dropped;
 
+    /// <summary>Takes the oldest pending request; false when none is pending.</summary>
     public bool TryDequeue(out AudioRequest request) => _requests.TryDequeue(out request);
 
     /// <summary>Moves every pending request into <paramref name="into"/> (appended) and returns how many.</summary>
     public int Drain(List<AudioRequest> into) => _requests.Drain(into);
 
+    /// <summary>Drops every pending request unplayed; <see cref="DroppedCount"/> does not count them.</summary>
     public void Clear() => _requests.Clear();
 
     internal void Add(in AudioRequest request) => _requests.Enqueue(request);

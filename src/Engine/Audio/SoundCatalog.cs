@@ -8,8 +8,10 @@ public sealed class SoundCatalog
 {
     private readonly ContentRegistry<SoundRecipe> _registry = new("sound", r => r.Name);
 
+    /// <summary>Every registered sound, in the order registered (ids 1 and up).</summary>
     public IReadOnlyList<SoundRecipe> Recipes => _registry.Recipes;
 
+    /// <summary>How many sounds are registered.</summary>
     public int Count => _registry.Recipes.Count;
 
     /// <summary>Registers a sound whose 16-bit mono samples <paramref name="make"/> renders at <paramref name="sampleRate"/>.</summary>
@@ -24,6 +26,7 @@ public sealed class SoundCatalog
         return handle;
     }
 
+    /// <summary>True when <paramref name="handle"/> was registered in this catalog; <see cref="SoundHandle.None"/> never is.</summary>
     public bool Contains(SoundHandle handle) => _registry.Contains(handle.Id, handle.Name);
 
     /// <exception cref="ArgumentException">The handle is not registered here.</exception>

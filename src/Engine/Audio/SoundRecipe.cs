@@ -12,10 +12,13 @@ public sealed class SoundRecipe
         _make = make;
     }
 
+    /// <summary>The handle the sound was registered under.</summary>
     public SoundHandle Handle { get; }
 
+    /// <summary>The registered name.</summary>
     public string Name => Handle.Name;
 
+    /// <summary>Samples per second of what <see cref="MakeSamples"/> returns.</summary>
     public int SampleRate { get; }
 
     /// <summary>Makes the samples afresh.</summary>

@@ -3,6 +3,7 @@ namespace Swarmline.Engine.Audio;
 /// <summary>Building blocks for sound recipes made from tones and noise, so no audio files ship.</summary>
 public static class ToneSynth
 {
+    /// <summary>Samples per second of everything <see cref="Render"/> makes, and the default for registered sounds.</summary>
     public const int SampleRate = 44100;
 
     /// <summary>16-bit samples of <paramref name="wave"/> (time in seconds to -1..1) over <paramref name="seconds"/>, faded in and out.</summary>
@@ -44,10 +45,13 @@ public static class ToneSynth
     /// <summary>Phase in cycles of a tone gliding from <paramref name="f0"/> to <paramref name="f1"/> over <paramref name="length"/> seconds.</summary>
     public static float Sweep(float t, float f0, float f1, float length) => f0 * t + (f1 - f0) * t * t / (2f * length);
 
+    /// <summary>A sine wave, -1 to 1, at a phase of <paramref name="cycles"/> whole turns.</summary>
     public static float Sine(float cycles) => MathF.Sin(MathF.Tau * cycles);
 
+    /// <summary>A square wave, 1 in the first half of each turn and -1 in the second, at a phase of <paramref name="cycles"/> whole turns.</summary>
     public static float Square(float cycles) => (cycles - MathF.Floor(cycles)) < 0.5f ? 1f : -1f;
 
+    /// <summary>An exponential fade from 1 at <paramref name="t"/> = 0 seconds; a higher <paramref name="rate"/> (per second) fades faster.</summary>
     public static float Decay(float t, float rate) => MathF.Exp(-rate * t);
 
     /// <summary>Deterministic noise from the time, so every start-up makes the same sounds.</summary>

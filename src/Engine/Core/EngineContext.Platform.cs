@@ -24,6 +24,7 @@ public sealed partial class EngineContext
     /// <summary>HTTP requests whose completions run on the main thread.</summary>
     public HttpService Http => _http;
 
+    /// <summary>Vibration requests for the presenter to play.</summary>
     public Haptics Haptics { get; private set; } = null!;
 
     /// <summary>Focus, pause and quit notifications, and what the app knows about itself.</summary>

@@ -25,6 +25,7 @@ public sealed partial class EngineContext : IDisposable
     private double _physicsAccumulator;
     private long _nextObjectId;
 
+    /// <summary>A fresh engine with empty scenes that becomes <see cref="Current"/>; <paramref name="seed"/> seeds <see cref="Random"/>, so a seed always draws the same numbers.</summary>
     public EngineContext(int seed = 0)
     {
         Time = new FrameTime();
@@ -47,28 +48,40 @@ public sealed partial class EngineContext : IDisposable
     public static EngineContext Current =>
         CurrentContext.Value ?? throw new InvalidOperationException("No engine context is current; create one with new EngineContext().");
 
+    /// <summary>The context of this execution flow, or null when none was made or it was disposed.</summary>
     public static EngineContext? CurrentOrNull => CurrentContext.Value;
 
+    /// <summary>The clocks: game time (scaled, stops while paused) and real time.</summary>
     public FrameTime Time { get; }
 
+    /// <summary>The seeded random numbers every game rule draws from.</summary>
     public EngineRandom Random { get; }
 
+    /// <summary>The log; what it writes also goes to <see cref="Trace"/>.</summary>
     public Log Log { get; }
 
+    /// <summary>The run's optional event trace for tests and tools, each line stamped with frame and game time.</summary>
     public Trace Trace { get; }
 
+    /// <summary>Runs callbacks posted from other threads at the start of the next frame, on the thread that made this context current.</summary>
     public MainThreadDispatcher Dispatcher { get; }
 
+    /// <summary>The active and persistent scenes, and scene loads, which happen at the end of a frame.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>Routines of components, stepped each frame after the navigation.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>Callbacks run after a delay in game time, after the routines each frame.</summary>
     public DelayedCalls DelayedCalls { get; }
 
+    /// <summary>Colliders, bodies and triggers, stepped at a fixed 0.02 s of game time.</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Agents and the walkable area, moved each frame after the updates.</summary>
     public NavigationWorld Navigation { get; }
 
+    /// <summary>Tweens, stepped each frame after the delayed calls.</summary>
     public TweenRunner Tweens { get; }
 
     /// <summary>At most this many physics steps run in one frame; time beyond them is dropped so a stall never spirals.</summary>
@@ -82,6 +95,7 @@ public sealed partial class EngineContext : IDisposable
     /// <summary>Number of components that take per-frame updates.</summary>
     public int UpdatingComponentCount => Lifecycle.UpdateCount;
 
+    /// <summary>Makes this the <see cref="Current"/> context of this execution flow and the calling thread its main thread, which <see cref="Dispatcher"/> runs callbacks on.</summary>
     public void MakeCurrent()
     {
         CurrentContext.Value = this;
@@ -207,6 +221,7 @@ public sealed partial class EngineContext : IDisposable
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
         FindObjectOfType<T>(Scenes.ActiveScene, includeInactive) ?? FindObjectOfType<T>(Scenes.Persistent, includeInactive);
 
+    /// <summary>Adds every live <typeparamref name="T"/> of the active scene, then of the persistent scene, depth first, to <paramref name="results"/> (not cleared first).</summary>
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         foreach (Scene scene in LoadedScenes())
@@ -246,6 +261,7 @@ public sealed partial class EngineContext : IDisposable
         return null;
     }
 
+    /// <summary>Saves the store a last time, stops the HTTP service, closes the trace and, when this context is current, leaves none current. Objects are not destroyed.</summary>
     public void Dispose()
     {
         // A write that failed earlier gets its last try.

@@ -41,6 +41,7 @@ public sealed class InputState
     /// <summary>A steering axis from keys (-1 to 1 each), which enabled joysticks report instead of the touch while it is not zero.</summary>
     public Vector2 KeyboardAxis { get; private set; }
 
+    /// <summary>The joysticks that are enabled, in the order they were enabled; they follow every <see cref="SetPointer"/> call.</summary>
     public IReadOnlyList<Joystick> Joysticks => _joysticks;
 
     /// <summary>When the pointer was both pressed and released this frame: whether the release came last.</summary>

@@ -19,7 +19,7 @@ public sealed class Joystick : Component
 
     /// <summary>The radius as a share of the screen's shorter side.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is not positive and finite.</exception>
-    public float RadiusFraction
+    internal float RadiusFraction
     {
         get => _radiusFraction;
         set
@@ -48,6 +48,7 @@ public sealed class Joystick : Component
     /// <summary>Where the current touch began, in screen pixels.</summary>
     public Vector2 Center { get; private set; }
 
+    /// <summary>The radius in screen pixels: 12% of the screen's shorter side, as the screen is now.</summary>
     public float RadiusPixels
     {
         get
@@ -59,9 +60,6 @@ public sealed class Joystick : Component
 
     /// <summary>Where to draw the knob, in screen pixels.</summary>
     public Vector2 KnobPosition => Center + _touchValue * RadiusPixels;
-
-    /// <summary>The deflection by the touch alone.</summary>
-    public Vector2 TouchValue => _touchValue;
 
     /// <summary>The deflection reported: the key axis while it is not zero, else the touch's.</summary>
     public Vector2 Value
@@ -118,8 +116,10 @@ public sealed class Joystick : Component
         _touchValue = length < _deadZone ? Vector2.Zero : v;
     }
 
+    /// <summary>Starts following the pointer.</summary>
     protected override void OnEnable() => Engine.Input.Register(this);
 
+    /// <summary>Stops following the pointer and releases any touch, so the value is 0.</summary>
     protected override void OnDisable()
     {
         Engine.Input.Unregister(this);

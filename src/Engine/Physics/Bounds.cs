@@ -34,14 +34,6 @@ public readonly struct Bounds
         return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
     }
 
-    /// <summary>Whether the two boxes overlap or touch.</summary>
-    public bool Intersects(Bounds other)
-    {
-        Vector3 d = Vector3.Abs(other.Center - Center);
-        Vector3 e = Extents + other.Extents;
-        return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
-    }
-
     /// <summary>Centre and size, for logs and test messages.</summary>
     public override string ToString() => $"Bounds(center {Center}, size {Size})";
 }

@@ -15,7 +15,7 @@ namespace Swarmline.Engine.Physics;
 /// <para>Queries go through a grid rebuilt at every physics step and, for queries, at most once per
 /// frame (at the first query of a frame, and after navigation has moved agents); the candidates it
 /// yields are tested at their positions as of the call. A collider that has moved more than
-/// <see cref="QueryMargin"/> since the last rebuild may be missed; call <see cref="SyncTransforms"/>
+/// half a unit since the last rebuild may be missed; call <see cref="SyncTransforms"/>
 /// after moving colliders far in the middle of a frame, or turn on <see cref="AutoSyncTransforms"/>.</para>
 /// </summary>
 public sealed partial class PhysicsWorld
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>How far a collider may have moved since the last grid rebuild and still be found by a query; 0.5 by default.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is negative, infinite or not a number.</exception>
-    public float QueryMargin
+    internal float QueryMargin
     {
         get => _queryMargin;
         set

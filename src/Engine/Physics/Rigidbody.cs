@@ -11,9 +11,6 @@ public sealed class Rigidbody : Component
     /// <summary>Moved by code rather than by forces; every body here behaves so.</summary>
     public bool IsKinematic { get; set; }
 
-    /// <summary>Recorded for scene data; gravity is not simulated.</summary>
-    public bool UseGravity { get; set; }
-
     /// <summary>Tells the world that colliders may now belong to this body.</summary>
     protected override void Awake() => Engine.Physics.BodyAdded();
 

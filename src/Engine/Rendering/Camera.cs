@@ -23,13 +23,18 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Nearest distance drawn, in world units along the view.</summary>
     public float NearClip { get; set; } = 0.3f;
 
+    /// <summary>Farthest distance drawn, in world units along the view.</summary>
     public float FarClip { get; set; } = 500f;
 
+    /// <summary>What the screen is cleared to before the scene is drawn.</summary>
     public Color Background { get; set; } = Color.FromBytes(135, 206, 250);
 
+    /// <summary>Makes the camera one <see cref="RenderRegistry.MainCamera"/> may pick.</summary>
     protected override void OnEnable() => Engine.Rendering.Add(this);
 
+    /// <summary>Takes the camera out of the ones <see cref="RenderRegistry.MainCamera"/> may pick.</summary>
     protected override void OnDisable() => Engine.Rendering.Remove(this);
 }

@@ -13,6 +13,7 @@ public sealed class MeshBuilder
     private readonly List<Vector3> _normals = new();
     private readonly List<Rgba32> _colors = new();
 
+    /// <summary>Triangles added so far; degenerate ones are dropped and not counted.</summary>
     public int TriangleCount => _positions.Count / 3;
 
     /// <summary>A triangle whose front faces <paramref name="outward"/>.</summary>
@@ -136,6 +137,7 @@ public sealed class MeshBuilder
         Triangle(a, b, c, Vector3.UnitY, dark, SurfaceKind.Shadow);
     }
 
+    /// <paramref name="c"/> with each colour channel times <paramref name="f"/>, limited to a byte; alpha (the surface kind) kept.
     public static Rgba32 Shade(Rgba32 c, float f) => c.Shade(f);
 
     /// <summary>

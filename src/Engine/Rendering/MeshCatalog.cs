@@ -14,6 +14,7 @@ public sealed class MeshCatalog
     /// <summary>Registered meshes, in registration order; handle ids run from 1.</summary>
     public IReadOnlyList<MeshRecipe> Recipes => _registry.Recipes;
 
+    /// <summary>How many meshes are registered.</summary>
     public int Count => _registry.Recipes.Count;
 
     /// <summary>
@@ -51,6 +52,7 @@ public sealed class MeshCatalog
     /// <exception cref="ArgumentException">The handle is not registered here.</exception>
     public MeshRecipe this[MeshHandle handle] => _registry.Get(handle.Id, handle.Name);
 
+    /// <summary>True when <paramref name="handle"/> was registered in this catalog; <see cref="MeshHandle.None"/> never is.</summary>
     public bool Contains(MeshHandle handle) => _registry.Contains(handle.Id, handle.Name);
 
     /// <summary>The handle registered under <paramref name="name"/>, for tools and tests; code holds handles.</summary>

@@ -17,7 +17,9 @@ public sealed class MeshRenderer : Component, ISlotted
     /// <summary>Whether a soft blob shadow is drawn on the ground below.</summary>
     public bool CastsShadow { get; set; }
 
+    /// <summary>Adds the renderer to <see cref="RenderRegistry.Renderers"/>.</summary>
     protected override void OnEnable() => Engine.Rendering.Add(this);
 
+    /// <summary>Takes the renderer out of <see cref="RenderRegistry.Renderers"/>.</summary>
     protected override void OnDisable() => Engine.Rendering.Remove(this);
 }

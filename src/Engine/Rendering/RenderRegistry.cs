@@ -22,9 +22,8 @@ public sealed class RenderRegistry
     /// <summary>The renderers to draw, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>The world texts to draw, in the order they were enabled.</summary>
     public IReadOnlyList<WorldText> Texts => _texts;
-
-    public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public Camera? MainCamera

@@ -59,11 +59,13 @@ public abstract class Tween : IAwaitable
     /// <summary>Number of loops; -1 loops for ever.</summary>
     public int Loops { get; internal set; } = 1;
 
+    /// <summary>How loops after the first run when <see cref="Loops"/> is more than 1 or -1.</summary>
     public LoopType LoopType { get; internal set; }
 
     /// <summary>True when the tween advances by real time, unaffected by the time scale.</summary>
     public bool IgnoreTimeScale { get; internal set; }
 
+    /// <summary>Maps a loop's linear progress, 0 to 1, to the eased progress applied; the result may overshoot 0..1. The runner's default ease unless set.</summary>
     public Func<float, float> EaseFunction { get; internal set; }
 
     /// <summary>Seconds this tween has played, its delay included.</summary>
@@ -138,8 +140,10 @@ public abstract class Tween : IAwaitable
         Finish();
     }
 
+    /// <summary>Holds the tween where it is, its delay included, until <see cref="Play"/>; it stays active.</summary>
     public void Pause() => _paused = true;
 
+    /// <summary>Goes on from where <see cref="Pause"/> held it; a finished or killed tween does not restart.</summary>
     public void Play() => _paused = false;
 
     internal void SetOnStart(Action? action) => _onStart = action;

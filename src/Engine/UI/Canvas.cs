@@ -17,7 +17,7 @@ public sealed class Canvas : Component
 
     /// <summary>The screen size the layout was designed for, in canvas units.</summary>
     /// <exception cref="ArgumentOutOfRangeException">A size is not positive and finite.</exception>
-    public Vector2 ReferenceResolution
+    internal Vector2 ReferenceResolution
     {
         get => _referenceResolution;
         set
@@ -30,6 +30,7 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>How <see cref="ScaleFactor"/> follows the screen; the whole reference area stays visible by default.</summary>
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
 
     /// <summary>For <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height; limited to 0..1.</summary>
@@ -91,13 +92,17 @@ public sealed class Canvas : Component
     /// <summary>True when no canvas is above this one, so it has a tree of its own.</summary>
     public bool IsRootCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null;
 
+    /// <paramref name="screen"/> in screen pixels to canvas units (both from the lower-left corner).
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
 
+    /// <paramref name="canvas"/> in canvas units to screen pixels (both from the lower-left corner).
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
 
     internal long Registration { get; set; }
 
+    /// <summary>Makes this canvas one the UI lays out, hit-tests and draws.</summary>
     protected override void OnEnable() => Engine.UI.Register(this);
 
+    /// <summary>Takes this canvas out of layout, hit tests and drawing.</summary>
     protected override void OnDisable() => Engine.UI.Unregister(this);
 }

@@ -1,5 +1,6 @@
 namespace Swarmline.Engine.UI;
 
+/// <summary>Which part of a filled <see cref="UiImage"/> shows as its fill amount grows.</summary>
 public enum FillMethod
 {
     /// <summary>From the left edge.</summary>

@@ -6,5 +6,6 @@ namespace Swarmline.Engine.UI;
 /// </summary>
 public interface IPointerDownHandler
 {
+    /// <summary>Called when the pointer goes down over the handler's object or a child; an exception is logged, not thrown on.</summary>
     void OnPointerDown(PointerEventData eventData);
 }

@@ -1,5 +1,6 @@
 namespace Swarmline.Engine.UI;
 
+/// <summary>How much of its sprite a <see cref="UiImage"/> shows.</summary>
 public enum ImageType
 {
     /// <summary>The whole sprite over the element's rectangle.</summary>

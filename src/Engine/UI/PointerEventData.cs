@@ -17,6 +17,7 @@ public sealed class PointerEventData
     /// <summary>0 for the primary pointer.</summary>
     public int PointerId { get; }
 
+    /// <summary>Where the pointer is at this event.</summary>
     public Vector2 Position { get; }
 
     /// <summary>Where the pointer went down.</summary>

@@ -5,21 +5,28 @@ namespace Swarmline.Engine.UI;
 /// <summary>An axis-aligned rectangle: its lower-left corner and its size (y grows upwards).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
+    /// <summary>A rectangle from its lower-left corner <paramref name="min"/> and its size.</summary>
     public Rect(Vector2 min, Vector2 size)
         : this(min.X, min.Y, size.X, size.Y)
     {
     }
 
+    /// <summary>The lower-left corner.</summary>
     public Vector2 Min => new(X, Y);
 
+    /// <summary>The upper-right corner.</summary>
     public Vector2 Max => new(X + Width, Y + Height);
 
+    /// <summary>Width and height; either may be 0, never checked to be positive.</summary>
     public Vector2 Size => new(Width, Height);
 
+    /// <summary>The midpoint.</summary>
     public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
 
+    /// <summary>The right edge's x.</summary>
     public float XMax => X + Width;
 
+    /// <summary>The top edge's y (y grows upwards).</summary>
     public float YMax => Y + Height;
 
     /// <summary>True when the point is inside or on the edge.</summary>

@@ -11,13 +11,16 @@ public sealed class Screen
     {
     }
 
+    /// <summary>Width in pixels; 1080 until the host sets a size.</summary>
     public int Width { get; private set; } = 1080;
 
+    /// <summary>Height in pixels; 1920 until the host sets a size.</summary>
     public int Height { get; private set; } = 1920;
 
     /// <summary>The safe area in pixels, inside the screen.</summary>
     public Rect SafeArea { get; private set; } = new(0f, 0f, 1080f, 1920f);
 
+    /// <summary>The whole screen in pixels, from (0, 0).</summary>
     public Rect Bounds => new(0f, 0f, Width, Height);
 
     /// <summary>Changes the screen size; a safe area that covered the whole screen keeps doing so, another is cut to the new size.</summary>

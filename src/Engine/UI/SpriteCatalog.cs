@@ -9,6 +9,7 @@ public sealed class SpriteCatalog
 {
     private readonly ContentRegistry<SpriteRecipe> _registry = new("sprite", r => r.Name);
 
+    /// <summary>A catalog holding only the plain shapes (ids 1 to 3).</summary>
     public SpriteCatalog()
     {
         AddBuiltIn(SpriteHandle.Rounded, SpritePicture.Rounded);
@@ -16,8 +17,10 @@ public sealed class SpriteCatalog
         AddBuiltIn(SpriteHandle.Ellipse, SpritePicture.Ellipse);
     }
 
+    /// <summary>Every sprite, the plain shapes first, in the order registered (ids 1 and up).</summary>
     public IReadOnlyList<SpriteRecipe> Recipes => _registry.Recipes;
 
+    /// <summary>How many sprites are registered, the three plain shapes included.</summary>
     public int Count => _registry.Recipes.Count;
 
     /// <summary>Registers a picture under <paramref name="name"/>; <paramref name="face"/> colours what the picture leaves to its recipe (a card's face).</summary>
@@ -29,6 +32,7 @@ public sealed class SpriteCatalog
         return handle;
     }
 
+    /// <summary>True when <paramref name="handle"/> is one of this catalog's sprites; <see cref="SpriteHandle.None"/> never is.</summary>
     public bool Contains(SpriteHandle handle) => _registry.Contains(handle.Id, handle.Name);
 
     private static readonly SpriteRecipe Plain = new(SpriteHandle.None, SpritePicture.Rectangle, Color.White, lit: true);

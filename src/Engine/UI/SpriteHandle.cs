@@ -15,6 +15,7 @@ public readonly record struct SpriteHandle
         _name = name;
     }
 
+    /// <summary>The handle of no sprite (id 0), drawn as a plain rectangle.</summary>
     public static SpriteHandle None => default;
 
     /// <summary>A rectangle with rounded corners (panels, buttons).</summary>
@@ -32,12 +33,15 @@ public readonly record struct SpriteHandle
     /// <summary>The registered name, for logs and tools.</summary>
     public string Name => _name ?? "none";
 
+    /// <summary>True for <see cref="None"/> and the default value.</summary>
     public bool IsNone => Id == 0;
 
     /// <summary>Handles are equal by id; the name only explains.</summary>
     public bool Equals(SpriteHandle other) => Id == other.Id;
 
+    /// <inheritdoc/>
     public override int GetHashCode() => Id;
 
+    /// <summary>The registered name, or "none".</summary>
     public override string ToString() => Name;
 }

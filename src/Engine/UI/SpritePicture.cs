@@ -6,9 +6,13 @@ namespace Swarmline.Engine.UI;
 /// </summary>
 public enum SpritePicture
 {
+    /// <summary>The rectangle filled, square corners.</summary>
     Rectangle,
+    /// <summary>A rectangle with rounded corners.</summary>
     Rounded,
+    /// <summary>A rectangle with fully round ends.</summary>
     Pill,
+    /// <summary>An ellipse filling the rectangle.</summary>
     Ellipse,
 
     /// <summary>A coin with a cell stamped in it.</summary>
@@ -20,8 +24,10 @@ public enum SpritePicture
     /// <summary>A circular arrow: start again.</summary>
     CircularArrow,
 
+    /// <summary>A cup on a stand: a win.</summary>
     Trophy,
 
+    /// <summary>A heart split by a crack: a loss.</summary>
     BrokenHeart,
 
     /// <summary>An offer card in the recipe's face colour with a bee on it.</summary>

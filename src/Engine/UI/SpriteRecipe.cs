@@ -11,12 +11,16 @@ public sealed class SpriteRecipe
         Lit = lit;
     }
 
+    /// <summary>The handle the sprite was registered under.</summary>
     public SpriteHandle Handle { get; }
 
+    /// <summary>The registered name.</summary>
     public string Name => Handle.Name;
 
+    /// <summary>What the presenter draws.</summary>
     public SpritePicture Picture { get; }
 
+    /// <summary>The colour of the parts the picture leaves to its recipe (a card's face), multiplied by the image's tint; white for plain shapes.</summary>
     public Color Face { get; }
 
     /// <summary>False draws the picture dimmed, as something that cannot be had now.</summary>

@@ -6,8 +6,10 @@ namespace Swarmline.Engine.UI;
 /// </summary>
 public sealed class UiButton : Component, IPointerClickHandler
 {
+    /// <summary>A button with no listeners, interactable and without a shortcut.</summary>
     public UiButton() => OnClick = new UiEvent(this);
 
+    /// <summary>Called on a click while the button is interactable, active and enabled.</summary>
     public UiEvent OnClick { get; }
 
     /// <summary>A button that is not interactable still catches the pointer but does not click.</summary>
@@ -19,6 +21,7 @@ public sealed class UiButton : Component, IPointerClickHandler
     /// <summary>True while the primary pointer is held after going down on this button, for a pressed look.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Invokes <see cref="OnClick"/> when the button is interactable, active and enabled; otherwise nothing.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (Interactable && IsActiveAndEnabled)
@@ -27,5 +30,6 @@ public sealed class UiButton : Component, IPointerClickHandler
         }
     }
 
+    /// <summary>Drops the pressed look.</summary>
     protected override void OnDisable() => IsPressed = false;
 }

@@ -18,6 +18,7 @@ public readonly struct UiDrawItem
     /// <summary>A <see cref="UiImage"/> or <see cref="UiText"/>, active and enabled when laid out.</summary>
     public UiGraphic Graphic { get; }
 
+    /// <summary>The canvas whose units <see cref="Rect"/> is in.</summary>
     public Canvas Canvas { get; }
 
     /// <summary>The graphic's rectangle in canvas units, lower-left origin.</summary>

@@ -15,10 +15,13 @@ public sealed class UiDrawList
     private int _count;
     private int _shortcutCount;
 
+    /// <summary>Items laid out, as in <see cref="Items"/>.</summary>
     public int Count => _count;
 
+    /// <summary>The graphics in drawing order, lowest first; valid until the next layout.</summary>
     public ReadOnlySpan<UiDrawItem> Items => _items.AsSpan(0, _count);
 
+    /// <summary>The buttons that declare a shortcut, in drawing order; valid until the next layout.</summary>
     public ReadOnlySpan<UiShortcutTarget> Shortcuts => _shortcuts.AsSpan(0, _shortcutCount);
 
     /// <summary>The topmost raycast-target graphic under a screen position, or null.</summary>

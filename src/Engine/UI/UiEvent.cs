@@ -15,18 +15,25 @@ public sealed class UiEvent
     private readonly List<Action> _runtime = new();
     private Action[] _snapshot = new Action[4];
 
+    /// <summary>An event without listeners; <paramref name="owner"/> names the component in the log when a listener fails, null for none.</summary>
     public UiEvent(Component? owner = null) => _owner = owner;
 
+    /// <summary>Listeners set up with the scene.</summary>
     public int SceneListenerCount => _scene.Count;
 
+    /// <summary>Listeners added by code and not removed.</summary>
     public int RuntimeListenerCount => _runtime.Count;
 
+    /// <summary>Adds a listener that stays for the event's life; <see cref="RemoveListener"/> and <see cref="RemoveAllListeners"/> leave it.</summary>
+    /// <exception cref="ArgumentNullException">The listener is null.</exception>
     public void AddSceneListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _scene.Add(listener);
     }
 
+    /// <summary>Adds a run-time listener, called after the scene listeners; adding it twice calls it twice.</summary>
+    /// <exception cref="ArgumentNullException">The listener is null.</exception>
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);

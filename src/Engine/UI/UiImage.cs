@@ -11,8 +11,10 @@ public sealed class UiImage : UiGraphic
     /// <summary>The sprite; none draws a plain rectangle of the colour.</summary>
     public SpriteHandle Sprite { get; set; }
 
+    /// <summary>Whether the whole sprite shows or only its filled part.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    /// <summary>Which part shows for a filled image; ignored for a simple one.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>0 to 1; values outside are limited to it and a value that is not a number counts as 0.</summary>
@@ -21,6 +23,4 @@ public sealed class UiImage : UiGraphic
         get => _fillAmount;
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
-
-    public bool PreserveAspect { get; set; }
 }

@@ -12,15 +12,19 @@ namespace Swarmline.Engine.UI;
 /// </summary>
 public sealed class UiRect : Component
 {
+    /// <summary>The lower-left anchor, as a share of the parent's rectangle (0 to 1 on each axis).</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>The upper-right anchor, as a share of the parent's rectangle (0 to 1 on each axis); equal to <see cref="AnchorMin"/> for a point anchor.</summary>
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
     /// <summary>The point of the element (0 to 1 on each axis) that is placed and scaled about.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>The size, in the parent's units, added to the anchor area's; the whole size for a point anchor.</summary>
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>The pivot's offset from the anchor point in the parent's units: the transform's local x and y.</summary>
     public Vector2 AnchoredPosition
     {
         get

@@ -33,6 +33,7 @@ public sealed class UiSystem
         Screen = new Screen();
     }
 
+    /// <summary>The host's screen: its size and safe area, which the canvases scale to.</summary>
     public Screen Screen { get; }
 
     /// <summary>The sprites images may carry, registered by the game's content at boot; the presenter draws them.</summary>
@@ -45,9 +46,6 @@ public sealed class UiSystem
 
     /// <summary>Enabled canvases, lowest first: the order to draw them in. Only root canvases have trees of their own.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
-
-    /// <summary>True between a press and its release.</summary>
-    public bool IsPointerDown => _pointerDown;
 
     /// <summary>The object that took the current press, if any.</summary>
     public GameObject? PressedObject => _pointerDown ? _pressedObject : null;
@@ -84,8 +82,6 @@ public sealed class UiSystem
 
     /// <summary>The object of the topmost raycast-target graphic under a screen position, or null.</summary>
     public GameObject? Raycast(Vector2 screenPosition) => RaycastGraphic(screenPosition)?.GameObject;
-
-    public bool IsPointerOverUi(Vector2 screenPosition) => RaycastGraphic(screenPosition) is not null;
 
     /// <summary>
     /// Sends a press of the primary pointer. The frame loop does this for the pointer of

@@ -6,6 +6,7 @@ public sealed class UiText : UiGraphic
     private int _fontSize = 40;
     private string _text = "";
 
+    /// <summary>The label; null is stored as empty, which draws nothing.</summary>
     public string Text
     {
         get => _text;
@@ -23,7 +24,9 @@ public sealed class UiText : UiGraphic
         }
     }
 
+    /// <summary>Where the text sits in its rectangle; centred by default.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
+    /// <summary>Draws with the bold face.</summary>
     public bool Bold { get; set; }
 }

@@ -116,8 +116,35 @@ public sealed class RevenueReporterTests
     [Fact]
     public void An_unreachable_public_IP_service_Should_warn_and_retry_five_seconds_after_each_failure()
     {
-        int port = ClosedLoopbackPort();
+        // A service that takes each connection and drops it at once: the request fails like an unreachable
+        // one, and the moment it was made is known, so a slow failure on a loaded machine does not stretch
+        // the gap that is measured (from one warning to the next request).
+        using var service = new TcpListener(IPAddress.Loopback, 0);
+        service.Start();
+        int port = ((IPEndPoint)service.LocalEndpoint).Port;
         using var h = new ReporterHarness(new AdsEndpoints { PublicIpAddress = $"http://127.0.0.1:{port}/ip" });
+        var askedAt = new System.Collections.Concurrent.ConcurrentQueue<double>();
+        var accepting = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using TcpClient client = service.AcceptTcpClient();
+                    askedAt.Enqueue(h.Engine.Time.Time);
+                    client.Client.LingerState = new LingerOption(true, 0);
+                }
+            }
+            catch (SocketException)
+            {
+                // The listener was stopped.
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        })
+        { IsBackground = true };
+        accepting.Start();
         var warnedAt = new List<double>();
         h.Engine.Log.AddSink(new CallbackSink((level, text) =>
         {
@@ -130,9 +157,15 @@ public sealed class RevenueReporterTests
         string first = h.Log.Lines.First(l => l.Level == LogLevel.Warning).Text;
         Assert.EndsWith(". Повтор через 5с...", first, StringComparison.Ordinal);
         Assert.True(first.Length > "[GetCountry] Ошибка получения IP: . Повтор через 5с...".Length, "the warning names the error");
+        service.Stop();
+        double[] asked = askedAt.ToArray();
         for (int i = 1; i < warnedAt.Count; i++)
         {
-            Assert.InRange(warnedAt[i] - warnedAt[i - 1], 5.0, 5.0 + 2.0);
+            Assert.InRange(warnedAt[i] - warnedAt[i - 1], 5.0, double.MaxValue);
+            // The next request goes out five seconds after the warning, within a frame or two. (The HTTP
+            // client may connect twice for one request when the first connection is dropped.)
+            double next = asked.First(t => t > warnedAt[i - 1]);
+            Assert.InRange(next - warnedAt[i - 1], 5.0 - ReporterHarness.Dt, 5.0 + 2 * ReporterHarness.Dt);
         }
         Assert.Equal(AdAnalyticsReporter.UnknownCountry, h.Reporter.CurrentCountry);
         Assert.Equal(0, h.Count(LogLevel.Warning, "[GetCountry] Ошибка обращения к ipapi"));
@@ -263,15 +296,6 @@ public sealed class RevenueReporterTests
         var bridge = h.Engine.Bridge;
         var activity = bridge.GetStatic<Swarmline.Engine.Platform.NativeObject>(Swarmline.Engine.Platform.NativeBridge.PlayerClassName, "currentActivity");
         return bridge.CallStatic<Swarmline.Engine.Platform.NativeObject>(NativeClassNames.AdvertisingIdClient, "getAdvertisingIdInfo", activity).Call<string>("getId");
-    }
-
-    private static int ClosedLoopbackPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private sealed class CallbackSink(Action<LogLevel, string> write) : ILogSink

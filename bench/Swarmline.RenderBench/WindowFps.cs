@@ -1,0 +1,30 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Swarmline.RenderBench;
+
+/// <summary>
+/// Frames per second of the real game in a window capped at 60 (its defaults: vsync, 60 fps cap)
+/// running the stress level with N bees: two runs of different lengths, the frame difference over
+/// the difference of their wall times from the run summaries, so the level's build and the window's
+/// opening and closing cancel out.
+/// </summary>
+internal static class WindowFps
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    public static double Measure(int bees, int shortFrames, int longFrames, TextWriter log)
+    {
+        double a = WallSeconds(bees, shortFrames, log);
+        double b = WallSeconds(bees, longFrames, log);
+        double fps = (longFrames - shortFrames) / (b - a);
+        log.WriteLine(Program.Invariant($"window, {bees:N0} bees: {shortFrames} frames in {a:F2} s, {longFrames} in {b:F2} s: {fps:F1} fps"));
+        return fps;
+    }
+
+    private static double WallSeconds(int bees, int frames, TextWriter log)
+    {
+        string[] args = ["--stress", bees.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture)];
+        return ChildRun.LastJson(StartupTimer.GameDll(), args, Limit, log) is JsonElement json ? json.GetProperty("wall_seconds").GetDouble() : double.NaN;
+    }
+}
