@@ -1,11 +1,13 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Swarmline;
 
 /// <summary>
 /// Whether a window can be opened, asked before the native window library, which takes the process
 /// down when it finds no display. On Linux that library speaks X11 only (under Wayland, through
-/// XWayland), so the check is that the display DISPLAY names accepts a connection.
+/// XWayland), so the check is that the X server DISPLAY names accepts a connection.
 /// </summary>
 internal static class DisplayCheck
 {
@@ -26,38 +28,59 @@ internal static class DisplayCheck
         return CanConnect(display) ? null : $"cannot connect to the display '{display}'. " + UseHeadless;
     }
 
+    // A plain socket connection to the X server, without Xlib: loading Xlib here, before the window
+    // library sets it up, is not safe to leave behind.
     private static bool CanConnect(string display)
     {
-        // Without the X11 client library the window library cannot connect either.
-        if (!NativeLibrary.TryLoad("libX11.so.6", typeof(DisplayCheck).Assembly, DllImportSearchPath.SafeDirectories, out IntPtr library))
+        int colon = display.LastIndexOf(':');
+        if (colon < 0)
         {
             return false;
         }
-        IntPtr name = Marshal.StringToCoTaskMemUTF8(display);
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.', StringComparison.Ordinal);
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number > 59535)
+        {
+            return false;
+        }
+        if (host.Length == 0 || host == "unix")
+        {
+            string path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
+            return TryConnect(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified)
+                || TryConnect(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified);
+        }
         try
         {
-            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out IntPtr close))
+            foreach (IPAddress address in Dns.GetHostAddresses(host))
             {
-                return false;
+                if (TryConnect(new IPEndPoint(address, 6000 + number), ProtocolType.Tcp))
+                {
+                    return true;
+                }
             }
-            IntPtr connection = Marshal.GetDelegateForFunctionPointer<OpenDisplay>(open)(name);
-            if (connection == IntPtr.Zero)
-            {
-                return false;
-            }
-            _ = Marshal.GetDelegateForFunctionPointer<CloseDisplay>(close)(connection);
-            return true;
         }
-        finally
+        catch (SocketException)
         {
-            // The library stays loaded: the window library loads it next, and unloading it between the two is not safe.
-            Marshal.FreeCoTaskMem(name);
+            // An unknown host is no display.
         }
+        return false;
     }
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr OpenDisplay(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int CloseDisplay(IntPtr display);
+    private static bool TryConnect(EndPoint endPoint, ProtocolType protocol)
+    {
+        using var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, protocol);
+        try
+        {
+            return socket.ConnectAsync(endPoint).Wait(TimeSpan.FromSeconds(2)) && socket.Connected;
+        }
+        catch (AggregateException e) when (e.InnerException is SocketException)
+        {
+            return false;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
 }
