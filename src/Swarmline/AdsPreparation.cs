@@ -58,13 +58,13 @@ internal sealed class AdsPreparation : IDisposable
         DefaultNamespace.HttpsRevenueSender.ApiKey = baseAddress is null ? null : Environment.GetEnvironmentVariable(ApiKeyVariable);
         if (settings.Backend != AdsSettings.Embedded)
         {
-            return new PreparedAds(files, endpoints, Backend: null, BackendFailure: null);
+            return new PreparedAds(files, endpoints, Backend: null, BackendFailure: null, settings.Repair);
         }
         EmbeddedBackend? backend = EmbeddedBackend.TryStart(options.DataDirectory, out string? failure);
         if (backend is not null && settings.TryResolve(backend.Address.ToString(), out _Scripts.AdsEndpoints? local, out _))
         {
             endpoints = local;
         }
-        return new PreparedAds(files, endpoints, backend, failure);
+        return new PreparedAds(files, endpoints, backend, failure, settings.Repair);
     }
 }

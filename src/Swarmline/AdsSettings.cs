@@ -1,6 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using _Scripts;
+using Swarmline.Engine.Files;
 using Swarmline.Engine.Json;
 
 namespace Swarmline;
@@ -28,19 +32,50 @@ public sealed class AdsSettings
     [JsonPropertyName("packageIdentifier")]
     public string PackageIdentifier { get; set; } = AdsEndpoints.DefaultPackageIdentifier;
 
-    /// <summary>Reads the file, writing one with the defaults when there is none.</summary>
-    /// <exception cref="InvalidDataException">The file is not valid (the message names it and what is wrong).</exception>
+    /// <summary>The largest settings file read (64 KiB); a larger one is taken as damaged.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// What was wrong with a damaged file this one replaced (where it was moved, and why), for the log;
+    /// null when the file was read as it was.
+    /// </summary>
+    [JsonIgnore]
+    public string? Repair { get; private set; }
+
+    /// <summary>
+    /// Reads the file, writing one with the defaults when there is none. A damaged file (empty, cut
+    /// short, not JSON, not a regular file, too large: what a killed write or a broken disk leaves) is
+    /// moved aside and replaced by the defaults, told in <see cref="Repair"/>. A file that reads as JSON
+    /// but holds a wrong value is someone's edit and is refused, so the edit is not lost.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file holds a wrong value (the message names it and what is wrong).</exception>
     /// <exception cref="IOException">The file cannot be read or written.</exception>
     public static AdsSettings LoadOrCreate(string dataDirectory)
     {
         string path = Path.Combine(dataDirectory, FileName);
-        if (!File.Exists(path))
+        AtomicFile.RemoveLeftovers(path);
+        string? damage;
+        string text = "";
+        try
         {
-            var defaults = new AdsSettings();
-            File.WriteAllText(path, JsonHelper.Serialize(defaults, indented: true) + Environment.NewLine);
-            return defaults;
+            text = GuardedFile.ReadAllText(path, MaxFileBytes);
+            damage = DamageIn(text);
         }
-        if (!JsonHelper.TryDeserialize<AdsSettings>(File.ReadAllText(path), out AdsSettings? settings, out string? error))
+        catch (FileNotFoundException)
+        {
+            return WriteDefaults(path, repair: null);
+        }
+        catch (FileRefusedException e)
+        {
+            damage = "the file " + e.Reason;
+        }
+        if (damage is not null)
+        {
+            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            File.Move(path, aside, overwrite: true);
+            return WriteDefaults(path, $"The ads settings '{path}' were damaged ({damage}); moved them to '{aside}' and wrote the defaults.");
+        }
+        if (!JsonHelper.TryDeserialize<AdsSettings>(text, out AdsSettings? settings, out string? error))
         {
             throw new InvalidDataException($"{path}: {error}");
         }
@@ -97,5 +132,31 @@ public sealed class AdsSettings
             PackageIdentifier = PackageIdentifier,
         };
         return true;
+    }
+
+    private static AdsSettings WriteDefaults(string path, string? repair)
+    {
+        var defaults = new AdsSettings();
+        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(JsonHelper.Serialize(defaults, indented: true) + Environment.NewLine));
+        defaults.Repair = repair;
+        return defaults;
+    }
+
+    /// <summary>Why <paramref name="text"/> cannot be settings anyone wrote: null when it is a JSON object.</summary>
+    private static string? DamageIn(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return "the file is empty";
+        }
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == JsonValueKind.Object ? null : "the top level is not an object";
+        }
+        catch (JsonException e)
+        {
+            return $"not valid JSON at line {(e.LineNumber ?? 0) + 1}";
+        }
     }
 }

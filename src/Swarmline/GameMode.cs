@@ -17,6 +17,10 @@ internal sealed class GameMode : FrameMode
         run.ApplyStoredValues();
         run.OpenWindow();
         PreparedAds prepared = preparing.Wait();
+        if (prepared.SettingsRepair is not null)
+        {
+            run.Engine.Log.Error(prepared.SettingsRepair);
+        }
         AdsLayer ads = run.Own(StartAds(run, prepared));
         if (prepared.Backend is not null)
         {

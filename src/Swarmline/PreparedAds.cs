@@ -8,4 +8,5 @@ namespace Swarmline;
 /// <param name="Endpoints">The backend, public-IP and geo addresses, checked.</param>
 /// <param name="Backend">The embedded backend; null when the settings ask for another or none, or it did not start.</param>
 /// <param name="BackendFailure">Why the embedded backend did not start, when it did not.</param>
-internal sealed record PreparedAds(AdsLayerFiles Files, AdsEndpoints Endpoints, EmbeddedBackend? Backend, string? BackendFailure);
+/// <param name="SettingsRepair">What was wrong with a damaged settings file that was replaced by the defaults, for the log.</param>
+internal sealed record PreparedAds(AdsLayerFiles Files, AdsEndpoints Endpoints, EmbeddedBackend? Backend, string? BackendFailure, string? SettingsRepair = null);

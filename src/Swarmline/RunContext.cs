@@ -66,9 +66,13 @@ internal sealed class RunContext : IDisposable
         _quit = Own(new QuitSignal());
     }
 
-    /// <summary>The player's data folder: the log file, then the store.</summary>
-    /// <exception cref="DataDirectoryException">The folder cannot be created or written.</exception>
-    public void OpenPlayerData() => Own(PlayerData.Open(Engine, Options.DataDirectory));
+    /// <summary>The player's data folder: its lock, the log file, then the store.</summary>
+    /// <exception cref="DataDirectoryException">Another game holds the folder, or it cannot be created or written.</exception>
+    public void OpenPlayerData()
+    {
+        Own(DataFolderLock.Acquire(Options.DataDirectory));
+        Own(PlayerData.Open(Engine, Options.DataDirectory));
+    }
 
     /// <summary>Writes the stored values asked for with --set, in the order given.</summary>
     public void ApplyStoredValues()

@@ -57,7 +57,8 @@ public sealed class RunModeTests : IDisposable
                 args.Add("--ads-demo");
                 break;
             default:
-                File.WriteAllText(Path.Combine(data, AdsSettings.FileName), "{");
+                // A wrong value is an edit, refused so that it is not lost; a damaged file is replaced instead.
+                File.WriteAllText(Path.Combine(data, AdsSettings.FileName), "{\"backend\":\"\"}");
                 break;
         }
         var output = new StringWriter();

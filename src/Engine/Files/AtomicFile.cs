@@ -14,32 +14,14 @@ public static class AtomicFile
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>, creating its folder when missing.</summary>
     /// <exception cref="ArgumentException"><paramref name="path"/> is null or empty.</exception>
-    /// <exception cref="ArgumentNullException"><paramref name="bytes"/> is null.</exception>
     /// <exception cref="IOException">The disk refused the write, the flush or the move; the old file is left as it was.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(folder);
-        string temp = full + TempExtension;
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(temp);
-            throw;
-        }
-        // Without this the rename itself may be lost to a power cut, bringing back the old file.
-        DirectorySync.TryFlush(folder);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Write(full, bytes, previousCopy: null, DiskSeam.None);
     }
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte-order mark.</summary>
@@ -73,15 +55,80 @@ public static class AtomicFile
         DirectorySync.TryFlush(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
-    private static void TryDelete(string temp)
+    /// <summary>Removes temporary files an interrupted write of <paramref name="path"/> left behind; returns the ones removed.</summary>
+    /// <exception cref="IOException">The folder cannot be listed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be listed.</exception>
+    public static IReadOnlyList<string> RemoveLeftovers(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+        var removed = new List<string>();
+        // Older builds named the temporary file with a unique infix: "store.json.<id>.tmp".
+        foreach (string leftover in Directory.GetFiles(folder, Path.GetFileName(full) + "*" + TempExtension))
+        {
+            if (TryDelete(leftover))
+            {
+                removed.Add(leftover);
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes"/> into an existing folder; with <paramref name="previousCopy"/>, the
+    /// file being replaced is first linked under that name too, so the last good content stays on disk
+    /// beside the new one while the file's own name never goes missing. <paramref name="seam"/> is told
+    /// of every step.
+    /// </summary>
+    internal static void Write(string path, ReadOnlySpan<byte> bytes, string? previousCopy, DiskSeam seam)
+    {
+        string folder = Path.GetDirectoryName(path)!;
+        string temp = path + TempExtension;
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                fs.Write(bytes);
+                seam.At(DiskStep.TempWritten, temp);
+                fs.Flush(flushToDisk: true);
+                seam.At(DiskStep.TempSynced, temp);
+            }
+            if (previousCopy is not null && File.Exists(path))
+            {
+                seam.At(DiskStep.BeforeKeep, path);
+                HardLink.Replace(path, previousCopy);
+                seam.At(DiskStep.Kept, previousCopy);
+            }
+            seam.At(DiskStep.BeforeRename, temp);
+            File.Move(temp, path, overwrite: true);
+            seam.At(DiskStep.Renamed, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw;
+        }
+        // Without this the rename itself may be lost to a power cut, bringing back the old file.
+        DirectorySync.TryFlush(folder);
+        seam.At(DiskStep.FolderSynced, folder);
+    }
+
+    private static bool TryDelete(string path)
     {
         try
         {
-            File.Delete(temp);
+            File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The reader removes unfinished writes it meets.
+            return false;
         }
     }
 }

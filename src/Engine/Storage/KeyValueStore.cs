@@ -1,4 +1,5 @@
 using System.Globalization;
+using Swarmline.Engine.Files;
 using Swarmline.Engine.Logging;
 using Swarmline.Engine.Tracing;
 
@@ -7,8 +8,9 @@ namespace Swarmline.Engine.Storage;
 /// <summary>
 /// The player's persistent values by string key: 32-bit integers, plus floats and texts. A key that is
 /// absent reads as the caller's default, and a value written is read back at once. A file-backed store
-/// replaces its file whole (temporary file, flush to disk, atomic rename), so a killed process leaves
-/// the old or the new file, never a broken one. Outside a batch every write is on disk before the call
+/// replaces its file whole (<see cref="AtomicFile"/>), so a killed process leaves the old or the new
+/// file, never a broken one, and keeps the file it replaced as the last good copy, restored from
+/// when the file is damaged or missing. Outside a batch every write is on disk before the call
 /// returns; inside one (<see cref="BeginBatch"/>: the frame loop holds one over every frame) the writes
 /// reach the disk together, in one file write, when the outermost batch ends. Either way a write's
 /// <c>store</c> trace line follows it to disk, never precedes it. A new context starts with an
@@ -20,7 +22,12 @@ public sealed class KeyValueStore
     /// <summary>Name of the store's file inside the data folder.</summary>
     public const string FileName = "store.json";
 
-    private const string TempSuffix = ".tmp";
+    /// <summary>Suffix of the previous good file, kept beside the store's file and restored from when that is damaged or missing.</summary>
+    public const string LastGoodSuffix = ".last";
+
+    /// <summary>The largest store file read (16 MiB); a larger one is taken as damaged.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     private const string DamagedInfix = ".damaged-";
 
     private readonly object _gate = new();
@@ -29,6 +36,7 @@ public sealed class KeyValueStore
     private readonly Trace _trace;
     private readonly string? _directory;
     private readonly string? _path;
+    private readonly DiskSeam _seam = DiskSeam.None;
     // Trace lines of writes that are not on disk yet: told once the file holding them is.
     private readonly List<StoreEvent> _untraced = [];
     private int _batchDepth;
@@ -51,11 +59,12 @@ public sealed class KeyValueStore
         _trace = trace;
     }
 
-    private KeyValueStore(Log log, Trace trace, string directory, string path)
+    private KeyValueStore(Log log, Trace trace, string directory, string path, DiskSeam seam)
         : this(log, trace)
     {
         _directory = directory;
         _path = path;
+        _seam = seam;
     }
 
     /// <summary>Full path of the store's file, or null for an in-memory store.</summary>
@@ -93,12 +102,17 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// Opens the file-backed store in <paramref name="dataDirectory"/>, creating the folder if needed.
-    /// A damaged file is moved aside under a name with the UTC time, logged at error level, and the
-    /// store starts empty; temporary files left by a killed write are removed.
+    /// A damaged file (unreadable as this format, larger than <see cref="MaxFileBytes"/>, not a regular
+    /// file, not readable within 2 s) is moved aside under a name with the UTC time and logged at error
+    /// level; the store then starts from the last good copy, or empty when that is missing or damaged
+    /// too. Temporary files left by a killed write are removed.
     /// </summary>
     /// <exception cref="DataDirectoryException">The folder cannot be created, read or written.</exception>
     /// <exception cref="ArgumentException"><paramref name="dataDirectory"/> is empty.</exception>
-    public static KeyValueStore Open(string dataDirectory, Log log, Trace trace, TimeProvider? clock = null)
+    public static KeyValueStore Open(string dataDirectory, Log log, Trace trace, TimeProvider? clock = null) =>
+        OpenWith(dataDirectory, log, trace, clock, DiskSeam.None);
+
+    internal static KeyValueStore OpenWith(string dataDirectory, Log log, Trace trace, TimeProvider? clock, DiskSeam seam)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
@@ -117,7 +131,7 @@ public sealed class KeyValueStore
         PrepareDirectory(directory);
 
         string path = Path.Combine(directory, FileName);
-        var store = new KeyValueStore(log, trace, directory, path);
+        var store = new KeyValueStore(log, trace, directory, path, seam);
         store.RemoveLeftoverTempFiles();
         store.Load(clock);
         return store;
@@ -418,75 +432,96 @@ public sealed class KeyValueStore
         {
             return true;
         }
-        byte[] bytes = StoreFile.Serialize(_values);
-        string temp = $"{_path}.{Guid.NewGuid():N}{TempSuffix}";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            AtomicFile.Write(_path, StoreFile.Serialize(_values), _path + LastGoodSuffix, _seam);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             _unsaved = true;
             _log.Error($"Could not save '{_path}': {e.Message}. The values are kept in memory and saved with the next write.");
             return false;
         }
-        DirectorySync.TryFlush(_directory!);
         _unsaved = false;
         return true;
     }
 
     private void RemoveLeftoverTempFiles()
     {
-        string[] leftovers;
+        IReadOnlyList<string> removed;
         try
         {
-            leftovers = Directory.GetFiles(_directory!, FileName + ".*" + TempSuffix);
+            removed = AtomicFile.RemoveLeftovers(_path!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DataDirectoryException(_directory!, "it cannot be listed: " + e.Message, e);
         }
-        foreach (string leftover in leftovers)
+        foreach (string leftover in removed)
         {
-            if (TryDelete(leftover))
-            {
-                _log.Info($"Removed '{leftover}', left over from an interrupted save.");
-            }
+            _log.Info($"Removed '{leftover}', left over from an interrupted save.");
         }
     }
 
     private void Load(TimeProvider clock)
     {
-        byte[] bytes;
-        try
+        if (Directory.Exists(_path))
         {
-            if (!File.Exists(_path))
-            {
-                if (Directory.Exists(_path))
-                {
-                    throw new DataDirectoryException(_path!, "a folder stands where the store file belongs");
-                }
-                return;
-            }
-            bytes = File.ReadAllBytes(_path!);
+            throw new DataDirectoryException(_path!, "a folder stands where the store file belongs");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DataDirectoryException(_path!, "the store file cannot be read: " + e.Message, e);
-        }
-
-        if (StoreFile.TryParse(bytes, _values, out string reason))
+        string? damage = TryLoad(_path!);
+        if (damage is null)
         {
             return;
         }
+        string lastGood = _path + LastGoodSuffix;
+        string? lastDamage = TryLoad(lastGood);
+        string outcome = lastDamage switch
+        {
+            null => $"restored the last good copy '{lastGood}'",
+            "" => "started from defaults",
+            _ => $"the last good copy '{lastGood}' is damaged too ({lastDamage}), so started from defaults",
+        };
+        if (damage.Length > 0)
+        {
+            MoveAside(damage, outcome, clock);
+        }
+        else if (lastDamage is null)
+        {
+            _log.Warning($"The saved data '{_path}' is missing; {outcome}.");
+        }
+        else if (lastDamage.Length > 0)
+        {
+            _log.Error($"The saved data '{_path}' is missing and {outcome}.");
+        }
+    }
+
+    /// <summary>Null when <paramref name="path"/> was read into the values; "" when there is no file; else what is wrong with it.</summary>
+    private string? TryLoad(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = GuardedFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
+        catch (FileRefusedException e)
+        {
+            return "the file " + e.Reason;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataDirectoryException(path, "the store file cannot be read: " + e.Message, e);
+        }
+        if (StoreFile.TryParse(bytes, _values, out string reason))
+        {
+            return null;
+        }
         _values.Clear();
-        MoveAside(reason, clock);
+        return reason;
     }
 
     private enum StoreEventKind
@@ -507,7 +542,7 @@ public sealed class KeyValueStore
         public static StoreEvent Delete(string key) => new(StoreEventKind.Delete, key, 0);
     }
 
-    private void MoveAside(string reason, TimeProvider clock)
+    private void MoveAside(string reason, string outcome, TimeProvider clock)
     {
         string stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = _path + DamagedInfix + stamp;
@@ -518,11 +553,11 @@ public sealed class KeyValueStore
         try
         {
             File.Move(_path!, target);
-            _log.Error($"The saved data '{_path}' is damaged ({reason}); moved it to '{target}' and started from defaults.");
+            _log.Error($"The saved data '{_path}' is damaged ({reason}); moved it to '{target}' and {outcome}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"The saved data '{_path}' is damaged ({reason}) and could not be moved aside ({e.Message}); started from defaults, the next write replaces it.");
+            _log.Error($"The saved data '{_path}' is damaged ({reason}) and could not be moved aside ({e.Message}); {outcome}, the next write replaces it.");
         }
     }
 }
