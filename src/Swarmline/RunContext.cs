@@ -84,11 +84,25 @@ internal sealed class RunContext : IDisposable
     }
 
     /// <summary>Opens the window, unless the run is headless.</summary>
+    /// <exception cref="RunRefusedException">There is no display, or the window could not be opened on it.</exception>
     public void OpenWindow()
     {
-        if (!Options.Headless)
+        if (Options.Headless)
+        {
+            return;
+        }
+        if (DisplayCheck.Missing() is { } missing)
+        {
+            throw new RunRefusedException(missing);
+        }
+        try
         {
             Window = Own(new DesktopWindow(Engine, WindowOptions.From(Options)));
+        }
+        catch (InvalidOperationException e)
+        {
+            // The window library found the display unusable after all (no OpenGL 3.3, a refused connection).
+            throw new RunRefusedException(e.Message, e);
         }
     }
 

@@ -28,6 +28,10 @@ public sealed record RunSummary
     [JsonPropertyName("warnings")]
     public int Warnings { get; init; }
 
+    /// <summary>The ads layer's ordinary diagnostic lines, which it writes at error level; kept out of <see cref="Errors"/>.</summary>
+    [JsonPropertyName("diagnostics")]
+    public int Diagnostics { get; init; }
+
     [JsonPropertyName("wall_seconds")]
     public double WallSeconds { get; init; }
 
@@ -65,6 +69,7 @@ public sealed record RunSummary
         Seed = options.Seed,
         Errors = engine.Log.ErrorCount,
         Warnings = engine.Log.WarningCount,
+        Diagnostics = engine.Log.DiagnosticCount,
         WallSeconds = Math.Round(wall.Elapsed.TotalSeconds, 3),
         Coins = engine.Store.GetInt(SaveController.CoinsKey, 0),
     };

@@ -64,6 +64,22 @@ public sealed class GameManagerTests
         Assert.Equal(2, world.Engine.Haptics.CountOf(HapticKind.Light));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_lost_inside_a_fight_gives_no_more_pulses(bool boss)
+    {
+        using var world = new TestWorld();
+        world.Hub.FightState = !boss;
+        world.Hub.BossState = boss;
+        world.Engine.Step(0.05f);
+        world.Hub.RaiseLoseGame();
+        int atLoss = world.Engine.Haptics.CountOf(HapticKind.Light);
+        world.Run(2f, 0.05f);
+        Assert.Equal(1, atLoss);
+        Assert.Equal(atLoss, world.Engine.Haptics.CountOf(HapticKind.Light));
+    }
+
     [Fact]
     public void Each_engine_should_have_its_own_hub_and_none_once_its_level_is_gone()
     {

@@ -99,9 +99,12 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(AppVersion.Number, summary.RootElement.GetProperty("version").GetString());
         string logFirst = File.ReadLines(Path.Combine(_dir, "data", "logs", "swarmline.log")).First();
         Assert.EndsWith($"[info] Swarmline {AppVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}) starts", logFirst, StringComparison.Ordinal);
-        // The ads layer writes its ordinary diagnostics (request address, policy answer) at error level; nothing else may.
+        // The ads layer writes its ordinary diagnostics (request address, policy answer) at error level; they are counted
+        // apart, so that errors stays for real failures.
         string[] errors = File.ReadLines(trace).Where(l => l.Contains("\"type\":\"log\",\"level\":\"error\"", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(errors.Length, summary.RootElement.GetProperty("errors").GetInt32());
+        Assert.NotEmpty(errors);
+        Assert.Equal(errors.Length, summary.RootElement.GetProperty("diagnostics").GetInt32());
+        Assert.Equal(0, summary.RootElement.GetProperty("errors").GetInt32());
         Assert.All(errors, l => Assert.True(l.Contains("\"text\":\"http://127.0.0.1:", StringComparison.Ordinal) || l.Contains("\"text\":\"Type ads - ", StringComparison.Ordinal), l));
         string first = File.ReadLines(trace).First();
         using JsonDocument scene = JsonDocument.Parse(first);

@@ -81,6 +81,54 @@ public sealed class RunModeTests : IDisposable
         Assert.Contains(named, line);
     }
 
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData(null, "--stress 40")]
+    [InlineData(null, "--ads-demo")]
+    [InlineData(":9999", "")]
+    public void A_window_run_without_a_display_should_say_to_use_headless_and_exit_with_code_2(string? unreachable, string mode)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var error = new StringWriter();
+        ExitCode exit;
+        try
+        {
+            // The window library speaks X11 only: a Wayland session without XWayland has no display for it.
+            Environment.SetEnvironmentVariable("DISPLAY", unreachable);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", "wayland-0");
+            exit = Run([.. mode.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--offline", "--frames", "5", "--data-dir", Path.Combine(_dir, "data")], new StringWriter(), error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+
+        Assert.Equal(ExitCode.CannotRun, exit);
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("swarmline: ", line);
+        Assert.Contains("--headless", line);
+    }
+
+    [Fact]
+    public void The_ads_demo_should_show_a_full_screen_advert_within_its_first_ten_seconds()
+    {
+        string trace = Path.Combine(_dir, "demo.jsonl");
+
+        // 600 frames of 1/60 s: ten seconds of the demo's clock.
+        ExitCode exit = Run(["--ads-demo", "--headless", "--frames", "600", "--data-dir", Path.Combine(_dir, "data"), "--trace", trace], new StringWriter(), new StringWriter());
+
+        Assert.Equal(ExitCode.Success, exit);
+        Assert.Contains(File.ReadLines(trace), l => l.Contains("\"type\":\"ad\"", StringComparison.Ordinal)
+            && l.Contains("\"format\":\"interstitial\"", StringComparison.Ordinal)
+            && l.Contains("\"callback\":\"shown\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_run_context_should_dispose_all_it_owns_last_first_even_when_one_fails()
     {

@@ -20,6 +20,9 @@ public sealed class Log
     /// <summary>Warning lines written since the context started.</summary>
     public int WarningCount { get; private set; }
 
+    /// <summary>Lines written with <see cref="Diagnostic"/>: at error level, but counted here, not in <see cref="ErrorCount"/>.</summary>
+    public int DiagnosticCount { get; private set; }
+
     /// <summary>Sends every later line to <paramref name="sink"/> as well; the log does not dispose it.</summary>
     /// <exception cref="ArgumentNullException">The sink is null.</exception>
     public void AddSink(ILogSink sink)
@@ -43,6 +46,13 @@ public sealed class Log
     /// <summary>An error line: something failed and the game carried on without it.</summary>
     public void Error(string text) => Write(LogLevel.Error, text, null);
 
+    /// <summary>
+    /// An ordinary diagnostic that its code writes at error level by convention (a request address, an
+    /// answer, a value): sinks and the trace get it as an error line, but it counts in
+    /// <see cref="DiagnosticCount"/>, so that <see cref="ErrorCount"/> keeps to real failures.
+    /// </summary>
+    public void Diagnostic(string text) => Write(LogLevel.Error, text, null, diagnostic: true);
+
     /// <summary>A warning line: something looks wrong but was handled.</summary>
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
 
@@ -54,11 +64,17 @@ public sealed class Log
         Write(LogLevel.Error, $"{what}: {exception.GetType().Name}: {exception.Message}", exception);
 
     /// <summary>A line at <paramref name="level"/> to every sink and to the trace (the trace gets the text only).</summary>
-    public void Write(LogLevel level, string text, Exception? exception)
+    public void Write(LogLevel level, string text, Exception? exception) => Write(level, text, exception, diagnostic: false);
+
+    private void Write(LogLevel level, string text, Exception? exception, bool diagnostic)
     {
         lock (_gate)
         {
-            if (level == LogLevel.Error)
+            if (diagnostic)
+            {
+                DiagnosticCount++;
+            }
+            else if (level == LogLevel.Error)
             {
                 ErrorCount++;
             }

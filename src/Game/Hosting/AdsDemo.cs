@@ -11,12 +11,16 @@ namespace Swarmline.Game.Hosting;
 
 /// <summary>
 /// The ads layer without the game: the simulated SDK and the adapter's service, each format loading by
-/// itself, the interstitial and the rewarded advert shown once a minute (half a minute apart), the banner
+/// itself, the interstitial shown a few seconds after the start and the rewarded advert half a minute
+/// later, each then once a minute as soon as it is ready, the banner
 /// made visible once ready. Every SDK callback and show request goes to the trace as an "ad" line.
 /// </summary>
 public sealed class AdsDemo : IDisposable
 {
     private const double ShowInterval = 60;
+
+    // A short demo must show something: the first interstitial comes this soon, the rewarded advert half an interval later.
+    private const double FirstShowAt = 3;
 
     private readonly EngineContext _engine;
     private readonly SimulatedMediationHost _host;
@@ -64,8 +68,8 @@ public sealed class AdsDemo : IDisposable
     private void OnStarted()
     {
         IAdsService service = _ads.CreateAdsService();
-        _engine.Routines.Start(ShowEveryMinute(service, AdType.Inter, ShowInterval), owner: null);
-        _engine.Routines.Start(ShowEveryMinute(service, AdType.Rewarded, ShowInterval * 1.5), owner: null);
+        _engine.Routines.Start(ShowEveryMinute(service, AdType.Inter, FirstShowAt), owner: null);
+        _engine.Routines.Start(ShowEveryMinute(service, AdType.Rewarded, FirstShowAt + (ShowInterval / 2)), owner: null);
         _engine.Routines.Start(ShowBannerWhenReady(service), owner: null);
     }
 
@@ -74,11 +78,12 @@ public sealed class AdsDemo : IDisposable
         yield return Wait.RealSeconds(firstAt);
         while (true)
         {
-            // As the game's policy does: ask only when an advert is ready.
-            if (service.IsAdReady(type))
+            // As the game's policy does: ask only when an advert is ready; one not ready yet is asked again each second.
+            while (!service.IsAdReady(type))
             {
-                service.ShowAd(type, _adsPlace, OnOutcome);
+                yield return Wait.RealSeconds(1);
             }
+            service.ShowAd(type, _adsPlace, OnOutcome);
             yield return Wait.RealSeconds(ShowInterval);
         }
     }

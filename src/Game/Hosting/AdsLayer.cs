@@ -1,5 +1,6 @@
 using _Scripts;
 using Swarmline.Engine;
+using Swarmline.Game.Content;
 using Swarmline.Mediation;
 using Swarmline.MediationSdk;
 
@@ -59,11 +60,26 @@ public sealed class AdsLayer : IDisposable
 
     private string? StartFailure { get; set; }
 
-    /// <summary>Adds the ads installer, the composition root of the ads services, to the boot scene being built.</summary>
+    /// <summary>
+    /// Adds the ads installer, the composition root of the ads services, to the first boot scene; it then
+    /// lives until the run ends. A later boot (a restart, a stored level that falls back) gets only the
+    /// loader of the stored level, and nothing while the first boot still waits for the SDK, which loads
+    /// the level itself.
+    /// </summary>
     public void AddInstaller(EngineContext c)
     {
         ArgumentNullException.ThrowIfNull(c);
+        if (_installer.IsAlive())
+        {
+            if (_installer!.HandedOver)
+            {
+                new GameObject(c, "Boot").AddComponent<BootLoader>();
+            }
+            return;
+        }
         _installer = new GameObject(c, "Boot").AddComponent<AdsInstaller>();
+        // One SDK start, one policy and one ads view a process: the installer outlives the boot scene.
+        _installer.GameObject.DontDestroyOnLoad();
         _installer._defaultAdsServerConfig = _fallback;
         _installer.Endpoints = _endpoints;
         if (StartFailure is not null)

@@ -7,7 +7,7 @@ namespace Swarmline.Game.Hosting;
 /// <summary>What the ads layer reads before it starts: the fallback ads policy and the simulated SDK's configuration.</summary>
 public sealed record AdsLayerFiles
 {
-    private AdsLayerFiles(DefaultAdsServerConfig fallback, MediationSettings sdk)
+    internal AdsLayerFiles(DefaultAdsServerConfig fallback, MediationSettings sdk)
     {
         Fallback = fallback;
         Sdk = sdk;

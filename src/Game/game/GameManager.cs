@@ -39,7 +39,8 @@ public sealed class GameManager : Component
 
     protected override void Update()
     {
-        if (!FightState && !BossState)
+        // A pulse belongs to a fight that is going on; a lost level ends it, though the flag stays set.
+        if ((!FightState && !BossState) || LevelLost)
         {
             return;
         }
@@ -66,6 +67,30 @@ public sealed class GameManager : Component
         {
             Engine.Scenes.LoadScene(0);
         }
+    }
+
+    /// <summary>True once the level is lost: the fight pulse stops.</summary>
+    public bool LevelLost { get; private set; }
+
+    /// <summary>True once this level has moved the stored level on along the cycle (the win panel, a watched skip).</summary>
+    public bool LevelAdvanced { get; private set; }
+
+    /// <summary>Moves the stored level on along the level cycle, at most once per level.</summary>
+    public void AdvanceLevel()
+    {
+        if (LevelAdvanced)
+        {
+            return;
+        }
+        LevelAdvanced = true;
+        SaveController.AdvanceLevelCycle();
+    }
+
+    /// <summary>Goes on to the next level: during play, after a loss, or on the win panel, which has advanced the level already.</summary>
+    public void SkipLevel()
+    {
+        AdvanceLevel();
+        LoadNextLevel();
     }
 
     /// <summary>The level's metrics hook. The game has no analytics sink, so the map is built and dropped.</summary>
@@ -96,7 +121,11 @@ public sealed class GameManager : Component
 
     public void RaiseRefreshBees() => Raise(RefreshBees, nameof(RefreshBees));
 
-    public void RaiseLoseGame() => Raise(LoseGame, nameof(LoseGame));
+    public void RaiseLoseGame()
+    {
+        LevelLost = true;
+        Raise(LoseGame, nameof(LoseGame));
+    }
 
     public void RaiseWinGame() => Raise(WinGame, nameof(WinGame));
 

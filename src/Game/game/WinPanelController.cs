@@ -36,7 +36,14 @@ public sealed class WinPanelController : Component
             _scoreText.Text = "Score: " + Paid.ToString(CultureInfo.InvariantCulture);
         }
         hub?.SendMetricaEvent("level_finish", EventMessageType.win);
-        SaveController.AdvanceLevelCycle();
+        if (hub is not null)
+        {
+            hub.AdvanceLevel();
+        }
+        else
+        {
+            SaveController.AdvanceLevelCycle();
+        }
     }
 
     public void NextLevel()

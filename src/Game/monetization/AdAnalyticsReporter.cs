@@ -228,8 +228,8 @@ public sealed class AdAnalyticsReporter : IDisposable
             return;
         }
         string bundle = _endpoints.PackageIdentifier;
-        Engine.Log.Error("AAID: " + aaid);
-        Engine.Log.Error("MaxEvent: bundle=" + bundle + "&revenue=" + revenue + "&network=" + network + "&precision=" + precision
+        Engine.Log.Diagnostic("AAID: " + aaid);
+        Engine.Log.Diagnostic("MaxEvent: bundle=" + bundle + "&revenue=" + revenue + "&network=" + network + "&precision=" + precision
             + "&idfa=" + aaid + "&device=" + device + "&adType=" + info.AdFormat);
         var postData = new PostData
         {
@@ -244,7 +244,7 @@ public sealed class AdAnalyticsReporter : IDisposable
         _delivery.Send(postData);
     }
 
-    private void BannerShowed(IAdInfo? obj) => Engine.Log.Error("Banner revenue: " + (obj?.Revenue ?? 0d));
+    private void BannerShowed(IAdInfo? obj) => Engine.Log.Diagnostic("Banner revenue: " + (obj?.Revenue ?? 0d));
 
     private string GetAaid()
     {

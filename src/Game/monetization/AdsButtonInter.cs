@@ -17,7 +17,8 @@ public sealed class AdsButtonInter : AdsButton
     {
         if (success)
         {
-            GameManager.singleton?.LoadNextLevel();
+            // Taken during play, after a loss or on the win panel, a watched advert goes on to the next level.
+            GameManager.singleton?.SkipLevel();
         }
     }
 }

@@ -18,7 +18,7 @@ namespace _Scripts;
 /// its start, binds the ads service, the show commands, the policy and the revenue reporter in a child
 /// scope, puts up the ads view and loads the stored level. Advertising never blocks play: on a start
 /// error, or with no report within <see cref="StartTimeout"/> seconds of real time, the level loads
-/// without the ads services.
+/// without the ads services. The installer is made once a run and outlives every level.
 /// </summary>
 public sealed class AdsInstaller : Component
 {
@@ -47,6 +47,9 @@ public sealed class AdsInstaller : Component
 
     /// <summary>True once the boot gave up on the SDK and loaded the level without adverts.</summary>
     public bool StartedWithoutAds { get; private set; }
+
+    /// <summary>True once the boot has loaded the stored level, with the ads services or without them.</summary>
+    public bool HandedOver => AdsReady || StartedWithoutAds;
 
     /// <summary>Steps 1 to 3: the fallback policy asset, the creator and the routine runner.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="builder"/> is null.</exception>

@@ -137,7 +137,7 @@ public sealed partial class AdsService : IDisposable
         }
         else
         {
-            Engine.Log.Error(url);
+            Engine.Log.Diagnostic(url);
         }
         HttpRequest? request = url is null ? null : Engine.Http.Get(url);
         if (request is not null)
@@ -145,7 +145,7 @@ public sealed partial class AdsService : IDisposable
             yield return Wait.Until(request);
         }
         string body = request?.Text ?? "";
-        Engine.Log.Error("Type ads - " + body);
+        Engine.Log.Diagnostic("Type ads - " + body);
         AdsServerConfig? config = Parse(body, out string? error);
         if (error is not null && body.Length > 0)
         {
@@ -202,7 +202,7 @@ public sealed partial class AdsService : IDisposable
 
     private void BannerShowed(IAdInfo? info)
     {
-        Engine.Log.Error("Banner revenue: " + (info?.Revenue ?? 0d));
+        Engine.Log.Diagnostic("Banner revenue: " + (info?.Revenue ?? 0d));
         _coroutineRunner.StartCoroutine(LoadBanner());
     }
 

@@ -48,14 +48,14 @@ public static class HttpsRevenueSender
     {
         if (!request.IsSuccess)
         {
-            engine.Log.Error("Error send revenue" + request.Error);
+            engine.Log.Diagnostic("Error send revenue" + request.Error);
             return;
         }
         if (!JsonHelper.TryDeserialize<ResponceData>(request.Text, out ResponceData? answer, out string? error))
         {
-            engine.Log.Error("Error send revenue" + error);
+            engine.Log.Diagnostic("Error send revenue" + error);
             return;
         }
-        engine.Log.Error("Send revenue " + answer!.message + " " + answer.status);
+        engine.Log.Diagnostic("Send revenue " + answer!.message + " " + answer.status);
     }
 }

@@ -14,7 +14,7 @@ public sealed class AdErrorInfo : IAdErrorInfo
     {
         _mediatedNetworkErrorCode = adError.Code;
         _mediatedNetworkErrorMessage = adError.Message;
-        PlatformLog.Error(_mediatedNetworkErrorMessage);
+        PlatformLog.Diagnostic(_mediatedNetworkErrorMessage);
         _message = null;
     }
 

@@ -1,5 +1,6 @@
 using _Scripts;
 using Swarmline.Engine;
+using Swarmline.Engine.Scenes;
 using Swarmline.Engine.UI;
 
 namespace Swarmline.Game.Tests.Monetization;
@@ -29,6 +30,7 @@ public sealed class AdButtonTests
     public void A_watched_interstitial_Should_load_the_next_level_once_even_when_reported_twice()
     {
         using var h = new PolicyHarness(PolicyHarness.Config(delay: 0f, cooldown: 1f, cap: 7));
+        AddNextLevel(h);
         int loads = 0;
         h.Engine.Scenes.SceneLoaded += _ => loads++;
         AdsButtonInter inter = Inter(h);
@@ -40,6 +42,35 @@ public sealed class AdButtonTests
         h.Ads.Inter.Finish(false);
         h.Step(2);
         Assert.Equal(1, loads);
+    }
+
+    [Theory]
+    [InlineData("during play")]
+    [InlineData("after a loss")]
+    [InlineData("on the win panel")]
+    public void A_watched_interstitial_Should_go_on_to_the_next_level_advancing_the_cycle_once(string when)
+    {
+        using var h = new PolicyHarness(PolicyHarness.Config(delay: 0f, cooldown: 1f, cap: 7));
+        AddNextLevel(h);
+        switch (when)
+        {
+            case "after a loss":
+                new GameObject(h.Engine, "Lose").AddComponent<LosePanelController>();
+                break;
+            case "on the win panel":
+                new GameObject(h.Engine, "Win").AddComponent<WinPanelController>();
+                break;
+        }
+        AdsButtonInter inter = Inter(h);
+        h.Ads.Inter.Ready = true;
+        h.Step(2);
+        inter.Button!.OnClick.Invoke();
+        h.Ads.Inter.Finish(true);
+        h.Step(2);
+
+        Assert.Equal("Level_2", h.Engine.Scenes.ActiveScene.Name);
+        Assert.Equal(2, SaveController.GetLevel());
+        Assert.Equal(2, SaveController.GetLevelCount());
     }
 
     [Fact]
@@ -103,6 +134,9 @@ public sealed class AdButtonTests
         Assert.Equal(0, button.OnClick.RuntimeListenerCount);
         Assert.False(button.GameObject.ActiveSelf);
     }
+
+    private static void AddNextLevel(PolicyHarness h) =>
+        h.Engine.Scenes.Register(new SceneDefinition("Level_2", 2, (c, _) => new GameObject(c, "Hub").AddComponent<GameManager>()));
 
     private static AdsButtonInter Inter(PolicyHarness h)
     {
