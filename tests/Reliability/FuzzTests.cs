@@ -65,6 +65,16 @@ public sealed class FuzzTests : IDisposable
         ReportSpecial("level files", path, Read);
     }
 
+    [Theory]
+    [InlineData("""{"\ud800":1}""")]
+    [InlineData("""{"Interstitial\udc00":{}}""")]
+    [InlineData("""{"Banner":{"\udbff":true}}""")]
+    public void An_escaped_lone_surrogate_in_a_name_is_a_read_error_not_an_exception(string json)
+    {
+        Assert.False(JsonHelper.TryDeserialize(json, out DefaultAdsServerConfig? _, out string? error));
+        Assert.Contains("cannot be decoded", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Mutated_store_files_open_intact_or_are_moved_aside_with_an_error()
     {
