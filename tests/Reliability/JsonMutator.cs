@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -121,24 +122,18 @@ internal sealed class JsonMutator
 
     private byte[] DropOrDuplicateKey(byte[] seed, bool duplicate)
     {
-        JsonNode? root = JsonNode.Parse(seed);
-        var slots = new List<(JsonNode Parent, string? Key, int Index)>();
-        Collect(root, slots);
-        slots.RemoveAll(s => s.Key is null);
-        if (slots.Count == 0)
+        if (!PickKey(seed, out JsonNode? root, out JsonObject? obj, out string? key))
         {
             return seed;
         }
-        (JsonNode parent, string? key, _) = slots[_random.Next(slots.Count)];
-        JsonObject obj = parent.AsObject();
         if (!duplicate)
         {
-            obj.Remove(key!);
+            obj.Remove(key);
             return Encoding.UTF8.GetBytes(root!.ToJsonString());
         }
         // A JSON object model cannot hold a key twice; write the duplicate as text.
-        string value = obj[key!]?.ToJsonString() ?? "null";
-        obj[key!] = Placeholder;
+        string value = obj[key]?.ToJsonString() ?? "null";
+        obj[key] = Placeholder;
         string text = root!.ToJsonString();
         string other = WrongValues[_random.Next(WrongValues.Length)];
         string pair = value + "," + JsonSerializer.Serialize(key) + ":" + other;
@@ -147,22 +142,34 @@ internal sealed class JsonMutator
 
     private byte[] RenameKey(byte[] seed, string escapedText)
     {
-        JsonNode? root = JsonNode.Parse(seed);
+        if (!PickKey(seed, out JsonNode? root, out JsonObject? obj, out string? key))
+        {
+            return Encoding.UTF8.GetBytes("{\"" + escapedText + "\":1}");
+        }
+        JsonNode? value = obj[key];
+        obj.Remove(key);
+        obj[Placeholder] = value;
+        // Half keep the old name around the surrogate, so a reader matching names loosely still sees it.
+        string name = _random.Next(2) == 0 ? escapedText : key + escapedText;
+        return Encoding.UTF8.GetBytes(root!.ToJsonString().Replace("\"" + Placeholder + "\"", "\"" + name + "\"", StringComparison.Ordinal));
+    }
+
+    // One property of the parsed seed, at random; false when it has none.
+    private bool PickKey(byte[] seed, out JsonNode? root, [NotNullWhen(true)] out JsonObject? obj, [NotNullWhen(true)] out string? key)
+    {
+        root = JsonNode.Parse(seed);
         var slots = new List<(JsonNode Parent, string? Key, int Index)>();
         Collect(root, slots);
         slots.RemoveAll(s => s.Key is null);
         if (slots.Count == 0)
         {
-            return Encoding.UTF8.GetBytes("{\"" + escapedText + "\":1}");
+            obj = null;
+            key = null;
+            return false;
         }
-        (JsonNode parent, string? key, _) = slots[_random.Next(slots.Count)];
-        JsonObject obj = parent.AsObject();
-        JsonNode? value = obj[key!];
-        obj.Remove(key!);
-        obj[Placeholder] = value;
-        // Half keep the old name around the surrogate, so a reader matching names loosely still sees it.
-        string name = _random.Next(2) == 0 ? escapedText : key + escapedText;
-        return Encoding.UTF8.GetBytes(root!.ToJsonString().Replace("\"" + Placeholder + "\"", "\"" + name + "\"", StringComparison.Ordinal));
+        (JsonNode parent, key, _) = slots[_random.Next(slots.Count)];
+        obj = parent.AsObject();
+        return key is not null;
     }
 
     private static void Collect(JsonNode? node, List<(JsonNode, string?, int)> slots)
