@@ -20,13 +20,13 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
-        var posts = 20_000;
-        var clients = 32;
-        var instances = 3;
+        int posts = 20_000;
+        int clients = 32;
+        int instances = 3;
         string? postgres = null;
-        for (var i = 0; i < args.Length; i++)
+        for (int i = 0; i < args.Length; i++)
         {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
                 case "--posts" when int.TryParse(value, CultureInfo.InvariantCulture, out posts) && posts > 0: i++; break;
@@ -42,21 +42,21 @@ internal static class Program
         Console.WriteLine($"{posts} keyed posts (after 500 to warm up) from {clients} clients, each waiting for its answer; {Environment.ProcessorCount} cores.");
         Console.WriteLine("| storage | processes | posts/s | p50 ms | p99 ms | rows |");
         Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: |");
-        var folder = Path.Combine(Path.GetTempPath(), "swarmline-backend-bench", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "swarmline-backend-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            var file = Path.Combine(folder, "bench.db");
+            string file = Path.Combine(folder, "bench.db");
             await RunAsync("SQLite", 1, posts, clients, ["--db", file], new Dictionary<string, string?>(), async () =>
             {
-                await using var database = await BackendDatabase.OpenAsync(file, PolicySeed.Parse(new MemoryStream("{}"u8.ToArray()), "no seed"));
+                await using BackendDatabase database = await BackendDatabase.OpenAsync(file, PolicySeed.Parse(new MemoryStream("{}"u8.ToArray()), "no seed"));
                 return await database.CountRecordsAsync();
             });
             if (postgres is not null)
             {
-                foreach (var count in instances == 1 ? [1] : new[] { 1, instances })
+                foreach (int count in instances == 1 ? [1] : new[] { 1, instances })
                 {
-                    await using var database = await ScratchDatabase.CreateAsync(postgres, maxPoolSize: Math.Max(10, clients / count + 4));
+                    await using ScratchDatabase database = await ScratchDatabase.CreateAsync(postgres, maxPoolSize: Math.Max(10, clients / count + 4));
                     await RunAsync("PostgreSQL", count, posts, clients, ["--storage", "PostgreSql"],
                         new Dictionary<string, string?> { ["ConnectionStrings__AdsBackend"] = database.ConnectionString },
                         () => database.ScalarAsync("SELECT COUNT(*) FROM revenue_records"));
@@ -75,15 +75,15 @@ internal static class Program
         string storage, int processes, int posts, int clients, string[] storageArgs, Dictionary<string, string?> environment, Func<Task<long>> rows)
     {
         string[] args = ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", .. storageArgs];
-        var backends = await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => BackendProcess.StartAsync(args, environment)));
+        BackendProcess[] backends = await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => BackendProcess.StartAsync(args, environment)));
         try
         {
             // A short warm-up, so start-up and the first connections stay out of the figures.
             await new RevenueLoad { Posts = 500, Clients = clients, RepeatEvery = 0, KeyPrefix = "warm" }
                 .RunAsync(attempt => backends[attempt % processes].BaseAddress);
-            var result = await new RevenueLoad { Posts = posts, Clients = clients, RepeatEvery = 0, KeyPrefix = "bench" }
+            LoadResult result = await new RevenueLoad { Posts = posts, Clients = clients, RepeatEvery = 0, KeyPrefix = "bench" }
                 .RunAsync(attempt => backends[attempt % processes].BaseAddress);
-            var stored = await rows();
+            long stored = await rows();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {storage} | {processes} | {result.PostsPerSecond:0} | {result.Percentile(0.5):0.0} | {result.Percentile(0.99):0.0} | {stored} |"));
             if (!result.Unexpected.IsEmpty)
@@ -93,7 +93,7 @@ internal static class Program
         }
         finally
         {
-            foreach (var backend in backends)
+            foreach (BackendProcess? backend in backends)
             {
                 await backend.DisposeAsync();
             }

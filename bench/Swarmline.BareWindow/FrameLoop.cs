@@ -65,7 +65,7 @@ internal static class FrameLoop
             }
             camera = new Camera3D(set.CameraPosition, set.CameraTarget, set.CameraUp, set.FieldOfView, CameraProjection.Perspective);
         }
-        var times = new double[frames];
+        double[] times = new double[frames];
         for (int i = -Warmup; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();

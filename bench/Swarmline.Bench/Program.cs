@@ -21,7 +21,7 @@ public static class Program
         }
         if (args.Length >= 1 && args[0] == "--quick")
         {
-            QuickOptions? options = QuickOptions.Parse(args.AsSpan(1), Console.Error);
+            var options = QuickOptions.Parse(args.AsSpan(1), Console.Error);
             return options is null ? 2 : QuickRun.Run(options);
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -21,7 +21,7 @@ public static class QuickRun
         var table = new List<(string Name, string Value, string Note)>();
 
         // What a player sees, measured first while the process is as cold as a game's.
-        PlayerFigures player = PlayerFigures.Measure(options, table);
+        var player = PlayerFigures.Measure(options, table);
         // The big crowds' heap is garbage now; the first round's figures start from a clean one, as before.
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -147,7 +147,7 @@ public static class QuickRun
     /// </summary>
     private static double FightFrameSeconds(int bees, QuickOptions options, List<(string, string, string)>? table)
     {
-        var passes = new double[options.Rounds];
+        double[] passes = new double[options.Rounds];
         long fightStart = 0;
         for (int r = 0; r < passes.Length; r++)
         {

@@ -116,7 +116,7 @@ public static class RenderBenchChild
         }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(line);
+            using var doc = JsonDocument.Parse(line);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Console.Error.WriteLine("render benchmark's last line is JSON but not an object; its figures are null");

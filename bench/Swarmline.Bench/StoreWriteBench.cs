@@ -45,10 +45,10 @@ public static class StoreWriteBench
             ProgressWriter writer = new GameObject(engine, "progress").AddComponent<ProgressWriter>();
             engine.Step(Dt);
 
-            var idle = new double[rounds];
-            var wins = new double[rounds];
-            var purchases = new double[rounds];
-            var single = new double[rounds];
+            double[] idle = new double[rounds];
+            double[] wins = new double[rounds];
+            double[] purchases = new double[rounds];
+            double[] single = new double[rounds];
             for (int i = 0; i < rounds; i++)
             {
                 idle[i] = TimeFrame(engine, writer, ProgressWriter.Action.None);

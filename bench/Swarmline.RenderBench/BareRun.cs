@@ -30,7 +30,7 @@ internal static class BareRun
                 args.Add("--cards");
                 args.Add(file);
             }
-            var medians = new double[runs];
+            double[] medians = new double[runs];
             for (int i = 0; i < runs; i++)
             {
                 medians[i] = RunOnce(args, log);

@@ -37,7 +37,7 @@ internal static class ChildRun
         }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(last);
+            using var doc = JsonDocument.Parse(last);
             return doc.RootElement.Clone();
         }
         catch (JsonException)

@@ -80,7 +80,7 @@ internal sealed class LimitRun
         {
             window.Frame(1f / 60f);
         }
-        var times = new double[frames];
+        double[] times = new double[frames];
         double best = double.PositiveInfinity;
         for (int r = 0; r < rounds; r++)
         {

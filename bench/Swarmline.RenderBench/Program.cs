@@ -20,7 +20,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        BenchOptions? options = BenchOptions.Parse(args, Console.Error);
+        var options = BenchOptions.Parse(args, Console.Error);
         if (options is null)
         {
             return 2;
@@ -81,8 +81,8 @@ public static class Program
         {
             window.Frame(1f / 60f);
         }
-        var whole = new double[options.Frames];
-        var present = new double[options.Frames];
+        double[] whole = new double[options.Frames];
+        double[] present = new double[options.Frames];
         CrowdResult best = default;
         for (int round = 0; round < options.Rounds; round++)
         {

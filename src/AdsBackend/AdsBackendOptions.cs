@@ -89,7 +89,7 @@ public sealed class AdsBackendOptions
     public static IPEndPoint ParseListenUrl(string url, bool allowAnyAddress = false)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttp)
         {
             throw new ArgumentException($"Listen address '{url}' must be an absolute http:// URL.", nameof(url));
         }
@@ -118,7 +118,7 @@ public sealed class AdsBackendOptions
 
     internal static bool IsVisibleAscii(string text)
     {
-        foreach (var c in text)
+        foreach (char c in text)
         {
             if (c < '!' || c > '~')
             {

@@ -16,6 +16,7 @@ using Swarmline.AdsBackend.Geo;
 using Swarmline.AdsBackend.Policies;
 using Swarmline.AdsBackend.Security;
 using Swarmline.AdsBackend.Storage;
+using System.Net;
 
 namespace Swarmline.AdsBackend;
 
@@ -52,7 +53,7 @@ public sealed class AdsBackendServer : IAsyncDisposable
     public Task<Uri> StartAsync(AdsBackendOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
@@ -79,13 +80,13 @@ public sealed class AdsBackendServer : IAsyncDisposable
             throw new InvalidOperationException("The ads backend was already started.");
         }
 
-        var endpoint = options.Validate();
-        var seed = options.SeedPoliciesPath is null ? BuiltInPolicies() : PolicySeed.Load(options.SeedPoliciesPath);
-        var geo = options.GeoTablePath is null
+        IPEndPoint endpoint = options.Validate();
+        PolicySeed seed = options.SeedPoliciesPath is null ? BuiltInPolicies() : PolicySeed.Load(options.SeedPoliciesPath);
+        GeoTable geo = options.GeoTablePath is null
             ? GeoTable.Parse(OpenBuiltIn("geo.json"), "built-in geo.json")
             : GeoTable.Load(options.GeoTablePath);
 
-        var database = await OpenDatabaseAsync(options, seed, cancellationToken).ConfigureAwait(false);
+        BackendDatabase database = await OpenDatabaseAsync(options, seed, cancellationToken).ConfigureAwait(false);
         WebApplication? app = null;
         try
         {
@@ -132,7 +133,7 @@ public sealed class AdsBackendServer : IAsyncDisposable
             app.UseExceptionHandler(failed => failed.Run(context => new FormError(null, "The backend failed to handle the request.")
                 .ToResult(StatusCodes.Status500InternalServerError).ExecuteAsync(context)));
             app.UseMiddleware<CrossSiteGuard>();
-            var apiKey = options.ApiKey is null ? null : new ApiKeyFilter(options.ApiKey);
+            ApiKeyFilter? apiKey = options.ApiKey is null ? null : new ApiKeyFilter(options.ApiKey);
             PolicyEndpoint.Map(app, database);
             RevenueEndpoint.Map(app, database, apiKey);
             AddressEndpoints.Map(app, geo, options.LoopbackCountryCode);
@@ -141,7 +142,7 @@ public sealed class AdsBackendServer : IAsyncDisposable
             app.MapOpenApi();
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+            string bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
                 .Addresses.First();
             _baseAddress = new Uri(bound.EndsWith('/') ? bound : bound + "/");
             _app = app;
@@ -177,7 +178,7 @@ public sealed class AdsBackendServer : IAsyncDisposable
     /// <summary>Stops accepting requests, lets running ones finish and releases the database. Safe to call twice.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
-        var app = _app;
+        WebApplication? app = _app;
         _app = null;
         if (app is not null)
         {

@@ -59,7 +59,7 @@ internal static class BackendCommandLine
             return null;
         }
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args });
         builder.Configuration.AddCommandLine(args, _shortForms);
         return builder;
     }
@@ -91,15 +91,15 @@ internal static class BackendCommandLine
     public static AdsBackendOptions ReadOptions(IConfiguration configuration, string contentRoot)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        var section = configuration.GetSection(Section);
-        var storageText = section["Storage"];
-        var storage = StorageProvider.Sqlite;
+        IConfigurationSection section = configuration.GetSection(Section);
+        string? storageText = section["Storage"];
+        StorageProvider storage = StorageProvider.Sqlite;
         if (!string.IsNullOrEmpty(storageText) && (!Enum.TryParse(storageText, ignoreCase: true, out storage) || !Enum.IsDefined(storage)))
         {
             throw new ArgumentException($"{Section}:Storage '{storageText}' must be Sqlite or PostgreSql.", nameof(configuration));
         }
 
-        var hosts = configuration["AllowedHosts"];
+        string? hosts = configuration["AllowedHosts"];
         var options = new AdsBackendOptions
         {
             Url = configuration["urls"] ?? DefaultUrl,
@@ -126,16 +126,16 @@ internal static class BackendCommandLine
     private static string? Check(string[] args)
     {
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        for (var i = 0; i < args.Length; i++)
+        for (int i = 0; i < args.Length; i++)
         {
-            var arg = args[i];
+            string arg = args[i];
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
             {
                 return $"Unknown argument '{arg}'.";
             }
 
-            var equals = arg.IndexOf('=', StringComparison.Ordinal);
-            var name = equals > 0 ? arg[..equals] : arg;
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            string name = equals > 0 ? arg[..equals] : arg;
             if (!_shortForms.ContainsKey(name) && !_hostSwitches.Contains(name) && !name.Contains(':', StringComparison.Ordinal))
             {
                 return $"Unknown argument '{name}'.";

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Swarmline.AdsBackend.Policies;
 
 namespace Swarmline.AdsBackend;
@@ -18,7 +19,7 @@ internal static class Program
             return await PolicyCommands.RunAsync(args[1..], Console.In, Console.Out, Console.Error).ConfigureAwait(false);
         }
 
-        if (!BackendCommandLine.TryRead(args, out var builder, out var options, out var error))
+        if (!BackendCommandLine.TryRead(args, out WebApplicationBuilder? builder, out AdsBackendOptions? options, out string? error))
         {
             await Console.Error.WriteLineAsync(error + Environment.NewLine + Environment.NewLine + BackendCommandLine.Usage).ConfigureAwait(false);
             return 2;
@@ -27,7 +28,7 @@ internal static class Program
         await using var server = new AdsBackendServer();
         try
         {
-            var address = await server.StartAsync(options!, builder!, CancellationToken.None).ConfigureAwait(false);
+            Uri address = await server.StartAsync(options!, builder!, CancellationToken.None).ConfigureAwait(false);
             Console.Out.WriteLine($"Ads backend listening on {address} ({server.Database.Description}); Ctrl+C stops it.");
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)

@@ -23,9 +23,9 @@ public static class RecordShape
             return false;
         }
 
-        var parts = 1;
-        var partLength = 0;
-        foreach (var c in text)
+        int parts = 1;
+        int partLength = 0;
+        foreach (char c in text)
         {
             if (c == '.')
             {
@@ -61,7 +61,7 @@ public static class RecordShape
             return false;
         }
 
-        foreach (var c in text)
+        foreach (char c in text)
         {
             if (!char.IsAsciiLetterOrDigit(c) && c is not (' ' or '.' or '_' or '-'))
             {

@@ -31,7 +31,7 @@ internal static class FrameConvert
     /// </summary>
     public static Matrix4x4 InstanceMatrix(Vector3 position, Quaternion rotation, Vector3 scale, Color tint, bool castsShadow)
     {
-        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(rotation);
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
         m.M11 *= scale.X;
         m.M12 *= scale.X;
         m.M13 *= scale.X;
@@ -49,7 +49,7 @@ internal static class FrameConvert
         m.M23 = -m.M23;
         m.M33 = -m.M33;
         m.M43 = -m.M43;
-        Matrix4x4 t = Matrix4x4.Transpose(m);
+        var t = Matrix4x4.Transpose(m);
         t.M41 = tint.R;
         t.M42 = tint.G;
         t.M43 = tint.B;

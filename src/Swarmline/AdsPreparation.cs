@@ -60,7 +60,7 @@ internal sealed class AdsPreparation : IDisposable
         {
             return new PreparedAds(files, endpoints, Backend: null, BackendFailure: null, settings.Repair);
         }
-        EmbeddedBackend? backend = EmbeddedBackend.TryStart(options.DataDirectory, out string? failure);
+        var backend = EmbeddedBackend.TryStart(options.DataDirectory, out string? failure);
         if (backend is not null && settings.TryResolve(backend.Address.ToString(), out _Scripts.AdsEndpoints? local, out _))
         {
             endpoints = local;

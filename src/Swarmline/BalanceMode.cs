@@ -18,7 +18,7 @@ internal sealed class BalanceMode : RunMode
             // Said before the runs, not after them.
             throw new RunRefusedException($"--heatmap {heatmap}: the folder {folder} does not exist.");
         }
-        BalanceCurve curve = BalanceCurve.Measure(levels, run.Options.Seed == 0 ? 1 : run.Options.Seed);
+        var curve = BalanceCurve.Measure(levels, run.Options.Seed == 0 ? 1 : run.Options.Seed);
         run.Out.Write(curve.Format());
         if (heatmap is not null)
         {

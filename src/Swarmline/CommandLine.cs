@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Swarmline;
@@ -65,7 +66,7 @@ public static class CommandLine
             return null;
         }
         var problems = new List<string>();
-        foreach (var e in result.Errors)
+        foreach (ParseError e in result.Errors)
         {
             problems.Add(e.Message);
         }

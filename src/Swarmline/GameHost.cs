@@ -11,7 +11,7 @@ public static class GameHost
     public static ExitCode Run(GameOptions options, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(options);
-        RunMode mode = RunMode.For(options);
+        var mode = RunMode.For(options);
         try
         {
             using var run = new RunContext(options, stdout);

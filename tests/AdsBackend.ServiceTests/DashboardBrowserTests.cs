@@ -19,60 +19,60 @@ public sealed class DashboardBrowserTests
     [SkippableFact]
     public async Task The_dashboard_in_chromium_shows_the_posted_figures_and_its_range_form_narrows_them()
     {
-        var chromium = Services.RequireChromium();
-        var folder = Path.Combine(Path.GetTempPath(), "swarmline-browser", Guid.NewGuid().ToString("N"));
+        string chromium = Services.RequireChromium();
+        string folder = Path.Combine(Path.GetTempPath(), "swarmline-browser", Guid.NewGuid().ToString("N"));
         await using var server = new AdsBackendServer();
-        var address = await server.StartAsync(new AdsBackendOptions { DatabasePath = Path.Combine(folder, "backend.db") });
+        Uri address = await server.StartAsync(new AdsBackendOptions { DatabasePath = Path.Combine(folder, "backend.db") });
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
-        var posted = Records(today);
+        List<Posted> posted = Records(today);
         using (var http = new HttpClient { BaseAddress = address })
         {
-            foreach (var record in posted)
+            foreach (Posted record in posted)
             {
                 await PostAsync(http, record);
             }
         }
 
-        using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        using IPlaywright playwright = await Playwright.CreateAsync();
+        await using IBrowser browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
             ExecutablePath = chromium,
             Headless = true,
             // The sandbox needs an unprivileged user; as root Chromium will not start with it.
             Args = Environment.IsPrivilegedProcess ? [.. _quietFlags, "--no-sandbox"] : _quietFlags,
         });
-        var page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1000, Height = 900 } });
-        var from = today.AddDays(-6);
-        var response = await page.GotoAsync(new Uri(address, $"?from={Day(from)}&to={Day(today)}").ToString());
+        IPage page = await browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1000, Height = 900 } });
+        DateOnly from = today.AddDays(-6);
+        IResponse? response = await page.GotoAsync(new Uri(address, $"?from={Day(from)}&to={Day(today)}").ToString());
         Assert.Equal(200, response!.Status);
 
-        var game = page.Locator($"section[data-bundle='{Game}']");
+        ILocator game = page.Locator($"section[data-bundle='{Game}']");
         var week = posted.Where(r => r.Bundle == Game && r.Day >= from).ToList();
         Assert.Equal(Count(week.Count), await game.Locator("dd[data-total='impressions']").InnerTextAsync());
         Assert.Equal(Money(week.Sum(r => r.Revenue)), await game.Locator("dd[data-total='revenue']").InnerTextAsync());
         Assert.Equal(Ecpm(week), await game.Locator("dd[data-total='ecpm']").InnerTextAsync());
-        foreach (var group in week.GroupBy(r => (r.Format, r.Network)))
+        foreach (IGrouping<(string Format, string Network), Posted> group in week.GroupBy(r => (r.Format, r.Network)))
         {
-            var cells = await game.Locator($"tr[data-format='{group.Key.Format}'][data-network='{group.Key.Network}'] td").AllInnerTextsAsync();
+            IReadOnlyList<string> cells = await game.Locator($"tr[data-format='{group.Key.Format}'][data-network='{group.Key.Network}'] td").AllInnerTextsAsync();
             Assert.Equal([group.Key.Format, group.Key.Network, Count(group.Count()), Money(group.Sum(r => r.Revenue)), Ecpm(group)], cells);
         }
 
-        foreach (var country in week.GroupBy(r => r.Country))
+        foreach (IGrouping<string, Posted> country in week.GroupBy(r => r.Country))
         {
-            var bar = game.Locator($"g[data-country='{country.Key}']");
+            ILocator bar = game.Locator($"g[data-country='{country.Key}']");
             Assert.Equal(Money(country.Sum(r => r.Revenue)), await bar.GetAttributeAsync("data-revenue"));
             Assert.Equal(Count(country.Count()), await bar.GetAttributeAsync("data-impressions"));
         }
 
         // The stacked bars are drawn to scale: heights on screen stand as their revenues do.
-        var twoDaysAgo = Day(today.AddDays(-2));
-        var rewarded = game.Locator($"rect[data-day='{twoDaysAgo}'][data-format='rewarded']");
-        var interstitial = game.Locator($"rect[data-day='{twoDaysAgo}'][data-format='interstitial']");
-        var rewardedRevenue = week.Where(r => r.Day == today.AddDays(-2) && r.Format == "rewarded").Sum(r => r.Revenue);
-        var interstitialRevenue = week.Where(r => r.Day == today.AddDays(-2) && r.Format == "interstitial").Sum(r => r.Revenue);
+        string twoDaysAgo = Day(today.AddDays(-2));
+        ILocator rewarded = game.Locator($"rect[data-day='{twoDaysAgo}'][data-format='rewarded']");
+        ILocator interstitial = game.Locator($"rect[data-day='{twoDaysAgo}'][data-format='interstitial']");
+        decimal rewardedRevenue = week.Where(r => r.Day == today.AddDays(-2) && r.Format == "rewarded").Sum(r => r.Revenue);
+        decimal interstitialRevenue = week.Where(r => r.Day == today.AddDays(-2) && r.Format == "interstitial").Sum(r => r.Revenue);
         Assert.Equal(Money(rewardedRevenue), await rewarded.GetAttributeAsync("data-revenue"));
-        var rewardedBox = (await rewarded.BoundingBoxAsync())!;
-        var interstitialBox = (await interstitial.BoundingBoxAsync())!;
+        LocatorBoundingBoxResult rewardedBox = (await rewarded.BoundingBoxAsync())!;
+        LocatorBoundingBoxResult interstitialBox = (await interstitial.BoundingBoxAsync())!;
         // Positions are written to a tenth of a pixel, so the figures hold within a few tenths.
         Assert.Equal((double)(rewardedRevenue / interstitialRevenue), rewardedBox.Height / interstitialBox.Height, tolerance: 0.02);
         Assert.Equal(rewardedBox.Y + rewardedBox.Height, interstitialBox.Y, tolerance: 0.3);
@@ -103,11 +103,11 @@ public sealed class DashboardBrowserTests
         string[] networks = ["Brightwater", "Cobblestone", "Fernhollow"];
         string[] countries = ["DE", "FR", "US", "None"];
         var records = new List<Posted>();
-        for (var day = 0; day < 7; day++)
+        for (int day = 0; day < 7; day++)
         {
-            for (var i = 0; i < 4 + day; i++)
+            for (int i = 0; i < 4 + day; i++)
             {
-                var rewarded = i % 3 != 0;
+                bool rewarded = i % 3 != 0;
                 records.Add(new Posted(Game, today.AddDays(-day), rewarded ? "rewarded" : "interstitial", networks[(i + day) % 3],
                     countries[(i * 7 + day) % 4], (rewarded ? 0.0105m : 0.0048m) + (0.0001m * i)));
             }
@@ -132,7 +132,7 @@ public sealed class DashboardBrowserTests
             ]),
         };
         request.Headers.Add("Impression-Time", Day(record.Day) + "T00:30:00Z");
-        using var response = await http.SendAsync(request);
+        using HttpResponseMessage response = await http.SendAsync(request);
         Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
     }
 

@@ -11,17 +11,17 @@ public sealed class MultiProcessTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task Three_backends_sharing_postgresql_store_each_accepted_post_once_through_a_kill_and_restart()
     {
-        await using var database = await ScratchDatabase.CreateAsync(Services.RequirePostgres());
+        await using ScratchDatabase database = await ScratchDatabase.CreateAsync(Services.RequirePostgres());
         var environment = new Dictionary<string, string?> { ["ConnectionStrings__AdsBackend"] = database.ConnectionString };
         string[] args = ["--urls", "http://127.0.0.1:0", "--storage", "PostgreSql", "--Logging:LogLevel:Default=Warning"];
-        var backends = await Task.WhenAll(Enumerable.Range(0, Backends).Select(_ => BackendProcess.StartAsync(args, environment)));
-        var addresses = backends.Select(b => b.BaseAddress).ToArray();
+        BackendProcess[] backends = await Task.WhenAll(Enumerable.Range(0, Backends).Select(_ => BackendProcess.StartAsync(args, environment)));
+        Uri[] addresses = backends.Select(b => b.BaseAddress).ToArray();
         Task? restart = null;
         BackendProcess? restarted = null;
         try
         {
             var load = new RevenueLoad { Posts = Posts, Clients = 48, KeyPrefix = "mp" };
-            var result = await load.RunAsync(
+            LoadResult result = await load.RunAsync(
                 attempt => Volatile.Read(ref addresses[attempt % Backends]),
                 finished =>
                 {
@@ -40,10 +40,10 @@ public sealed class MultiProcessTests(ITestOutputHelper output)
             await restart;
             output.WriteLine(result.Summary());
 
-            var rows = await database.ScalarAsync("SELECT COUNT(*) FROM revenue_records");
-            var distinct = await database.ScalarAsync("SELECT COUNT(DISTINCT idempotency_key) FROM revenue_records");
-            var stored = await database.KeysAsync();
-            var missing = result.Accepted.Keys.Count(k => !stored.Contains(k));
+            long rows = await database.ScalarAsync("SELECT COUNT(*) FROM revenue_records");
+            long distinct = await database.ScalarAsync("SELECT COUNT(DISTINCT idempotency_key) FROM revenue_records");
+            HashSet<string> stored = await database.KeysAsync();
+            int missing = result.Accepted.Keys.Count(k => !stored.Contains(k));
             output.WriteLine($"{rows} rows, {distinct} distinct keys, {missing} acknowledged but missing, {backends[1].ExitCode} exit code of the killed one");
 
             Assert.Empty(result.Unexpected);
@@ -57,7 +57,7 @@ public sealed class MultiProcessTests(ITestOutputHelper output)
         }
         finally
         {
-            foreach (var backend in backends)
+            foreach (BackendProcess? backend in backends)
             {
                 await backend.DisposeAsync();
             }
@@ -72,7 +72,7 @@ public sealed class MultiProcessTests(ITestOutputHelper output)
     private static async Task<string> StatusAsync(Uri backend)
     {
         using var http = new HttpClient { BaseAddress = backend };
-        var health = await http.GetStringAsync("healthz");
+        string health = await http.GetStringAsync("healthz");
         return health.Contains("\"Healthy\"", StringComparison.Ordinal) ? "ok" : health;
     }
 }

@@ -34,14 +34,14 @@ internal sealed class RevenueLoad
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
         var result = new LoadResult();
-        var next = -1;
-        var finished = 0;
+        int next = -1;
+        int finished = 0;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => Task.Run(async () =>
         {
-            for (var i = Interlocked.Increment(ref next); i < Posts; i = Interlocked.Increment(ref next))
+            for (int i = Interlocked.Increment(ref next); i < Posts; i = Interlocked.Increment(ref next))
             {
-                var key = $"{KeyPrefix}-{i}";
+                string key = $"{KeyPrefix}-{i}";
                 if (await PostUntilAnsweredAsync(http, target, i, 0, key, result).ConfigureAwait(false))
                 {
                     result.Accepted.TryAdd(key, 0);
@@ -62,9 +62,9 @@ internal sealed class RevenueLoad
     // The repeat starts at the next backend (route 1), so it meets another process than the first post.
     private async Task<bool> PostUntilAnsweredAsync(HttpClient http, Func<int, Uri> target, int index, int route, string key, LoadResult result)
     {
-        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
-            var started = Stopwatch.GetTimestamp();
+            long started = Stopwatch.GetTimestamp();
             try
             {
                 using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(target(index + route + attempt), "send_current_time"))
@@ -72,7 +72,7 @@ internal sealed class RevenueLoad
                     Content = new FormUrlEncodedContent(Fields(index)),
                 };
                 request.Headers.Add("Idempotency-Key", key);
-                using var response = await http.SendAsync(request).ConfigureAwait(false);
+                using HttpResponseMessage response = await http.SendAsync(request).ConfigureAwait(false);
                 if (response.StatusCode == HttpStatusCode.OK)
                 {
                     result.Latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -133,7 +133,7 @@ internal sealed class LoadResult
     /// <summary>The latency below which <paramref name="share"/> of the answered attempts fall.</summary>
     public double Percentile(double share)
     {
-        var sorted = Latencies.Order().ToArray();
+        double[] sorted = Latencies.Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(share * sorted.Length) - 1)];
     }
 

@@ -20,7 +20,7 @@ internal sealed class ScratchDatabase : IAsyncDisposable
     /// <summary>Creates the database through <paramref name="admin"/>, a login that may create databases.</summary>
     public static async Task<ScratchDatabase> CreateAsync(string admin, int maxPoolSize = 20)
     {
-        var name = "swarmline_test_" + Guid.NewGuid().ToString("N")[..12];
+        string name = "swarmline_test_" + Guid.NewGuid().ToString("N")[..12];
         await using (var connection = new NpgsqlConnection(admin))
         {
             await connection.OpenAsync();
@@ -53,7 +53,7 @@ internal sealed class ScratchDatabase : IAsyncDisposable
         await using var connection = new NpgsqlConnection(ConnectionString);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand("SELECT idempotency_key FROM revenue_records WHERE idempotency_key IS NOT NULL", connection);
-        await using var reader = await command.ExecuteReaderAsync();
+        await using NpgsqlDataReader reader = await command.ExecuteReaderAsync();
         var keys = new HashSet<string>(StringComparer.Ordinal);
         while (await reader.ReadAsync())
         {

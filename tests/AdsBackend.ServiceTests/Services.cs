@@ -17,13 +17,13 @@ internal static class Services
     /// <summary>The PostgreSQL admin connection string; skips (or fails, when required) without one.</summary>
     public static string RequirePostgres()
     {
-        var connection = Environment.GetEnvironmentVariable(PostgresVariable);
+        string? connection = Environment.GetEnvironmentVariable(PostgresVariable);
         if (!string.IsNullOrWhiteSpace(connection))
         {
             return connection;
         }
 
-        var reason = $"No PostgreSQL server: set {PostgresVariable} to a connection string (.ci/run starts one).";
+        string reason = $"No PostgreSQL server: set {PostgresVariable} to a connection string (.ci/run starts one).";
         Assert.False(Environment.GetEnvironmentVariable(RequirePostgresVariable) == "1", reason);
         Skip.If(true, reason);
         return "";
@@ -32,7 +32,7 @@ internal static class Services
     /// <summary>The Chromium executable; skips (or fails, when required) without one.</summary>
     public static string RequireChromium()
     {
-        var path = Environment.GetEnvironmentVariable(ChromiumVariable);
+        string? path = Environment.GetEnvironmentVariable(ChromiumVariable);
         if (string.IsNullOrWhiteSpace(path))
         {
             path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
@@ -44,7 +44,7 @@ internal static class Services
             return path;
         }
 
-        var reason = $"No Chromium: install Debian's chromium or set {ChromiumVariable} (.ci/run installs it).";
+        string reason = $"No Chromium: install Debian's chromium or set {ChromiumVariable} (.ci/run installs it).";
         Assert.False(Environment.GetEnvironmentVariable(RequireBrowserVariable) == "1", reason);
         Skip.If(true, reason);
         return "";

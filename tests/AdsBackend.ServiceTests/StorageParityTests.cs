@@ -23,18 +23,18 @@ public sealed class StorageParityTests
     [InlineData(StorageProvider.PostgreSql)]
     public async Task A_key_stores_one_row_and_a_different_record_under_it_conflicts(StorageProvider provider)
     {
-        await using var place = await Place.CreateAsync(provider);
-        await using var database = await place.OpenAsync();
+        await using Place place = await Place.CreateAsync(provider);
+        await using BackendDatabase database = await place.OpenAsync();
 
-        var first = await database.AddRecordAsync(_record, "k-1");
-        var again = await database.AddRecordAsync(_record, "k-1");
-        var other = await database.AddRecordAsync(_record with { RevenueText = "0.5", Revenue = 0.5 }, "k-1");
-        var unkeyed = await database.AddRecordAsync(_record, null);
-        var unkeyedAgain = await database.AddRecordAsync(_record, null, DateTimeOffset.UtcNow.AddDays(-2));
+        StoreOutcome first = await database.AddRecordAsync(_record, "k-1");
+        StoreOutcome again = await database.AddRecordAsync(_record, "k-1");
+        StoreOutcome other = await database.AddRecordAsync(_record with { RevenueText = "0.5", Revenue = 0.5 }, "k-1");
+        StoreOutcome unkeyed = await database.AddRecordAsync(_record, null);
+        StoreOutcome unkeyedAgain = await database.AddRecordAsync(_record, null, DateTimeOffset.UtcNow.AddDays(-2));
 
         Assert.Equal([StoreOutcome.Stored, StoreOutcome.AlreadyStored, StoreOutcome.KeyConflict, StoreOutcome.Stored, StoreOutcome.Stored],
             [first, again, other, unkeyed, unkeyedAgain]);
-        var records = await database.ReadRecordsAsync();
+        IReadOnlyList<RevenueRecord> records = await database.ReadRecordsAsync();
         Assert.Equal(3, records.Count);
         Assert.Equal("0.25", records[0].Submission.RevenueText);
         Assert.Null(records[0].ImpressionUtc);
@@ -46,16 +46,16 @@ public sealed class StorageParityTests
     [InlineData(StorageProvider.PostgreSql)]
     public async Task Policies_are_seeded_once_and_then_changed_only_by_set_remove_and_reset(StorageProvider provider)
     {
-        await using var place = await Place.CreateAsync(provider);
+        await using Place place = await Place.CreateAsync(provider);
         var changed = new AdsPolicy(new GatePolicy(true, 7.5f, 8, 9), new GatePolicy(false, 1, 1, 1), true);
-        await using (var database = await place.OpenAsync())
+        await using (BackendDatabase database = await place.OpenAsync())
         {
             Assert.Equal(0.5f, (await database.GetPolicyAsync("com.example.game")).Interstitial.DelayBeforeStart);
             await database.SetPolicyAsync("com.example.game", changed);
         }
 
         // A second start finds the schema and the changed policy; the seed is not read again.
-        await using var reopened = await place.OpenAsync();
+        await using BackendDatabase reopened = await place.OpenAsync();
         Assert.Equal(changed, await reopened.GetPolicyAsync("com.example.game"));
         Assert.Equal(["*", "com.example.game"], (await reopened.ListPoliciesAsync()).Select(p => p.Key));
         Assert.True(await reopened.RemovePolicyAsync("com.example.game"));
@@ -69,8 +69,8 @@ public sealed class StorageParityTests
     [InlineData(StorageProvider.PostgreSql)]
     public async Task The_summary_groups_by_day_of_impression_within_the_range(StorageProvider provider)
     {
-        await using var place = await Place.CreateAsync(provider);
-        await using var database = await place.OpenAsync();
+        await using Place place = await Place.CreateAsync(provider);
+        await using BackendDatabase database = await place.OpenAsync();
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
         var threeDaysAgo = new DateTimeOffset(today.AddDays(-3).ToDateTime(new TimeOnly(23, 59, 59)), TimeSpan.Zero);
         await database.AddRecordAsync(_record, null, threeDaysAgo);
@@ -78,7 +78,7 @@ public sealed class StorageParityTests
         await database.AddRecordAsync(_record with { AdType = "interstitial", Revenue = 1 }, null);
         await database.AddRecordAsync(_record, null, threeDaysAgo.AddDays(-30));
 
-        var rows = await database.SummariseAsync(today.AddDays(-3), today);
+        IReadOnlyList<DashboardRow> rows = await database.SummariseAsync(today.AddDays(-3), today);
 
         Assert.Equal(
             [
@@ -91,13 +91,13 @@ public sealed class StorageParityTests
     [SkippableFact]
     public async Task A_postgresql_commit_is_durable_even_where_the_server_default_says_otherwise()
     {
-        await using var scratch = await ScratchDatabase.CreateAsync(Services.RequirePostgres());
-        var name = new Npgsql.NpgsqlConnectionStringBuilder(scratch.ConnectionString).Database;
+        await using ScratchDatabase scratch = await ScratchDatabase.CreateAsync(Services.RequirePostgres());
+        string? name = new Npgsql.NpgsqlConnectionStringBuilder(scratch.ConnectionString).Database;
         await scratch.ScalarAsync($"ALTER DATABASE {name} SET synchronous_commit = off; SELECT 0");
         // The setting reaches new sessions only.
         Npgsql.NpgsqlConnection.ClearAllPools();
 
-        await using var database = await BackendDatabase.OpenPostgreSqlAsync(scratch.ConnectionString, _seed);
+        await using BackendDatabase database = await BackendDatabase.OpenPostgreSqlAsync(scratch.ConnectionString, _seed);
 
         Assert.Equal("off", await scratch.ScalarTextAsync("SHOW synchronous_commit"));
         Assert.Equal("on", await database.ReadSettingAsync("synchronous_commit"));
@@ -122,7 +122,7 @@ public sealed class StorageParityTests
                 return new Place(null, await ScratchDatabase.CreateAsync(Services.RequirePostgres()));
             }
 
-            var folder = Path.Combine(Path.GetTempPath(), "swarmline-parity", Guid.NewGuid().ToString("N"));
+            string folder = Path.Combine(Path.GetTempPath(), "swarmline-parity", Guid.NewGuid().ToString("N"));
             return new Place(folder, null);
         }
 

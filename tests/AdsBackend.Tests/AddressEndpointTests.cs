@@ -19,9 +19,9 @@ public sealed class AddressEndpointTests
     [Fact]
     public async Task The_echo_answers_the_callers_loopback_address_as_plain_text()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var response = await backend.Client.GetAsync("ip");
+        using HttpResponseMessage response = await backend.Client.GetAsync("ip");
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
@@ -31,11 +31,11 @@ public sealed class AddressEndpointTests
     [Fact]
     public async Task The_echoed_address_looked_up_in_the_geo_service_gives_the_loopback_country()
     {
-        await using var backend = await TestBackend.StartAsync(loopbackCountry: "FI");
+        await using TestBackend backend = await TestBackend.StartAsync(loopbackCountry: "FI");
         using var client = new HttpClient();
 
-        var ip = await client.GetStringAsync(backend.Server.PublicIpAddress);
-        var json = await client.GetStringAsync(new Uri(backend.Server.GeoBaseAddress, ip + "/json/"));
+        string ip = await client.GetStringAsync(backend.Server.PublicIpAddress);
+        string json = await client.GetStringAsync(new Uri(backend.Server.GeoBaseAddress, ip + "/json/"));
 
         using var answer = JsonDocument.Parse(json);
         Assert.Equal("FI", answer.RootElement.GetProperty("country_code").GetString());
@@ -53,11 +53,11 @@ public sealed class AddressEndpointTests
     [InlineData("::ffff:10.1.0.1", "BE")]
     public async Task The_geo_lookup_answers_the_country_code_of_the_longest_matching_range(string ip, string country)
     {
-        await using var backend = await TestBackend.StartAsync(geoJson: Geo);
+        await using TestBackend backend = await TestBackend.StartAsync(geoJson: Geo);
 
-        foreach (var path in new[] { $"geo/{Uri.EscapeDataString(ip)}/json/", $"geo/{Uri.EscapeDataString(ip)}/json" })
+        foreach (string? path in new[] { $"geo/{Uri.EscapeDataString(ip)}/json/", $"geo/{Uri.EscapeDataString(ip)}/json" })
         {
-            using var response = await backend.Client.GetAsync(path);
+            using HttpResponseMessage response = await backend.Client.GetAsync(path);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
             Assert.Equal(country, answer.RootElement.GetProperty("country_code").GetString());
@@ -75,9 +75,9 @@ public sealed class AddressEndpointTests
     [InlineData("127.0.0.1 ")]
     public async Task A_geo_request_for_text_that_is_not_an_ip_address_is_refused(string ip)
     {
-        await using var backend = await TestBackend.StartAsync(geoJson: Geo);
+        await using TestBackend backend = await TestBackend.StartAsync(geoJson: Geo);
 
-        using var response = await backend.Client.GetAsync($"geo/{Uri.EscapeDataString(ip)}/json/");
+        using HttpResponseMessage response = await backend.Client.GetAsync($"geo/{Uri.EscapeDataString(ip)}/json/");
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
@@ -87,14 +87,14 @@ public sealed class AddressEndpointTests
     [Fact]
     public async Task An_address_outside_every_range_has_no_country_unless_the_table_has_a_default()
     {
-        await using (var backend = await TestBackend.StartAsync(geoJson: Geo))
+        await using (TestBackend backend = await TestBackend.StartAsync(geoJson: Geo))
         {
-            using var response = await backend.Client.GetAsync("geo/8.8.8.8/json/");
+            using HttpResponseMessage response = await backend.Client.GetAsync("geo/8.8.8.8/json/");
             Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
             Assert.DoesNotContain("country_code", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         }
 
-        await using var withDefault = await TestBackend.StartAsync(geoJson: """{ "ranges": [], "default": "ZA" }""");
+        await using TestBackend withDefault = await TestBackend.StartAsync(geoJson: """{ "ranges": [], "default": "ZA" }""");
         Assert.Contains("\"country_code\":\"ZA\"", await withDefault.Client.GetStringAsync("geo/8.8.8.8/json/"), StringComparison.Ordinal);
     }
 }

@@ -44,7 +44,7 @@ internal sealed partial class BackendProcess : IAsyncDisposable
     public static BackendProcess Launch(
         IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Swarmline.AdsBackend.dll");
+        string program = Path.Combine(AppContext.BaseDirectory, "Swarmline.AdsBackend.dll");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -54,7 +54,7 @@ internal sealed partial class BackendProcess : IAsyncDisposable
             WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
         start.ArgumentList.Add(program);
-        foreach (var arg in args)
+        foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -62,7 +62,7 @@ internal sealed partial class BackendProcess : IAsyncDisposable
         // The test run's own settings must not leak into the program under test.
         start.Environment.Remove("ASPNETCORE_URLS");
         start.Environment.Remove("ASPNETCORE_ENVIRONMENT");
-        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        foreach ((string? name, string? value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null)
             {
@@ -99,8 +99,8 @@ internal sealed partial class BackendProcess : IAsyncDisposable
     public static async Task<BackendProcess> StartAsync(
         IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
-        var backend = Launch(args, environment, workingDirectory);
-        var address = await backend._listening.Task.WaitAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
+        BackendProcess backend = Launch(args, environment, workingDirectory);
+        Uri? address = await backend._listening.Task.WaitAsync(TimeSpan.FromSeconds(60)).ConfigureAwait(false);
         if (address is null)
         {
             await backend._process.WaitForExitAsync().ConfigureAwait(false);
@@ -115,7 +115,7 @@ internal sealed partial class BackendProcess : IAsyncDisposable
     /// <summary>Whether <paramref name="text"/> appears in the output within 10 s (log lines follow their answers).</summary>
     public async Task<bool> SaysAsync(string text)
     {
-        for (var waited = 0; waited < 10_000; waited += 50)
+        for (int waited = 0; waited < 10_000; waited += 50)
         {
             if (Output.Contains(text, StringComparison.Ordinal))
             {
@@ -164,7 +164,7 @@ internal sealed partial class BackendProcess : IAsyncDisposable
             _output.AppendLine(line);
         }
 
-        var match = ListeningLine().Match(line);
+        Match match = ListeningLine().Match(line);
         if (match.Success)
         {
             _listening.TrySetResult(new Uri(match.Groups[1].Value));

@@ -10,19 +10,19 @@ public sealed class DashboardTests
     [Fact]
     public async Task The_page_sums_each_app_apart_per_format_and_network_with_subtotals_and_ecpm()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
         await PostAsync(backend, "GoogleAds", "rewarded", "DE", "0.25");
         await PostAsync(backend, "GoogleAds", "rewarded", "DE", "0.5");
         await PostAsync(backend, "Brightwater", "rewarded", "FR", "0.25");
         await PostAsync(backend, "GoogleAds", "interstitial", "DE", "1");
         await PostAsync(backend, "OtherNet", "rewarded", "None", "2", bundle: "com.example.other");
 
-        using var response = await backend.Client.GetAsync("");
-        var html = await response.Content.ReadAsStringAsync();
+        using HttpResponseMessage response = await backend.Client.GetAsync("");
+        string html = await response.Content.ReadAsStringAsync();
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
-        var main = Section(html, "com.brightmoor.swarmline");
+        string main = Section(html, "com.brightmoor.swarmline");
         Assert.Contains("<dd data-total=\"impressions\">4</dd>", main, StringComparison.Ordinal);
         Assert.Contains("<dd data-total=\"revenue\">2</dd>", main, StringComparison.Ordinal);
         Assert.Contains("<dd data-total=\"ecpm\">500.00</dd>", main, StringComparison.Ordinal);
@@ -33,7 +33,7 @@ public sealed class DashboardTests
         Assert.Contains("data-country=\"DE\" data-revenue=\"1.75\" data-impressions=\"3\"", main, StringComparison.Ordinal);
         Assert.Contains($"data-day=\"{_today}\" data-format=\"rewarded\" data-revenue=\"1\"", main, StringComparison.Ordinal);
         Assert.DoesNotContain("OtherNet", main, StringComparison.Ordinal);
-        var other = Section(html, "com.example.other");
+        string other = Section(html, "com.example.other");
         Assert.Contains("<dd data-total=\"revenue\">2</dd>", other, StringComparison.Ordinal);
         Assert.Contains("data-country=\"None\"", other, StringComparison.Ordinal);
     }
@@ -41,14 +41,14 @@ public sealed class DashboardTests
     [Fact]
     public async Task The_range_counts_a_record_on_its_impression_day_rather_than_its_receive_day()
     {
-        await using var backend = await TestBackend.StartAsync();
-        var tenDaysAgo = DateTime.UtcNow.Date.AddDays(-10);
-        var day = tenDaysAgo.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        await using TestBackend backend = await TestBackend.StartAsync();
+        DateTime tenDaysAgo = DateTime.UtcNow.Date.AddDays(-10);
+        string day = tenDaysAgo.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         await PostAsync(backend, "GoogleAds", "rewarded", "DE", "0.5", impression: tenDaysAgo.AddHours(13));
         await PostAsync(backend, "GoogleAds", "rewarded", "DE", "0.25");
 
-        var thatDay = await backend.Client.GetStringAsync($"?from={day}&to={day}");
-        var today = await backend.Client.GetStringAsync($"?from={_today}&to={_today}");
+        string thatDay = await backend.Client.GetStringAsync($"?from={day}&to={day}");
+        string today = await backend.Client.GetStringAsync($"?from={_today}&to={_today}");
 
         Assert.Contains("<dd data-total=\"revenue\">0.5</dd>", thatDay, StringComparison.Ordinal);
         Assert.Contains($"data-day=\"{day}\" data-format=\"rewarded\" data-revenue=\"0.5\"", thatDay, StringComparison.Ordinal);
@@ -63,9 +63,9 @@ public sealed class DashboardTests
     [InlineData("?from=2026-05-01&from=2026-05-02", "from")]
     public async Task A_range_that_is_not_two_ordered_dates_within_a_year_is_refused(string query, string field)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var response = await backend.Client.GetAsync(query);
+        using HttpResponseMessage response = await backend.Client.GetAsync(query);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains($"\"field\":\"{field}\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
@@ -74,10 +74,10 @@ public sealed class DashboardTests
     [Fact]
     public async Task Stored_values_are_html_encoded_on_the_page()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
         await PostAsync(backend, "GoogleAds", "<script>alert(1)</script>a\"b<i>&", "DE", "1");
 
-        var html = await backend.Client.GetStringAsync("");
+        string html = await backend.Client.GetStringAsync("");
 
         Assert.DoesNotContain("<script>", html, StringComparison.Ordinal);
         Assert.DoesNotContain("<i>", html, StringComparison.Ordinal);
@@ -87,9 +87,9 @@ public sealed class DashboardTests
     [Fact]
     public async Task An_empty_range_says_that_it_holds_no_records()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        var html = await backend.Client.GetStringAsync("");
+        string html = await backend.Client.GetStringAsync("");
 
         Assert.Contains("No revenue records from ", html, StringComparison.Ordinal);
         Assert.DoesNotContain("<section", html, StringComparison.Ordinal);
@@ -101,7 +101,7 @@ public sealed class DashboardTests
 
     private static string Section(string html, string bundle)
     {
-        var start = html.IndexOf($"<section class=\"app\" data-bundle=\"{bundle}\">", StringComparison.Ordinal);
+        int start = html.IndexOf($"<section class=\"app\" data-bundle=\"{bundle}\">", StringComparison.Ordinal);
         Assert.True(start >= 0, "no section for " + bundle);
         return html[start..html.IndexOf("</section>", start, StringComparison.Ordinal)];
     }
@@ -109,7 +109,7 @@ public sealed class DashboardTests
     private static async Task PostAsync(
         TestBackend backend, string network, string adType, string country, string revenue, string? bundle = null, DateTime? impression = null)
     {
-        var fields = TestBackend.ValidFields().Select(f => f.Key switch
+        (string Key, string)[] fields = TestBackend.ValidFields().Select(f => f.Key switch
         {
             "network" => (f.Key, network),
             "ad_type" => (f.Key, adType),
@@ -124,7 +124,7 @@ public sealed class DashboardTests
             request.Headers.Add("Impression-Time", at.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
         }
 
-        using var response = await backend.Client.SendAsync(request);
+        using HttpResponseMessage response = await backend.Client.SendAsync(request);
         response.EnsureSuccessStatusCode();
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 
 namespace Swarmline.AdsBackend.Tests;
 
@@ -9,7 +10,7 @@ public sealed class HostingTests
     [Fact]
     public async Task Settings_come_from_appsettings_then_environment_then_the_command_line()
     {
-        var folder = TestBackend.NewFolder();
+        string folder = TestBackend.NewFolder();
         await File.WriteAllTextAsync(Path.Combine(folder, "appsettings.json"),
             """{ "AdsBackend": { "LoopbackCountryCode": "AT", "DatabasePath": "from-file.db" } }""");
         var environment = new Dictionary<string, string?>
@@ -18,7 +19,7 @@ public sealed class HostingTests
             ["AdsBackend__DatabasePath"] = "from-environment.db",
         };
 
-        await using var backend = await BackendProcess.StartAsync(
+        await using BackendProcess backend = await BackendProcess.StartAsync(
             ["--contentRoot", folder, "--AdsBackend:LoopbackCountryCode=NL", "--Logging:LogLevel:Default=Debug"], environment);
         using var client = new HttpClient { BaseAddress = backend.BaseAddress };
         using var geo = JsonDocument.Parse(await client.GetStringAsync("geo/127.0.0.1/json"));
@@ -34,14 +35,14 @@ public sealed class HostingTests
     [Fact]
     public async Task A_damaged_database_file_ends_the_program_with_code_1_and_one_line_naming_it()
     {
-        var folder = TestBackend.NewFolder();
-        var path = Path.Combine(folder, "damaged.db");
+        string folder = TestBackend.NewFolder();
+        string path = Path.Combine(folder, "damaged.db");
         await File.WriteAllTextAsync(path, new string('x', 8192));
 
         await using var backend = BackendProcess.Launch(["--urls", "http://127.0.0.1:0", "--db", path]);
 
         Assert.Equal(1, await backend.WaitForExitAsync());
-        var line = Assert.Single(backend.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        string line = Assert.Single(backend.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("Ads backend could not start: The SQLite file " + path, line, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled", backend.Errors, StringComparison.Ordinal);
     }
@@ -57,7 +58,7 @@ public sealed class HostingTests
         await using var backend = BackendProcess.Launch(["--urls", "http://127.0.0.1:0", "--storage", "PostgreSql"], environment);
 
         Assert.Equal(1, await backend.WaitForExitAsync());
-        var line = Assert.Single(backend.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        string line = Assert.Single(backend.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("Ads backend could not start: The PostgreSQL database 'ads' on 127.0.0.1:9 cannot be used", line, StringComparison.Ordinal);
         Assert.DoesNotContain("secret-word", backend.Errors + backend.Output, StringComparison.Ordinal);
     }
@@ -65,18 +66,18 @@ public sealed class HostingTests
     [Fact]
     public async Task Health_answers_200_while_the_database_answers_and_503_once_it_does_not()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var healthy = await backend.Client.GetAsync("healthz");
+        using HttpResponseMessage healthy = await backend.Client.GetAsync("healthz");
         await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={backend.Server.Database.Path};Pooling=False"))
         {
             await connection.OpenAsync();
-            await using var drop = connection.CreateCommand();
+            await using SqliteCommand drop = connection.CreateCommand();
             drop.CommandText = "DROP TABLE meta";
             await drop.ExecuteNonQueryAsync();
         }
 
-        using var unhealthy = await backend.Client.GetAsync("healthz");
+        using HttpResponseMessage unhealthy = await backend.Client.GetAsync("healthz");
 
         Assert.Equal(HttpStatusCode.OK, healthy.StatusCode);
         Assert.Contains("\"status\":\"Healthy\"", await healthy.Content.ReadAsStringAsync(), StringComparison.Ordinal);
@@ -87,7 +88,7 @@ public sealed class HostingTests
     [Fact]
     public async Task The_openapi_document_describes_every_endpoint()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
         using var document = JsonDocument.Parse(await backend.Client.GetStringAsync("openapi/v1.json"));
 
@@ -105,7 +106,7 @@ public sealed class HostingTests
     [Fact]
     public async Task Every_sqlite_connection_commits_with_a_full_sync()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
         // 2 is FULL; the setting belongs to each connection, so it is read through the backend's own.
         Assert.Equal("2", await backend.Server.Database.ReadSettingAsync("synchronous"));

@@ -16,13 +16,13 @@ public sealed class PolicyCommandTests
     [Fact]
     public async Task Set_changes_what_a_running_backend_serves_and_list_shows_it()
     {
-        await using var backend = await TestBackend.StartAsync();
-        var file = Path.Combine(backend.Folder, "changed.json");
+        await using TestBackend backend = await TestBackend.StartAsync();
+        string file = Path.Combine(backend.Folder, "changed.json");
         await File.WriteAllTextAsync(file, Changed);
 
-        var (code, output, _) = await RunAsync(backend, "set", Package, file);
-        var served = await PolicyAsync(backend, Package);
-        var (_, list, _) = await RunAsync(backend, "list");
+        (int code, string? output, string _) = await RunAsync(backend, "set", Package, file);
+        JsonElement served = await PolicyAsync(backend, Package);
+        (int _, string? list, string _) = await RunAsync(backend, "list");
 
         Assert.Equal(0, code);
         Assert.Contains(Package, output, StringComparison.Ordinal);
@@ -36,9 +36,9 @@ public sealed class PolicyCommandTests
     [Fact]
     public async Task Set_reads_standard_input_for_a_dash_and_may_change_the_default()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        var (code, _, _) = await RunAsync(backend, new StringReader(Changed), "set", "default", "-");
+        (int code, string _, string _) = await RunAsync(backend, new StringReader(Changed), "set", "default", "-");
 
         Assert.Equal(0, code);
         Assert.Equal(3, (await PolicyAsync(backend, "com.example.unknown")).GetProperty("interstitial").GetProperty("max_count_show").GetInt32());
@@ -47,17 +47,17 @@ public sealed class PolicyCommandTests
     [Fact]
     public async Task Reset_of_one_package_gives_it_the_default_and_reset_of_all_restores_the_seed()
     {
-        await using var backend = await TestBackend.StartAsync();
-        var file = Path.Combine(backend.Folder, "changed.json");
+        await using TestBackend backend = await TestBackend.StartAsync();
+        string file = Path.Combine(backend.Folder, "changed.json");
         await File.WriteAllTextAsync(file, Changed);
         await RunAsync(backend, "set", Package, file);
         await RunAsync(backend, "set", "com.example.extra", file);
 
-        var (oneCode, _, _) = await RunAsync(backend, "reset", Package);
-        var afterOne = await PolicyAsync(backend, Package);
-        var (allCode, _, _) = await RunAsync(backend, "reset");
-        var afterAll = await PolicyAsync(backend, Package);
-        var (_, list, _) = await RunAsync(backend, "list");
+        (int oneCode, string _, string _) = await RunAsync(backend, "reset", Package);
+        JsonElement afterOne = await PolicyAsync(backend, Package);
+        (int allCode, string _, string _) = await RunAsync(backend, "reset");
+        JsonElement afterAll = await PolicyAsync(backend, Package);
+        (int _, string? list, string _) = await RunAsync(backend, "list");
 
         Assert.Equal(0, oneCode);
         Assert.Equal(10f, afterOne.GetProperty("interstitial").GetProperty("delay_before_start").GetSingle());
@@ -74,10 +74,10 @@ public sealed class PolicyCommandTests
     [InlineData(new[] { "list", "--bogus", "1" }, 2, "Unknown argument '--bogus'")]
     public async Task Bad_commands_are_refused_with_a_reason_and_change_nothing(string[] args, int expectedCode, string expected)
     {
-        await using var backend = await TestBackend.StartAsync();
-        var before = await RunAsync(backend, "list");
+        await using TestBackend backend = await TestBackend.StartAsync();
+        (int Code, string Output, string Errors) before = await RunAsync(backend, "list");
 
-        var (code, _, errors) = await RunAsync(backend, args);
+        (int code, string _, string? errors) = await RunAsync(backend, args);
 
         Assert.Equal(expectedCode, code);
         Assert.Contains(expected, errors, StringComparison.Ordinal);
@@ -87,11 +87,11 @@ public sealed class PolicyCommandTests
     [Fact]
     public async Task A_malformed_policy_file_is_refused_naming_the_key()
     {
-        await using var backend = await TestBackend.StartAsync();
-        var file = Path.Combine(backend.Folder, "bad.json");
+        await using TestBackend backend = await TestBackend.StartAsync();
+        string file = Path.Combine(backend.Folder, "bad.json");
         await File.WriteAllTextAsync(file, Changed.Replace("\"max_count_show\": 3", "\"max_count_show\": -5", StringComparison.Ordinal));
 
-        var (code, _, errors) = await RunAsync(backend, "set", Package, file);
+        (int code, string _, string? errors) = await RunAsync(backend, "set", Package, file);
 
         Assert.Equal(1, code);
         Assert.Contains("policy.interstitial.max_count_show", errors, StringComparison.Ordinal);
@@ -104,7 +104,7 @@ public sealed class PolicyCommandTests
     {
         using var output = new StringWriter();
         using var errors = new StringWriter();
-        var code = await PolicyCommands.RunAsync([.. args, "--db", backend.Server.Database.Path], input, output, errors);
+        int code = await PolicyCommands.RunAsync([.. args, "--db", backend.Server.Database.Path], input, output, errors);
         return (code, output.ToString(), errors.ToString());
     }
 

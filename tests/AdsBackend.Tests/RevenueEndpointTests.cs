@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Swarmline.AdsBackend.Storage;
 
 namespace Swarmline.AdsBackend.Tests;
 
@@ -11,18 +12,18 @@ public sealed class RevenueEndpointTests
     public static TheoryData<string, string, string> BadForms()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var (key, _) in TestBackend.ValidFields())
+        foreach ((string? key, string _) in TestBackend.ValidFields())
         {
             data.Add("missing " + key, key, Encode(TestBackend.ValidFields().Where(f => f.Key != key)));
             data.Add("over-long " + key, key, Encode(TestBackend.ValidFields().Select(f => f.Key == key ? (f.Key, new string('7', 257)) : f)));
         }
 
-        foreach (var key in new[] { "bundle_id", "revenue", "ad_type", "countryCode", "network" })
+        foreach (string? key in new[] { "bundle_id", "revenue", "ad_type", "countryCode", "network" })
         {
             data.Add("empty " + key, key, Encode(TestBackend.ValidFields().Select(f => f.Key == key ? (f.Key, "") : f)));
         }
 
-        foreach (var (key, value) in new[]
+        foreach ((string? key, string? value) in new[]
         {
             ("bundle_id", "swarmline"), ("bundle_id", ".com.x"), ("bundle_id", "com..x"), ("bundle_id", "com.x."), ("bundle_id", "1com.x"),
             ("bundle_id", "com.x/../y"), ("bundle_id", "com x.y"), ("countryCode", "de"), ("countryCode", "DEU"), ("countryCode", "123"),
@@ -33,7 +34,7 @@ public sealed class RevenueEndpointTests
             data.Add($"{key} '{value}'", key, Encode(TestBackend.ValidFields().Select(f => f.Key == key ? (f.Key, value) : f)));
         }
 
-        foreach (var revenue in new[] { "abc", "NaN", "Infinity", "-Infinity", "1e400", "1e308", "1000.0001", "-0.5", "0,0125", "1,000.5", "0x10", " " })
+        foreach (string? revenue in new[] { "abc", "NaN", "Infinity", "-Infinity", "1e400", "1e308", "1000.0001", "-0.5", "0,0125", "1,000.5", "0x10", " " })
         {
             data.Add("revenue " + revenue, "revenue", Encode(TestBackend.ValidFields().Select(f => f.Key == "revenue" ? (f.Key, revenue) : f)));
         }
@@ -45,9 +46,9 @@ public sealed class RevenueEndpointTests
     [Fact]
     public async Task A_valid_form_is_stored_as_one_row_and_answered_with_message_and_status()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
+        using HttpResponseMessage response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
@@ -55,7 +56,7 @@ public sealed class RevenueEndpointTests
         Assert.Equal("ok", answer.RootElement.GetProperty("status").GetString());
         Assert.False(string.IsNullOrEmpty(answer.RootElement.GetProperty("message").GetString()));
 
-        var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
+        RevenueSubmission record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
         Assert.Equal("5b2c9a7e-0000-4000-8000-000000000001", record.Idfa);
         Assert.Equal("com.brightmoor.swarmline", record.BundleId);
         Assert.Equal("0.0125", record.RevenueText);
@@ -74,13 +75,13 @@ public sealed class RevenueEndpointTests
     [InlineData("1000", 1000.0)]
     public async Task Revenue_is_read_in_the_invariant_number_format(string text, double expected)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var response = await backend.Client.PostAsync(
+        using HttpResponseMessage response = await backend.Client.PostAsync(
             "send_current_time", TestBackend.Form(TestBackend.ValidFields().Select(f => f.Key == "revenue" ? (f.Key, text) : f).ToArray()));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
+        RevenueSubmission record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
         Assert.Equal(expected, record.Revenue);
         Assert.False(double.IsNegative(record.Revenue));
     }
@@ -93,9 +94,9 @@ public sealed class RevenueEndpointTests
     [InlineData("countryCode", "ZZ")]
     public async Task Names_of_the_documented_shapes_are_stored(string key, string value)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var response = await backend.Client.PostAsync(
+        using HttpResponseMessage response = await backend.Client.PostAsync(
             "send_current_time", TestBackend.Form(TestBackend.ValidFields().Select(f => f.Key == key ? (f.Key, value) : f).ToArray()));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -108,15 +109,15 @@ public sealed class RevenueEndpointTests
     [InlineData("T12:30:00+02:30", "T10:00:00")]
     public async Task An_impression_time_with_its_offset_is_stored_in_utc(string sent, string stored)
     {
-        await using var backend = await TestBackend.StartAsync();
-        var yesterday = DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        await using TestBackend backend = await TestBackend.StartAsync();
+        string yesterday = DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         using var request = new HttpRequestMessage(HttpMethod.Post, "send_current_time") { Content = TestBackend.Form(TestBackend.ValidFields()) };
         request.Headers.Add("Impression-Time", yesterday + sent);
 
-        using var response = await backend.Client.SendAsync(request);
+        using HttpResponseMessage response = await backend.Client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync());
+        RevenueRecord record = Assert.Single(await backend.Server.Database.ReadRecordsAsync());
         Assert.Equal(DateTimeOffset.Parse(yesterday + stored + "Z", CultureInfo.InvariantCulture), record.ImpressionUtc);
         Assert.Equal(TimeSpan.Zero, record.ImpressionUtc!.Value.Offset);
     }
@@ -129,12 +130,12 @@ public sealed class RevenueEndpointTests
     [InlineData("NO-OFFSET")]
     public async Task An_impression_time_that_is_not_a_recent_iso_time_is_refused(string time)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
         using var request = new HttpRequestMessage(HttpMethod.Post, "send_current_time") { Content = TestBackend.Form(TestBackend.ValidFields()) };
         // A time of yesterday without its offset: which zone it meant is unknown.
         request.Headers.Add("Impression-Time", time == "NO-OFFSET" ? DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture) : time);
 
-        using var response = await backend.Client.SendAsync(request);
+        using HttpResponseMessage response = await backend.Client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("\"field\":\"Impression-Time\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
@@ -144,13 +145,13 @@ public sealed class RevenueEndpointTests
     [Fact]
     public async Task Empty_advertising_identifier_and_device_are_stored_as_sent()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var response = await backend.Client.PostAsync(
+        using HttpResponseMessage response = await backend.Client.PostAsync(
             "send_current_time", TestBackend.Form(TestBackend.ValidFields().Select(f => f.Key is "idfa" or "device" ? (f.Key, "") : f).ToArray()));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        var record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
+        RevenueSubmission record = Assert.Single(await backend.Server.Database.ReadRecordsAsync()).Submission;
         Assert.Equal("", record.Idfa);
         Assert.Equal("", record.Device);
     }
@@ -159,9 +160,9 @@ public sealed class RevenueEndpointTests
     [MemberData(nameof(BadForms))]
     public async Task A_bad_form_is_refused_naming_the_field_and_nothing_is_stored(string _, string field, string body)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var response = await backend.Client.PostAsync(
+        using HttpResponseMessage response = await backend.Client.PostAsync(
             "send_current_time", new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
@@ -175,9 +176,9 @@ public sealed class RevenueEndpointTests
     [Fact]
     public async Task A_body_that_is_not_a_form_is_refused_and_nothing_is_stored()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var response = await backend.Client.PostAsync(
+        using HttpResponseMessage response = await backend.Client.PostAsync(
             "send_current_time", new StringContent("""{"idfa":"a"}""", Encoding.UTF8, "application/json"));
 
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
@@ -187,10 +188,10 @@ public sealed class RevenueEndpointTests
     [Fact]
     public async Task A_body_over_the_size_limit_is_refused_and_nothing_is_stored()
     {
-        await using var backend = await TestBackend.StartAsync();
-        var fields = TestBackend.ValidFields().Append(("padding", new string('x', 64 * 1024))).ToArray();
+        await using TestBackend backend = await TestBackend.StartAsync();
+        (string, string)[] fields = TestBackend.ValidFields().Append(("padding", new string('x', 64 * 1024))).ToArray();
 
-        using var response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(fields));
+        using HttpResponseMessage response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(fields));
 
         Assert.True(response.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge, response.StatusCode.ToString());
         Assert.Equal(0, await backend.Server.Database.CountRecordsAsync());
@@ -199,10 +200,10 @@ public sealed class RevenueEndpointTests
     [Fact]
     public async Task Quotes_and_sql_text_in_fields_are_stored_verbatim()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
         const string Hostile = "x'); DROP TABLE revenue_records; --";
 
-        using var response = await backend.Client.PostAsync(
+        using HttpResponseMessage response = await backend.Client.PostAsync(
             "send_current_time", TestBackend.Form(TestBackend.ValidFields().Select(f => f.Key == "device" ? (f.Key, Hostile) : f).ToArray()));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -212,17 +213,17 @@ public sealed class RevenueEndpointTests
     [Fact]
     public async Task Records_survive_a_restart_and_the_file_is_in_wal_mode()
     {
-        var folder = TestBackend.NewFolder();
-        await using (var first = await TestBackend.StartAsync(folder: folder, keepFolder: true))
+        string folder = TestBackend.NewFolder();
+        await using (TestBackend first = await TestBackend.StartAsync(folder: folder, keepFolder: true))
         {
-            for (var i = 0; i < 3; i++)
+            for (int i = 0; i < 3; i++)
             {
-                using var response = await first.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
+                using HttpResponseMessage response = await first.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
                 response.EnsureSuccessStatusCode();
             }
         }
 
-        await using var second = await TestBackend.StartAsync(folder: folder);
+        await using TestBackend second = await TestBackend.StartAsync(folder: folder);
 
         Assert.Equal(3, await second.Server.Database.CountRecordsAsync());
         Assert.Equal("wal", await second.Server.Database.GetJournalModeAsync());
@@ -231,16 +232,16 @@ public sealed class RevenueEndpointTests
     [Fact]
     public async Task A_database_failure_is_answered_500_in_the_error_shape()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
         await using (var connection = new SqliteConnection($"Data Source={backend.Server.Database.Path};Pooling=False"))
         {
             await connection.OpenAsync();
-            await using var drop = connection.CreateCommand();
+            await using SqliteCommand drop = connection.CreateCommand();
             drop.CommandText = "DROP TABLE revenue_records";
             await drop.ExecuteNonQueryAsync();
         }
 
-        using var response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
+        using HttpResponseMessage response = await backend.Client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
 
         Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
         using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());

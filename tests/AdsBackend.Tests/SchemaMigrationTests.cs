@@ -8,11 +8,11 @@ public sealed class SchemaMigrationTests
     [Fact]
     public async Task A_file_from_before_impression_times_keeps_its_rows_and_gains_the_column()
     {
-        var path = Path.Combine(TestBackend.NewFolder(), "old.db");
+        string path = Path.Combine(TestBackend.NewFolder(), "old.db");
         await using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
         {
             await connection.OpenAsync();
-            await using var old = connection.CreateCommand();
+            await using SqliteCommand old = connection.CreateCommand();
             // The schema as the first version of the backend wrote it.
             old.CommandText = """
                 CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
@@ -30,14 +30,14 @@ public sealed class SchemaMigrationTests
             await old.ExecuteNonQueryAsync();
         }
 
-        await using var database = await BackendDatabase.OpenAsync(path, AdsBackendServer.BuiltInPolicies());
-        var stored = await database.AddRecordAsync(
+        await using BackendDatabase database = await BackendDatabase.OpenAsync(path, AdsBackendServer.BuiltInPolicies());
+        StoreOutcome stored = await database.AddRecordAsync(
             new RevenueSubmission("b", "com.example.game", "0.25", 0.25, "rewarded", "d", "DE", "Brightwater"), "new-key",
             new DateTimeOffset(2026, 12, 1, 9, 0, 0, TimeSpan.Zero));
-        var repeated = await database.AddRecordAsync(
+        StoreOutcome repeated = await database.AddRecordAsync(
             new RevenueSubmission("a", "com.example.game", "0.5", 0.5, "rewarded", "d", "DE", "Brightwater"), "old-key");
 
-        var records = await database.ReadRecordsAsync();
+        IReadOnlyList<RevenueRecord> records = await database.ReadRecordsAsync();
         Assert.Equal(StoreOutcome.Stored, stored);
         Assert.Equal(StoreOutcome.AlreadyStored, repeated);
         Assert.Equal(2, records.Count);

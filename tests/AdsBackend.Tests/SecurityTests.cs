@@ -16,9 +16,9 @@ public sealed class SecurityTests
     [InlineData("Sec-Fetch-Site", "same-site", "Sec-Fetch-Site")]
     public async Task A_post_that_a_browser_sent_for_another_site_is_refused_and_not_stored(string header, string value, string field)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
 
-        using var response = await SendAsync(backend, HttpMethod.Post, "send_current_time", (header, value));
+        using HttpResponseMessage response = await SendAsync(backend, HttpMethod.Post, "send_current_time", (header, value));
 
         Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
         Assert.Contains($"\"field\":\"{field}\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
@@ -31,10 +31,10 @@ public sealed class SecurityTests
     [InlineData("Origin", "SELF")]
     public async Task A_post_from_the_page_itself_or_typed_by_the_user_is_stored(string header, string value)
     {
-        await using var backend = await TestBackend.StartAsync();
-        var origin = backend.Server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        await using TestBackend backend = await TestBackend.StartAsync();
+        string origin = backend.Server.BaseAddress.GetLeftPart(UriPartial.Authority);
 
-        using var response = await SendAsync(backend, HttpMethod.Post, "send_current_time", (header, value == "SELF" ? origin : value));
+        using HttpResponseMessage response = await SendAsync(backend, HttpMethod.Post, "send_current_time", (header, value == "SELF" ? origin : value));
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(1, await backend.Server.Database.CountRecordsAsync());
@@ -48,11 +48,11 @@ public sealed class SecurityTests
     [InlineData("[::1]", HttpStatusCode.OK)]
     public async Task Only_loopback_host_names_are_answered_by_default(string host, HttpStatusCode expected)
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
         using var request = new HttpRequestMessage(HttpMethod.Get, "");
         request.Headers.Host = host;
 
-        using var response = await backend.Client.SendAsync(request);
+        using HttpResponseMessage response = await backend.Client.SendAsync(request);
 
         Assert.Equal(expected, response.StatusCode);
     }
@@ -63,9 +63,9 @@ public sealed class SecurityTests
     [InlineData(Key, HttpStatusCode.OK)]
     public async Task With_a_key_configured_a_revenue_post_needs_it(string? offered, HttpStatusCode expected)
     {
-        await using var backend = await TestBackend.StartAsync(apiKey: Key);
+        await using TestBackend backend = await TestBackend.StartAsync(apiKey: Key);
 
-        using var response = offered is null
+        using HttpResponseMessage response = offered is null
             ? await SendAsync(backend, HttpMethod.Post, "send_current_time")
             : await SendAsync(backend, HttpMethod.Post, "send_current_time", ("X-Api-Key", offered));
 
@@ -76,12 +76,12 @@ public sealed class SecurityTests
     [Fact]
     public async Task With_a_key_configured_the_dashboard_asks_a_browser_for_it_and_takes_it_as_password()
     {
-        await using var backend = await TestBackend.StartAsync(apiKey: Key);
+        await using TestBackend backend = await TestBackend.StartAsync(apiKey: Key);
 
-        using var asked = await backend.Client.GetAsync("");
+        using HttpResponseMessage asked = await backend.Client.GetAsync("");
         using var request = new HttpRequestMessage(HttpMethod.Get, "");
         request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("studio:" + Key)));
-        using var answered = await backend.Client.SendAsync(request);
+        using HttpResponseMessage answered = await backend.Client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.Unauthorized, asked.StatusCode);
         Assert.StartsWith("Basic", asked.Headers.WwwAuthenticate.ToString(), StringComparison.Ordinal);
@@ -92,15 +92,15 @@ public sealed class SecurityTests
     [Fact]
     public async Task A_backend_on_every_address_starts_only_with_a_key_and_then_stores_only_keyed_posts()
     {
-        var folder = TestBackend.NewFolder();
+        string folder = TestBackend.NewFolder();
         await using var keyless = new AdsBackendServer();
-        var refused = await Assert.ThrowsAsync<ArgumentException>(() => keyless.StartAsync(new AdsBackendOptions
+        ArgumentException refused = await Assert.ThrowsAsync<ArgumentException>(() => keyless.StartAsync(new AdsBackendOptions
         {
             Url = "http://0.0.0.0:0",
             DatabasePath = Path.Combine(folder, "a.db"),
         }));
         await using var keyed = new AdsBackendServer();
-        var address = await keyed.StartAsync(new AdsBackendOptions
+        Uri address = await keyed.StartAsync(new AdsBackendOptions
         {
             Url = "http://0.0.0.0:0",
             DatabasePath = Path.Combine(folder, "b.db"),
@@ -108,10 +108,10 @@ public sealed class SecurityTests
         });
         using var client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{address.Port}/") };
 
-        using var withoutKey = await client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
+        using HttpResponseMessage withoutKey = await client.PostAsync("send_current_time", TestBackend.Form(TestBackend.ValidFields()));
         using var request = new HttpRequestMessage(HttpMethod.Post, "send_current_time") { Content = TestBackend.Form(TestBackend.ValidFields()) };
         request.Headers.Add("X-Api-Key", Key);
-        using var withKey = await client.SendAsync(request);
+        using HttpResponseMessage withKey = await client.SendAsync(request);
 
         Assert.Contains("unless an API key is configured", refused.Message, StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.Unauthorized, withoutKey.StatusCode);
@@ -126,9 +126,9 @@ public sealed class SecurityTests
     [InlineData("healthz")]
     public async Task With_a_key_configured_what_the_game_reads_before_it_reports_stays_open(string path)
     {
-        await using var backend = await TestBackend.StartAsync(apiKey: Key);
+        await using TestBackend backend = await TestBackend.StartAsync(apiKey: Key);
 
-        using var response = await backend.Client.GetAsync(path);
+        using HttpResponseMessage response = await backend.Client.GetAsync(path);
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
@@ -140,11 +140,11 @@ public sealed class SecurityTests
     [InlineData("PATCH")]
     public async Task No_http_method_changes_the_policies(string method)
     {
-        await using var backend = await TestBackend.StartAsync();
-        var before = await backend.Client.GetStringAsync("ads_config?bundle_id=com.brightmoor.swarmline");
-        var body = """{"interstitial":{"enabled":false,"delay_before_start":0,"cooldown_time":0,"max_count_show":0},"rewarded":{"enabled":false,"delay_before_start":0,"cooldown_time":0,"max_count_show":0},"banner":{"enabled":false}}""";
+        await using TestBackend backend = await TestBackend.StartAsync();
+        string before = await backend.Client.GetStringAsync("ads_config?bundle_id=com.brightmoor.swarmline");
+        string body = """{"interstitial":{"enabled":false,"delay_before_start":0,"cooldown_time":0,"max_count_show":0},"rewarded":{"enabled":false,"delay_before_start":0,"cooldown_time":0,"max_count_show":0},"banner":{"enabled":false}}""";
 
-        using var response = await backend.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), "ads_config?bundle_id=com.brightmoor.swarmline")
+        using HttpResponseMessage response = await backend.Client.SendAsync(new HttpRequestMessage(new HttpMethod(method), "ads_config?bundle_id=com.brightmoor.swarmline")
         {
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         });
@@ -157,7 +157,7 @@ public sealed class SecurityTests
         TestBackend backend, HttpMethod method, string path, params (string Name, string Value)[] headers)
     {
         using var request = new HttpRequestMessage(method, path) { Content = TestBackend.Form(TestBackend.ValidFields()) };
-        foreach (var (name, value) in headers)
+        foreach ((string? name, string? value) in headers)
         {
             request.Headers.TryAddWithoutValidation(name, value);
         }

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Builder;
 
 namespace Swarmline.AdsBackend.Tests;
 
@@ -13,7 +14,7 @@ public sealed class StartupTests
     [InlineData("127.0.0.1:5080", "http://")]
     public void A_listen_address_that_is_not_plain_http_on_loopback_is_refused(string url, string reason)
     {
-        var e = Assert.Throws<ArgumentException>(() => AdsBackendOptions.ParseListenUrl(url));
+        ArgumentException e = Assert.Throws<ArgumentException>(() => AdsBackendOptions.ParseListenUrl(url));
 
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
     }
@@ -24,7 +25,7 @@ public sealed class StartupTests
     [InlineData("http://localhost:5081", "127.0.0.1", 5081)]
     public void A_loopback_listen_address_gives_its_endpoint(string url, string address, int port)
     {
-        var endpoint = AdsBackendOptions.ParseListenUrl(url);
+        IPEndPoint endpoint = AdsBackendOptions.ParseListenUrl(url);
 
         Assert.Equal(IPAddress.Parse(address), endpoint.Address);
         Assert.Equal(port, endpoint.Port);
@@ -38,7 +39,7 @@ public sealed class StartupTests
     {
         await using var server = new AdsBackendServer();
 
-        var e = await Assert.ThrowsAsync<ArgumentException>(() => server.StartAsync(new AdsBackendOptions
+        ArgumentException e = await Assert.ThrowsAsync<ArgumentException>(() => server.StartAsync(new AdsBackendOptions
         {
             DatabasePath = Path.Combine(TestBackend.NewFolder(), "b.db"),
             LoopbackCountryCode = code,
@@ -55,12 +56,12 @@ public sealed class StartupTests
     [InlineData("not json", "not valid JSON")]
     public async Task A_malformed_seed_file_stops_the_start_naming_the_key(string seed, string expected)
     {
-        var folder = TestBackend.NewFolder();
-        var path = Path.Combine(folder, "seed.json");
+        string folder = TestBackend.NewFolder();
+        string path = Path.Combine(folder, "seed.json");
         await File.WriteAllTextAsync(path, seed);
         await using var server = new AdsBackendServer();
 
-        var e = await Assert.ThrowsAsync<InvalidDataException>(() => server.StartAsync(new AdsBackendOptions
+        InvalidDataException e = await Assert.ThrowsAsync<InvalidDataException>(() => server.StartAsync(new AdsBackendOptions
         {
             DatabasePath = Path.Combine(folder, "b.db"),
             SeedPoliciesPath = path,
@@ -78,12 +79,12 @@ public sealed class StartupTests
     [InlineData("""{ "default": "Germany" }""", "default")]
     public async Task A_malformed_geo_table_stops_the_start(string geo, string expected)
     {
-        var folder = TestBackend.NewFolder();
-        var path = Path.Combine(folder, "geo.json");
+        string folder = TestBackend.NewFolder();
+        string path = Path.Combine(folder, "geo.json");
         await File.WriteAllTextAsync(path, geo);
         await using var server = new AdsBackendServer();
 
-        var e = await Assert.ThrowsAsync<InvalidDataException>(() => server.StartAsync(new AdsBackendOptions
+        InvalidDataException e = await Assert.ThrowsAsync<InvalidDataException>(() => server.StartAsync(new AdsBackendOptions
         {
             DatabasePath = Path.Combine(folder, "b.db"),
             GeoTablePath = path,
@@ -107,8 +108,8 @@ public sealed class StartupTests
     [Fact]
     public async Task A_started_server_refuses_a_second_start_and_stops_listening_when_stopped()
     {
-        await using var backend = await TestBackend.StartAsync();
-        var address = backend.Server.BaseAddress;
+        await using TestBackend backend = await TestBackend.StartAsync();
+        Uri address = backend.Server.BaseAddress;
 
         await Assert.ThrowsAsync<InvalidOperationException>(() => backend.Server.StartAsync(new AdsBackendOptions()));
         await backend.Server.StopAsync();
@@ -121,7 +122,7 @@ public sealed class StartupTests
     [Fact]
     public async Task A_port_already_in_use_stops_the_start_with_an_io_error()
     {
-        await using var backend = await TestBackend.StartAsync();
+        await using TestBackend backend = await TestBackend.StartAsync();
         await using var second = new AdsBackendServer();
 
         await Assert.ThrowsAnyAsync<IOException>(() => second.StartAsync(new AdsBackendOptions
@@ -136,14 +137,14 @@ public sealed class StartupTests
     [Fact]
     public void The_command_line_reads_the_short_forms_and_section_switches_over_the_defaults()
     {
-        var builder = BackendCommandLine.CreateBuilder(
+        WebApplicationBuilder? builder = BackendCommandLine.CreateBuilder(
             ["--urls", "http://127.0.0.1:5090", "--db=data/x.db", "--policies", "p.json", "--geo", "g.json",
              "--loopback-country", "AT", "--AdsBackend:ApiKey=0123456789abcdef-key", "--AllowedHosts=ads.test;localhost"],
-            out var error);
+            out string? error);
 
         Assert.Null(error);
         Assert.NotNull(builder);
-        var options = BackendCommandLine.ReadOptions(builder.Configuration, "/srv/ads");
+        AdsBackendOptions options = BackendCommandLine.ReadOptions(builder.Configuration, "/srv/ads");
         Assert.Equal("http://127.0.0.1:5090", options.Url);
         Assert.Equal("/srv/ads/data/x.db", options.DatabasePath);
         Assert.Equal("/srv/ads/p.json", options.SeedPoliciesPath);
@@ -162,7 +163,7 @@ public sealed class StartupTests
     [InlineData(new[] { "--db", "a", "--db", "b" }, "more than once")]
     public void The_command_line_refuses_bad_arguments_with_a_reason(string[] args, string expected)
     {
-        var builder = BackendCommandLine.CreateBuilder(args, out var error);
+        WebApplicationBuilder? builder = BackendCommandLine.CreateBuilder(args, out string? error);
 
         Assert.Null(builder);
         Assert.Contains(expected, error, StringComparison.Ordinal);
@@ -176,10 +177,10 @@ public sealed class StartupTests
     [InlineData(new[] { "--AdsBackend:ApiKey=short" }, "at least 16")]
     public void Settings_that_cannot_work_are_refused_naming_the_setting(string[] args, string expected)
     {
-        var builder = BackendCommandLine.CreateBuilder(args, out var error);
+        WebApplicationBuilder? builder = BackendCommandLine.CreateBuilder(args, out string? error);
         Assert.Null(error);
 
-        var e = Assert.Throws<ArgumentException>(() => BackendCommandLine.ReadOptions(builder!.Configuration, "/srv/ads"));
+        ArgumentException e = Assert.Throws<ArgumentException>(() => BackendCommandLine.ReadOptions(builder!.Configuration, "/srv/ads"));
 
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
@@ -189,7 +190,7 @@ public sealed class StartupTests
     [InlineData("http://192.168.1.10:5080")]
     public void Any_address_may_be_bound_once_an_api_key_is_configured(string url)
     {
-        var endpoint = new AdsBackendOptions { Url = url, ApiKey = "0123456789abcdef" }.Validate();
+        IPEndPoint endpoint = new AdsBackendOptions { Url = url, ApiKey = "0123456789abcdef" }.Validate();
 
         Assert.Equal(5080, endpoint.Port);
     }

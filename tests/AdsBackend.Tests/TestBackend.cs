@@ -21,7 +21,7 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public static string NewFolder()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "swarmline-backend-tests", Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "swarmline-backend-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         return folder;
     }
@@ -30,7 +30,7 @@ internal sealed class TestBackend : IAsyncDisposable
         string? seedJson = null, string? geoJson = null, string loopbackCountry = "DE", string? folder = null, bool keepFolder = false,
         string? apiKey = null)
     {
-        var ownsFolder = folder is null || !keepFolder;
+        bool ownsFolder = folder is null || !keepFolder;
         folder ??= NewFolder();
         string? seedPath = null;
         if (seedJson is not null)
@@ -47,7 +47,7 @@ internal sealed class TestBackend : IAsyncDisposable
         }
 
         var server = new AdsBackendServer();
-        var address = await server.StartAsync(new AdsBackendOptions
+        Uri address = await server.StartAsync(new AdsBackendOptions
         {
             DatabasePath = Path.Combine(folder, "backend.db"),
             SeedPoliciesPath = seedPath,

@@ -79,7 +79,7 @@ internal static class GameProcess
             psi.ArgumentList.Add(a);
         }
         psi.Environment["ALSA_CONFIG_PATH"] = alsa;
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+        using Process process = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))

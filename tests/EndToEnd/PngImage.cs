@@ -95,7 +95,7 @@ internal sealed class PngImage
     private static byte[] Unfilter(byte[] raw, int width, int height, int bpp)
     {
         int stride = width * bpp;
-        var output = new byte[stride * height];
+        byte[] output = new byte[stride * height];
         for (int y = 0; y < height; y++)
         {
             int filter = raw[y * (stride + 1)];

@@ -47,7 +47,7 @@ public sealed class WindowTests : IDisposable
         (int exit, string stdout, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(120));
 
         Assert.True(exit == 0, $"exit code {exit}; standard error:\n{stderr}");
-        using JsonDocument summary = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        using var summary = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         Assert.Equal("frames", summary.RootElement.GetProperty("exit").GetString());
         Assert.Equal(160, summary.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(0, summary.RootElement.GetProperty("errors").GetInt32());
@@ -57,7 +57,7 @@ public sealed class WindowTests : IDisposable
         {
             string path = Shot(t);
             Assert.True(File.Exists(path), $"no screenshot at {t} s ({path}); standard error:\n{stderr}");
-            PngImage png = PngImage.Read(path);
+            var png = PngImage.Read(path);
             Assert.Equal((width, height), (png.Width, png.Height));
             Assert.True(png.DistinctColours() > 1000, $"only {png.DistinctColours()} colours at {t} s");
             Assert.True(png.LargestColourShare() < 0.5, $"one colour covers {png.LargestColourShare():P0} of the shot at {t} s");
@@ -97,7 +97,7 @@ public sealed class WindowTests : IDisposable
         (int exit, _, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(120));
 
         Assert.True(exit == 0, $"exit code {exit}; standard error:\n{stderr}");
-        PngImage png = PngImage.Read(shot);
+        var png = PngImage.Read(shot);
         int honey = 0;
         for (int i = 0; i + 2 < png.Pixels.Length; i += png.Channels)
         {

@@ -16,7 +16,7 @@ internal static class AutoplayRun
         using (var engine = new EngineContext(1))
         {
             engine.Trace.Open(stream);
-            GameSession session = GameSession.Create(engine, ShippedLevels.Directory, new LevelSettings(), autoplay: true);
+            var session = GameSession.Create(engine, ShippedLevels.Directory, new LevelSettings(), autoplay: true);
             engine.Scenes.Register(new SceneDefinition("Boot", 0, session.BuildBoot));
             engine.Scenes.LoadScene(0);
             for (int i = 0; i < maxFrames && !until(session); i++)

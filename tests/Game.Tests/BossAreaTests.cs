@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Swarmline.Engine;
 using Swarmline.Game.Content;
 
@@ -56,7 +57,7 @@ public sealed class BossAreaTests
         }, 15f);
         Assert.Equal(Enumerable.Range(0, 51).Reverse().Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
         Assert.False(area!._valueText!.GameObject.ActiveInHierarchy);
-        var fight = w.Events("fight");
+        List<JsonElement> fight = w.Events("fight");
         Assert.Equal("enter", fight[0].GetProperty("event").GetString());
         Assert.Equal(50, fight[0].GetProperty("hp").GetInt32());
         var strikes = fight.Where(e => e.GetProperty("event").GetString() == "strike").ToList();

@@ -11,7 +11,7 @@ public sealed class CameraFollowerTests
         var cam = new GameObject(c, "Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = target.Transform.Position + new Vector3(2f, 10f, -12f);
         cam.AddComponent<Camera>();
-        var follower = cam.AddComponent<CameraFollower>();
+        CameraFollower follower = cam.AddComponent<CameraFollower>();
         follower.Target = target;
         return follower;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Swarmline.Engine;
 using Swarmline.Engine.Physics;
 using Swarmline.Game.Content;
@@ -52,7 +53,7 @@ public sealed class EnemyAreaTests
         using var w = new FightWorld(12, c => LevelSceneBuilder.BuildEnemyArea(c, FightWorld.Enemy(3f, 5)));
         w.Hub.IsGameplay = true;
         w.RunUntil(() => w.Leader.Moving && w.Hub.FightState is false && w.Leader._addBees.Count == 7, 4f);
-        var fight = w.Events("fight");
+        List<JsonElement> fight = w.Events("fight");
         Assert.Equal(["enter", "exchange", "exchange", "exchange", "exchange", "exchange", "clear"], fight.Select(e => e.GetProperty("event").GetString()));
         Assert.Equal(12, fight[0].GetProperty("bees").GetInt32());
         Assert.Equal(5, fight[0].GetProperty("enemies").GetInt32());

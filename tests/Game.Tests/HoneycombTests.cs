@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Text.Json;
 using _Scripts;
 using Swarmline.Engine;
+using Swarmline.Engine.Effects;
 using Swarmline.Engine.Navigation;
 using Swarmline.Engine.Scenes;
 using Swarmline.Engine.UI;
@@ -88,7 +90,7 @@ public sealed class HoneycombTests
     {
         using TestWorld world = Finale(0, 20, out HoneycombSpawner spawner, collected: 2);
         HoneycombController honeycomb = spawner.Current!;
-        var blast = honeycomb.GetComponentInChildren<Swarmline.Engine.Effects.ParticleEffect>()!;
+        ParticleEffect blast = honeycomb.GetComponentInChildren<Swarmline.Engine.Effects.ParticleEffect>()!;
         Finish(world, 35);
         Assert.Equal(0, SaveController.GetFill());
         Assert.Equal(300, SaveController.GetCoins());
@@ -212,7 +214,7 @@ public sealed class HoneycombTests
     {
         using TestWorld world = Finale(0, 20, out _);
         var go = new GameObject(world.Engine, "Bar");
-        var bar = go.AddComponent<HoneyProgressBar>();
+        HoneyProgressBar bar = go.AddComponent<HoneyProgressBar>();
         bar._honeyFill = new GameObject(world.Engine, "Text").AddComponent<UiText>();
         world.Engine.Step(1f / 60f);
         Finish(world, 20);
@@ -236,7 +238,7 @@ public sealed class HoneycombTests
     {
         var engine = new EngineContext(1);
         before(engine.OpenStore(data));
-        GameSession session = GameSession.Create(engine, ShippedLevels.Directory, new LevelSettings(), autoplay: false);
+        var session = GameSession.Create(engine, ShippedLevels.Directory, new LevelSettings(), autoplay: false);
         engine.Scenes.Register(new SceneDefinition("Boot", 0, session.BuildBoot));
         engine.Scenes.LoadScene(0);
         engine.Step(1f / 60f);
@@ -357,7 +359,7 @@ public sealed class HoneycombTests
         world.Engine.Trace.Open(stream);
         Finish(world, 35);
         string line = System.Text.Encoding.UTF8.GetString(stream.ToArray()).Split('\n').Single(l => l.Contains("\"honeycomb\"", StringComparison.Ordinal));
-        var e = System.Text.Json.JsonDocument.Parse(line).RootElement;
+        JsonElement e = System.Text.Json.JsonDocument.Parse(line).RootElement;
         Assert.Equal(20, e.GetProperty("before").GetInt32());
         Assert.Equal(23, e.GetProperty("after").GetInt32());
         Assert.Equal(22, e.GetProperty("cells").GetInt32());

@@ -12,7 +12,7 @@ public sealed class LeaderTests
     {
         var zone = new GameObject(c, tag) { Tag = tag, Layer = 3 };
         zone.Transform.Position = new Vector3(0f, 0f, z);
-        var box = zone.AddComponent<BoxCollider>();
+        BoxCollider box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(10f, 4f, depth);
         return zone;

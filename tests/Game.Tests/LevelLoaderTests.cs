@@ -50,7 +50,7 @@ public sealed class LevelLoaderTests
     [InlineData("""{ "type": "gate", "z": 10, "sign": "\ud800", "value": 5 }""", 0, "sign", "unpaired surrogate")]
     public void A_bad_item_is_refused_naming_file_item_and_field(string item, int index, string? field, string problem)
     {
-        var e = Assert.Throws<LevelFileException>(() => Parse(item + ", " + Finish));
+        LevelFileException e = Assert.Throws<LevelFileException>(() => Parse(item + ", " + Finish));
         Assert.Equal("Level_7.json", e.File);
         Assert.Equal(index, e.ItemIndex);
         Assert.Equal(field, e.Field);
@@ -69,7 +69,7 @@ public sealed class LevelLoaderTests
     [InlineData("{ \"length\": 120, \"\\udc00\": [] }", null, "unpaired surrogate")]
     public void A_bad_file_is_refused_as_a_whole(string json, string? field, string problem)
     {
-        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse("Level_2.json", json));
+        LevelFileException e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse("Level_2.json", json));
         Assert.Null(e.ItemIndex);
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Message);
@@ -79,7 +79,7 @@ public sealed class LevelLoaderTests
     public void A_level_with_more_items_than_allowed_is_refused_before_its_items_are_read()
     {
         string gates = string.Join(", ", Enumerable.Repeat("""{ "type": "gate", "z": 10, "sign": "addit", "value": 1 }""", LevelLoader.MaxItems + 1));
-        var e = Assert.Throws<LevelFileException>(() => Parse(gates));
+        LevelFileException e = Assert.Throws<LevelFileException>(() => Parse(gates));
         Assert.Equal("items", e.Field);
         Assert.Contains($"more than the {LevelLoader.MaxItems} allowed", e.Message);
     }
@@ -96,7 +96,7 @@ public sealed class LevelLoaderTests
             {
                 sparse.SetLength(3L << 30);
             }
-            var e = Assert.Throws<LevelFileException>(() => LevelLoader.LoadFile(path));
+            LevelFileException e = Assert.Throws<LevelFileException>(() => LevelLoader.LoadFile(path));
             Assert.Null(e.Field);
             Assert.Contains("more than the 262,144 allowed", e.Message);
         }
@@ -114,7 +114,7 @@ public sealed class LevelLoaderTests
         try
         {
             File.WriteAllText(LevelLoader.PathOf(dir, 1), "{ \"length\": 120, \"items\": [ " + Finish + " ] }");
-            var e = Assert.Throws<LevelFileException>(() => LevelLoader.LoadAll(dir));
+            LevelFileException e = Assert.Throws<LevelFileException>(() => LevelLoader.LoadAll(dir));
             Assert.Equal(LevelLoader.PathOf(dir, 2), e.File);
             Assert.Contains("does not exist", e.Message);
         }

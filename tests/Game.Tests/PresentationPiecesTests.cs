@@ -12,14 +12,14 @@ public sealed class PresentationPiecesTests
     private static AdaptiveUi AddFitter(EngineContext c)
     {
         var root = new GameObject(c, "Canvas");
-        var canvas = root.AddComponent<Canvas>();
+        Canvas canvas = root.AddComponent<Canvas>();
         var panelObject = new GameObject(c, "Safe");
         panelObject.Transform.SetParent(root.Transform, false);
-        var rect = panelObject.AddComponent<UiRect>();
+        UiRect rect = panelObject.AddComponent<UiRect>();
         rect.AnchorMin = new Vector2(0.2f, 0.2f);
         var fit = new GameObject(c, "Fit");
         fit.SetActive(false);
-        var adaptive = fit.AddComponent<AdaptiveUi>();
+        AdaptiveUi adaptive = fit.AddComponent<AdaptiveUi>();
         adaptive._panel = rect;
         adaptive.canvas = canvas;
         return adaptive;
@@ -57,7 +57,7 @@ public sealed class PresentationPiecesTests
         var flies = new List<float>();
         for (int i = 0; i < 20; i++)
         {
-            var animator = new GameObject(engine, "Bee" + i).AddComponent<Animator>();
+            Animator animator = new GameObject(engine, "Bee" + i).AddComponent<Animator>();
             animator.Controller = controller;
             animator.Play("Fly");
             Assert.InRange(animator.GetFloat("Fly"), 0.5f, 1.7f);
@@ -74,8 +74,8 @@ public sealed class PresentationPiecesTests
     {
         using var engine = new EngineContext();
         var go = new GameObject(engine, "Audio");
-        var source = go.AddComponent<AudioSource>();
-        var manager = go.AddComponent<AudioManager>();
+        AudioSource source = go.AddComponent<AudioSource>();
+        AudioManager manager = go.AddComponent<AudioManager>();
         manager._wonGame = new AudioClip(GameSounds.Win, 1f);
         manager.PlayWonGame();
         manager.PlayLostGame();
@@ -86,7 +86,7 @@ public sealed class PresentationPiecesTests
     public void The_tutorial_hand_slides_to_150_and_back_for_ever()
     {
         using var world = new TestWorld();
-        var hand = new GameObject(world.Engine, "Hand").AddComponent<TutorialControllers>();
+        TutorialControllers hand = new GameObject(world.Engine, "Hand").AddComponent<TutorialControllers>();
         world.Run(2f, 0.02f);
         Assert.Equal(150f, hand.Transform.LocalPosition.X, 1);
         world.Run(2f, 0.02f);

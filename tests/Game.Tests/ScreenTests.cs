@@ -41,7 +41,7 @@ public sealed class ScreenTests
 
     private static LevelingController AddShop(EngineContext c)
     {
-        var shop = new GameObject(c, "Shop").AddComponent<LevelingController>();
+        LevelingController shop = new GameObject(c, "Shop").AddComponent<LevelingController>();
         shop._addBeeImage = new GameObject(c, "BeeImage").AddComponent<UiImage>();
         shop._beeOn = GameSprites.UpgradeBeeOn;
         shop._beeOff = GameSprites.UpgradeBeeOff;
@@ -85,18 +85,18 @@ public sealed class ScreenTests
 
     private static UIController AddUi(EngineContext c, Action<GameObject>? winExtra = null)
     {
-        var ui = new GameObject(c, "UI").AddComponent<UIController>();
+        UIController ui = new GameObject(c, "UI").AddComponent<UIController>();
         ui._turorialHub = new GameObject(c, "Tutorial");
         ui._winPanel = new Template("Win", root =>
         {
-            var panel = root.AddComponent<WinPanelController>();
+            WinPanelController panel = root.AddComponent<WinPanelController>();
             panel._winButton = new GameObject(c, "Button").AddComponent<UiButton>();
             panel._scoreText = new GameObject(c, "Score").AddComponent<UiText>();
             winExtra?.Invoke(root);
         });
         ui._losePanel = new Template("Lose", root =>
         {
-            var panel = root.AddComponent<LosePanelController>();
+            LosePanelController panel = root.AddComponent<LosePanelController>();
             panel._restartlButton = new GameObject(c, "Button").AddComponent<UiButton>();
             panel._scoreText = new GameObject(c, "Score").AddComponent<UiText>();
         });
@@ -226,7 +226,7 @@ public sealed class ScreenTests
     public void The_panel_switcher_shows_one_panel_and_remembers_the_last_choice()
     {
         using var world = new TestWorld();
-        var switcher = new GameObject(world.Engine, "Panels").AddComponent<UIPanelsController>();
+        UIPanelsController switcher = new GameObject(world.Engine, "Panels").AddComponent<UIPanelsController>();
         for (int i = 0; i < 5; i++)
         {
             switcher._panels.Add(new UIPanelsController.Panel { panel = new GameObject(world.Engine, "P" + i) });

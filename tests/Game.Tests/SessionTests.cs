@@ -10,7 +10,7 @@ public sealed class SessionTests
     {
         var engine = new EngineContext(1);
         before?.Invoke(engine);
-        GameSession session = GameSession.Create(engine, ShippedLevels.Directory, new LevelSettings(), autoplay);
+        var session = GameSession.Create(engine, ShippedLevels.Directory, new LevelSettings(), autoplay);
         engine.Scenes.Register(new SceneDefinition("Boot", 0, session.BuildBoot));
         engine.Scenes.LoadScene(0);
         return (engine, session);
@@ -23,7 +23,7 @@ public sealed class SessionTests
     [InlineData(-3, "Level_1")]
     public void The_boot_scene_loads_the_stored_level_or_falls_back_to_level_1(int stored, string scene)
     {
-        var (engine, _) = Boot(false, e => e.Store.SetInt("Level", stored));
+        (EngineContext? engine, GameSession _) = Boot(false, e => e.Store.SetInt("Level", stored));
         using (engine)
         {
             engine.Step(1f / 60f);
@@ -36,7 +36,7 @@ public sealed class SessionTests
     [Fact]
     public void A_win_that_advances_past_any_scene_reports_it_and_plays_level_1_again()
     {
-        var (engine, _) = Boot(false, e => e.Store.SetInt("Level", 42));
+        (EngineContext? engine, GameSession _) = Boot(false, e => e.Store.SetInt("Level", 42));
         using (engine)
         {
             engine.Step(1f / 60f);
@@ -53,7 +53,7 @@ public sealed class SessionTests
     [Fact]
     public void Restart_passes_through_the_boot_scene_back_into_the_level()
     {
-        var (engine, _) = Boot(false, e => e.Store.SetInt("Level", 4));
+        (EngineContext? engine, GameSession _) = Boot(false, e => e.Store.SetInt("Level", 4));
         using (engine)
         {
             engine.Step(1f / 60f);
@@ -67,7 +67,7 @@ public sealed class SessionTests
     [Fact]
     public void The_bot_wins_the_first_level_from_a_fresh_install_and_goes_on_to_the_next()
     {
-        var (engine, session) = Boot(true);
+        (EngineContext? engine, GameSession? session) = Boot(true);
         using (engine)
         {
             for (int i = 0; i < 60 * 40 && session.Wins == 0; i++)

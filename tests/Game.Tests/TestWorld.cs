@@ -28,7 +28,7 @@ internal sealed class TestWorld : IDisposable
         root.Tag = "Ally";
         root.Layer = 1;
         root.AddComponent<Rigidbody>().IsKinematic = true;
-        var collider = root.AddComponent<SphereCollider>();
+        SphereCollider collider = root.AddComponent<SphereCollider>();
         collider.IsTrigger = true;
         collider.Radius = 0.2f;
         root.AddComponent<AddBeeController>();
@@ -39,10 +39,10 @@ internal sealed class TestWorld : IDisposable
         var leader = new GameObject(c, "Leader") { Tag = "Player", Layer = 2 };
         leader.Transform.Position = at;
         leader.AddComponent<Rigidbody>().IsKinematic = true;
-        var collider = leader.AddComponent<SphereCollider>();
+        SphereCollider collider = leader.AddComponent<SphereCollider>();
         collider.IsTrigger = true;
         collider.Radius = 0.5f;
-        var player = leader.AddComponent<PlayerController>();
+        PlayerController player = leader.AddComponent<PlayerController>();
         player._addBeePrefab = BeeTemplate;
         c.Physics.IgnoreLayerCollision(1, 1);
         c.Physics.IgnoreLayerCollision(1, 2);
@@ -53,10 +53,10 @@ internal sealed class TestWorld : IDisposable
     {
         var gate = new GameObject(c, "Gate") { Tag = "Wall" };
         gate.Transform.Position = new Vector3(x, 0f, z);
-        var box = gate.AddComponent<BoxCollider>();
+        BoxCollider box = gate.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(3f, 3f, 0.3f);
-        var controller = gate.AddComponent<IncreasementAreaController>();
+        IncreasementAreaController controller = gate.AddComponent<IncreasementAreaController>();
         controller._sign = sign;
         controller._value = value;
         return controller;

@@ -13,7 +13,7 @@ public sealed class TraceRulesTests
         double? finalAt = null;
         int? pendingReward = null;
         var levels = new List<int>();
-        var wins = 0;
+        int wins = 0;
         foreach (JsonElement e in events)
         {
             string type = e.GetProperty("type").GetString()!;

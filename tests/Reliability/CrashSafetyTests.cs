@@ -63,7 +63,7 @@ public sealed class CrashSafetyTests : IDisposable
             using var context = new EngineContext(1);
             var log = new MemoryLogSink();
             context.Log.AddSink(log);
-            KeyValueStore store = KeyValueStore.Open(data, context.Log, context.Trace);
+            var store = KeyValueStore.Open(data, context.Log, context.Trace);
             Assert.True(context.Log.ErrorCount == 0 && context.Log.WarningCount == 0,
                 $"Kill {kill} after {delayMs} ms: opening the store logged {string.Join(" | ", log.Lines.Select(l => l.Text))}");
 
@@ -97,7 +97,7 @@ public sealed class CrashSafetyTests : IDisposable
         {
             psi.ArgumentList.Add(a);
         }
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
+        using Process process = Process.Start(psi) ?? throw new InvalidOperationException("The game did not start.");
         process.OutputDataReceived += static (_, _) => { };
         process.ErrorDataReceived += static (_, _) => { };
         process.BeginOutputReadLine();

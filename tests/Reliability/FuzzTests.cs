@@ -82,7 +82,7 @@ public sealed class FuzzTests : IDisposable
         byte[] seed;
         using (var context = new EngineContext(1))
         {
-            KeyValueStore store = KeyValueStore.Open(data, context.Log, context.Trace);
+            var store = KeyValueStore.Open(data, context.Log, context.Trace);
             store.SetInt("Coins", 643);
             store.SetInt("Level", 7);
             store.SetFloat("Volume", 0.5f);
@@ -96,7 +96,7 @@ public sealed class FuzzTests : IDisposable
             using var context = new EngineContext(1);
             var log = new MemoryLogSink();
             context.Log.AddSink(log);
-            KeyValueStore store = KeyValueStore.Open(data, context.Log, context.Trace);
+            var store = KeyValueStore.Open(data, context.Log, context.Trace);
             bool movedAside = Directory.GetFiles(data, KeyValueStore.FileName + ".damaged-*").Length == 1;
             if (context.Log.ErrorCount > 0)
             {
@@ -117,7 +117,7 @@ public sealed class FuzzTests : IDisposable
             if (n++ % 10 == 0)
             {
                 store.SetInt("Probe", n);
-                KeyValueStore again = KeyValueStore.Open(data, context.Log, context.Trace);
+                var again = KeyValueStore.Open(data, context.Log, context.Trace);
                 if (again.GetInt("Probe") != n || context.Log.ErrorCount > (movedAside ? 1 : 0))
                 {
                     return Verdict.Fail("the store did not reopen cleanly after a write");
@@ -199,7 +199,7 @@ public sealed class FuzzTests : IDisposable
         {
             try
             {
-                MediationSettings settings = MediationSettings.Load(path);
+                var settings = MediationSettings.Load(path);
                 return settings.Check().Count == 0 ? Verdict.Accepted : Verdict.Fail("loaded settings that fail their own check");
             }
             catch (JsonFormatException e)
@@ -250,7 +250,7 @@ public sealed class FuzzTests : IDisposable
         {
             try
             {
-                DefaultAdsServerConfig config = DefaultAdsServerConfig.Load(path);
+                var config = DefaultAdsServerConfig.Load(path);
                 return config.Interstitial is null || config.RewardedAd is null || config.Banner is null ? Verdict.Fail("an entry is missing") : Verdict.Accepted;
             }
             catch (JsonFormatException)
@@ -281,7 +281,7 @@ public sealed class FuzzTests : IDisposable
                 continue;
             }
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var task = Task.Run(read);
+            Task<Verdict> task = Task.Run(read);
             // The guarded read gives up on a pipe after 2 s; 10 s tells a slow machine from a hang.
             bool ended = task.Wait(TimeSpan.FromSeconds(10));
             string outcome = !ended ? "hung"

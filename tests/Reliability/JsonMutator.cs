@@ -91,7 +91,7 @@ internal sealed class JsonMutator
 
     private static byte[] Insert(byte[] seed, int at, byte[] bytes)
     {
-        var result = new byte[seed.Length + bytes.Length];
+        byte[] result = new byte[seed.Length + bytes.Length];
         seed.AsSpan(0, at).CopyTo(result);
         bytes.CopyTo(result.AsSpan(at));
         seed.AsSpan(at).CopyTo(result.AsSpan(at + bytes.Length));
@@ -100,7 +100,7 @@ internal sealed class JsonMutator
 
     private byte[] ReplaceNode(byte[] seed, string raw)
     {
-        JsonNode? root = JsonNode.Parse(seed);
+        var root = JsonNode.Parse(seed);
         var slots = new List<(JsonNode Parent, string? Key, int Index)>();
         Collect(root, slots);
         if (slots.Count == 0)

@@ -47,7 +47,7 @@ internal static class LongRun
                 engine.Store.SetInt(SaveController.AddBeesKey, maxAddBees);
             }
         }
-        List<string> errors = log.Lines.Where(l => l.Level == LogLevel.Error).Take(5).Select(l => l.Text).ToList();
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Take(5).Select(l => l.Text).ToList();
         return new LongRunResult(seed, frameTime, samples, frames, session.Wins, session.Losses, engine.Log.ErrorCount, engine.Log.WarningCount, errors, wall.Elapsed.TotalSeconds);
     }
 
@@ -75,7 +75,7 @@ internal static class LongRun
 
     private static GameSession Boot(EngineContext engine)
     {
-        GameSession session = GameSession.Create(engine, GameSession.DefaultLevelsDirectory, new LevelSettings(), autoplay: true);
+        var session = GameSession.Create(engine, GameSession.DefaultLevelsDirectory, new LevelSettings(), autoplay: true);
         engine.Scenes.Register(new SceneDefinition("Boot", 0, session.BuildBoot));
         return session;
     }
@@ -122,9 +122,9 @@ internal static class LongRun
         }
         foreach (IGrouping<(string, int), LoadSample> group in run.Samples.GroupBy(s => (s.Scene, s.BeeUpgrade)))
         {
-            List<LoadSample> list = group.ToList();
+            var list = group.ToList();
             int baselineCount = Math.Max(list.Count(s => s.Load <= 100), Math.Min(10, list.Count));
-            LoadSample peak = LoadSample.Max(list.Take(baselineCount));
+            var peak = LoadSample.Max(list.Take(baselineCount));
             foreach (LoadSample s in list.Skip(baselineCount))
             {
                 string where = $"{who}, load {s.Load} ({s.Scene}, swarm upgrade {s.BeeUpgrade})";

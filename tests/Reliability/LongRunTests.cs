@@ -70,7 +70,7 @@ public sealed class LongRunTests : IDisposable
         foreach (LongRunResult run in runs)
         {
             string who = $"Engine with seed {run.Seed} at {run.FrameTime.ToString(CultureInfo.InvariantCulture)} s";
-            List<LoadSample> compared = run.Samples.Where(s => s.Load % FreshEvery == 0).ToList();
+            var compared = run.Samples.Where(s => s.Load % FreshEvery == 0).ToList();
             List<LoadSample> fresh = LongRuns.Enabled
                 ? (await Task.WhenAll(compared.Select(s => Task.Run(() => FreshInProcess(run, s.Load, s.Progress, Program.FreshLevelCommand))))).ToList()
                 : compared.Select(s => LongRun.Fresh(Path.Combine(_root, "fresh-" + s.Load.ToString(CultureInfo.InvariantCulture)), run.Seed, run.FrameTime, s.Progress)).ToList();
@@ -127,7 +127,7 @@ public sealed class LongRunTests : IDisposable
         {
             psi.ArgumentList.Add(arg);
         }
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException($"The {command} process did not start.");
+        using Process process = Process.Start(psi) ?? throw new InvalidOperationException($"The {command} process did not start.");
         Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         Task<string> stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(LongHangGuard))

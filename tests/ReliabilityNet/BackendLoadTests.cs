@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Swarmline.AdsBackend.Storage;
 using Swarmline.Game.Tests.Monetization;
 using Xunit.Abstractions;
 
@@ -36,8 +37,8 @@ public sealed class BackendLoadTests(ITestOutputHelper output)
             {
                 bool bad = i % BadEvery == BadEvery - 1;
                 string key = $"load-{client}-{i}";
-                var fields = Form(client, i, bad);
-                var started = Stopwatch.GetTimestamp();
+                KeyValuePair<string, string>[] fields = Form(client, i, bad);
+                long started = Stopwatch.GetTimestamp();
                 HttpStatusCode status = await PostAsync(http, fields, key);
                 latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (status == (bad ? HttpStatusCode.BadRequest : HttpStatusCode.OK))
@@ -78,7 +79,7 @@ public sealed class BackendLoadTests(ITestOutputHelper output)
 
         Assert.Empty(unexpected);
         long rows = await backend.Server.Database.CountRecordsAsync();
-        var stored = await backend.Server.Database.ReadRecordsAsync();
+        IReadOnlyList<RevenueRecord> stored = await backend.Server.Database.ReadRecordsAsync();
         Assert.Equal(accepted, rows);
         Assert.Equal(rows, stored.Select(r => r.IdempotencyKey).Distinct().Count());
         Assert.Equal(clients * (posts - posts / BadEvery), accepted);

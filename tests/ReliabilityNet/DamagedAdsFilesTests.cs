@@ -2,6 +2,7 @@ using System.Diagnostics;
 using _Scripts;
 using Swarmline.Engine;
 using Swarmline.Engine.Files;
+using Swarmline.Engine.Platform;
 
 namespace Swarmline.ReliabilityNet.Tests;
 
@@ -68,7 +69,7 @@ public sealed class DamagedAdsFilesTests
     {
         using var engine = new EngineContext(1);
         DesktopNativeClasses.Register(engine.Bridge, data, resetAdvertisingId: false);
-        var activity = engine.Bridge.GetStatic<Swarmline.Engine.Platform.NativeObject>(Swarmline.Engine.Platform.NativeBridge.PlayerClassName, "currentActivity");
+        NativeObject activity = engine.Bridge.GetStatic<Swarmline.Engine.Platform.NativeObject>(Swarmline.Engine.Platform.NativeBridge.PlayerClassName, "currentActivity");
         return engine.Bridge.CallStatic<Swarmline.Engine.Platform.NativeObject>(NativeClassNames.AdvertisingIdClient, "getAdvertisingIdInfo", activity).Call<string>("getId");
     }
 }

@@ -142,7 +142,7 @@ internal sealed class FaultyServer : IDisposable
                 break;
             case Fault.Stall:
                 // Holds the connection open and silent until the client gives up on it or the test ends.
-                var sink = new byte[256];
+                byte[] sink = new byte[256];
                 while (await stream.ReadAsync(sink, _stop.Token) > 0)
                 {
                 }
@@ -173,7 +173,7 @@ internal sealed class FaultyServer : IDisposable
     /// <summary>Reads the head and any body announced by Content-Length; returns the head.</summary>
     private async Task<string> ReadRequestAsync(NetworkStream stream)
     {
-        var buffer = new byte[8192];
+        byte[] buffer = new byte[8192];
         int length = 0;
         int headEnd;
         while ((headEnd = IndexOfHeadEnd(buffer, length)) < 0)

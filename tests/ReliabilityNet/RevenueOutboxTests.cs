@@ -51,7 +51,7 @@ public sealed class RevenueOutboxTests(Xunit.Abstractions.ITestOutputHelper outp
                 Assert.Equal(RecordsInFirstRun, third.Count(LogLevel.Error, "Send revenue Revenue already stored ok"));
             }
 
-            var rows = await backend.Server.Database.ReadRecordsAsync();
+            IReadOnlyList<AdsBackend.Storage.RevenueRecord> rows = await backend.Server.Database.ReadRecordsAsync();
             Assert.Equal(RecordsInFirstRun + RecordsInSecondRun, rows.Count);
             Assert.Equal(rows.Count, rows.Select(r => r.IdempotencyKey).Distinct().Count());
             Assert.All(rows, r => Assert.False(string.IsNullOrEmpty(r.IdempotencyKey)));
@@ -99,11 +99,11 @@ public sealed class RevenueOutboxTests(Xunit.Abstractions.ITestOutputHelper outp
 
             int made = File.ReadLines(trace).Count(line =>
             {
-                using JsonDocument e = JsonDocument.Parse(line);
+                using var e = JsonDocument.Parse(line);
                 return e.RootElement.GetProperty("type").GetString() == "log"
                     && e.RootElement.GetProperty("text").GetString()!.StartsWith("MaxEvent:", StringComparison.Ordinal);
             });
-            var rows = await backend.Server.Database.ReadRecordsAsync();
+            IReadOnlyList<AdsBackend.Storage.RevenueRecord> rows = await backend.Server.Database.ReadRecordsAsync();
             string[] waiting = Directory.GetFiles(Path.Combine(data, RevenueOutbox.FolderName), "*.json").Select(Path.GetFileNameWithoutExtension).ToArray()!;
             var stored = rows.Select(r => r.IdempotencyKey).ToHashSet();
 

@@ -25,7 +25,7 @@ public sealed class SdkFaultSettingsTests
     [Fact]
     public void A_faults_section_Should_be_read_from_the_file()
     {
-        MediationSettings s = MediationSettings.Parse(WithFaults("""{ "startNeverReports": true, "loadsFail": { "banner": true }, "showsFail": { "rewarded": true }, "closedEarlyAfterSeconds": { "rewarded": 3.5 } }"""));
+        var s = MediationSettings.Parse(WithFaults("""{ "startNeverReports": true, "loadsFail": { "banner": true }, "showsFail": { "rewarded": true }, "closedEarlyAfterSeconds": { "rewarded": 3.5 } }"""));
 
         Assert.True(s.Faults.StartNeverReports);
         Assert.True(s.Faults.LoadsFail.Banner);
@@ -45,7 +45,7 @@ public sealed class SdkFaultSettingsTests
     [InlineData("""{ "closedEarlyAfterSeconds": { "interstitial": "soon" } }""", "Cannot read")]
     public void A_bad_faults_section_Should_be_refused_with_what_is_wrong(string faults, string expected)
     {
-        var e = Assert.Throws<JsonFormatException>(() => MediationSettings.Parse(WithFaults(faults), "test.json"));
+        JsonFormatException e = Assert.Throws<JsonFormatException>(() => MediationSettings.Parse(WithFaults(faults), "test.json"));
 
         Assert.StartsWith("test.json: ", e.Message, StringComparison.Ordinal);
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
@@ -56,7 +56,7 @@ public sealed class SdkFaultSettingsTests
     {
         string text = WithFaults("""{ "startNeverReports": true }""").Replace("\"startError\": null", "\"startError\": \"boom\"", StringComparison.Ordinal);
 
-        var e = Assert.Throws<JsonFormatException>(() => MediationSettings.Parse(text));
+        JsonFormatException e = Assert.Throws<JsonFormatException>(() => MediationSettings.Parse(text));
 
         Assert.Contains("faults.startNeverReports and startError cannot both be set", e.Message, StringComparison.Ordinal);
     }
@@ -106,7 +106,7 @@ public sealed class SdkFaultSettingsTests
                 return;
             }
             var clock = Stopwatch.StartNew();
-            var e = Assert.Throws<JsonFormatException>(() => MediationSettings.Load(path));
+            JsonFormatException e = Assert.Throws<JsonFormatException>(() => MediationSettings.Load(path));
             Assert.IsType<FileRefusedException>(e.InnerException);
             Assert.InRange(clock.Elapsed.TotalSeconds, 0, GuardedFile.DefaultTimeout.TotalSeconds + 1);
             Assert.StartsWith(path, e.Message, StringComparison.Ordinal);

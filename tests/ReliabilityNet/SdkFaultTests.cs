@@ -2,6 +2,7 @@ using PebblewickGames.Ads;
 using PebblewickGames.Ads.AdUnits;
 using PebblewickGames.Environment.Ads;
 using Swarmline.Mediation.Tests.Adapter;
+using Swarmline.MediationSdk;
 using Swarmline.MediationSdk.Settings;
 
 namespace Swarmline.ReliabilityNet.Tests;
@@ -17,7 +18,7 @@ public sealed class SdkFaultTests
         CasWrapper.CasSdkAds ads = h.Create();
         IAdsService service = ads.CreateAdsService();
         h.Run(LoadLatency + 0.2);
-        var manager = ((Wrapper.CASInitializer)ads.Builder.Initializer).MediationManager!;
+        IMediationManager manager = ((Wrapper.CASInitializer)ads.Builder.Initializer).MediationManager!;
         int paid = 0;
         var outcomes = new List<bool>();
         service.AdUnits[1]!.OnAdRevenuePaid += _ => paid++;
@@ -25,7 +26,7 @@ public sealed class SdkFaultTests
 
         service.ShowAd(AdType.Rewarded, new AdUnitPlace("Ads"), i => outcomes.Add(i.Success));
         h.Run(1);
-        var advert = manager.CurrentAdvert!;
+        FullScreenAdvert advert = manager.CurrentAdvert!;
         Assert.False(advert.Close());
         h.Run(20);
         Assert.True(advert.Close());

@@ -31,7 +31,7 @@ public sealed class AdsSettingsTests : IDisposable
         File.Delete(SettingsPath);
         if (damage == "fifo")
         {
-            using Process mkfifo = Process.Start("mkfifo", SettingsPath);
+            using var mkfifo = Process.Start("mkfifo", SettingsPath);
             mkfifo.WaitForExit();
         }
         else
@@ -39,7 +39,7 @@ public sealed class AdsSettingsTests : IDisposable
             File.WriteAllBytes(SettingsPath, content);
         }
 
-        AdsSettings settings = AdsSettings.LoadOrCreate(_dir);
+        var settings = AdsSettings.LoadOrCreate(_dir);
 
         Assert.Equal(AdsSettings.Embedded, settings.Backend);
         Assert.Equal(written, File.ReadAllBytes(SettingsPath));
@@ -57,7 +57,7 @@ public sealed class AdsSettingsTests : IDisposable
     {
         File.WriteAllText(SettingsPath, "{\"backend\":5}");
 
-        var e = Assert.Throws<InvalidDataException>(() => AdsSettings.LoadOrCreate(_dir));
+        InvalidDataException e = Assert.Throws<InvalidDataException>(() => AdsSettings.LoadOrCreate(_dir));
 
         Assert.Contains(SettingsPath, e.Message, StringComparison.Ordinal);
         Assert.Equal("{\"backend\":5}", File.ReadAllText(SettingsPath));

@@ -92,7 +92,7 @@ public sealed class CommandLineTests : IDisposable
         ExitCode exitCode = GameHost.Run(options, output, new StringWriter());
 
         Assert.Equal(ExitCode.Success, exitCode);
-        using JsonDocument summary = JsonDocument.Parse(output.ToString().Trim());
+        using var summary = JsonDocument.Parse(output.ToString().Trim());
         Assert.Equal("frames", summary.RootElement.GetProperty("exit").GetString());
         Assert.Equal(600, summary.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(10.0, summary.RootElement.GetProperty("time").GetDouble(), 3);
@@ -107,7 +107,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, summary.RootElement.GetProperty("errors").GetInt32());
         Assert.All(errors, l => Assert.True(l.Contains("\"text\":\"http://127.0.0.1:", StringComparison.Ordinal) || l.Contains("\"text\":\"Type ads - ", StringComparison.Ordinal), l));
         string first = File.ReadLines(trace).First();
-        using JsonDocument scene = JsonDocument.Parse(first);
+        using var scene = JsonDocument.Parse(first);
         Assert.Equal("scene", scene.RootElement.GetProperty("type").GetString());
         Assert.Equal(GameHost.BootSceneName, scene.RootElement.GetProperty("name").GetString());
         Assert.Equal(0, scene.RootElement.GetProperty("frame").GetInt64());

@@ -23,7 +23,7 @@ public sealed class RunModeTests : IDisposable
         ExitCode exit = Run([.. mode.Split(' '), "--headless", "--frames", "30", "--data-dir", data], output, new StringWriter());
 
         Assert.Equal(ExitCode.Success, exit);
-        using JsonDocument summary = JsonDocument.Parse(output.ToString().Trim());
+        using var summary = JsonDocument.Parse(output.ToString().Trim());
         Assert.Equal(30, summary.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(scene, summary.RootElement.GetProperty("scene").GetString());
         Assert.Equal(usesData ? data : null, summary.RootElement.GetProperty("data_dir").GetString());
@@ -138,7 +138,7 @@ public sealed class RunModeTests : IDisposable
         run.Own(new Probe("window", order, fails: true));
         run.Own(new Probe("ads", order));
 
-        var failure = Assert.Throws<InvalidOperationException>(run.Dispose);
+        InvalidOperationException failure = Assert.Throws<InvalidOperationException>(run.Dispose);
 
         Assert.Equal("window", failure.Message);
         Assert.Equal(["ads", "window", "engine"], order);

@@ -44,12 +44,12 @@ foreach (string folder in folders)
 }
 
 Console.WriteLine($"{rows.Count} methods; largest by complexity, then lines:");
-foreach (var row in rows.OrderByDescending(r => r.Complexity).ThenByDescending(r => r.Lines).Take(top))
+foreach ((string Name, int Lines, int Complexity) row in rows.OrderByDescending(r => r.Complexity).ThenByDescending(r => r.Lines).Take(top))
 {
     Console.WriteLine($"cc {row.Complexity,3}  lines {row.Lines,4}  {row.Name}");
 }
 Console.WriteLine("largest by lines:");
-foreach (var row in rows.OrderByDescending(r => r.Lines).ThenByDescending(r => r.Complexity).Take(top))
+foreach ((string Name, int Lines, int Complexity) row in rows.OrderByDescending(r => r.Lines).ThenByDescending(r => r.Complexity).Take(top))
 {
     Console.WriteLine($"lines {row.Lines,4}  cc {row.Complexity,3}  {row.Name}");
 }

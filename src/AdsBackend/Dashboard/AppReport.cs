@@ -37,7 +37,7 @@ internal sealed class AppReport
     {
         ArgumentNullException.ThrowIfNull(rows);
         var reports = new List<AppReport>();
-        foreach (var app in rows.GroupBy(r => r.BundleId, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
+        foreach (IGrouping<string, DashboardRow>? app in rows.GroupBy(r => r.BundleId, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
             var report = new AppReport(app.Key)
             {

@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Primitives;
 using Swarmline.AdsBackend.Endpoints;
 using Swarmline.AdsBackend.Security;
 using Swarmline.AdsBackend.Storage;
@@ -21,14 +22,14 @@ internal static class DashboardPage
 
     public static void Map(IEndpointRouteBuilder routes, BackendDatabase database, ApiKeyFilter? apiKey)
     {
-        var endpoint = routes.MapGet("/", async (HttpContext context) =>
+        RouteHandlerBuilder endpoint = routes.MapGet("/", async (HttpContext context) =>
         {
-            if (!TryReadRange(context.Request, DateOnly.FromDateTime(DateTime.UtcNow), out var first, out var last, out var error))
+            if (!TryReadRange(context.Request, DateOnly.FromDateTime(DateTime.UtcNow), out DateOnly first, out DateOnly last, out FormError? error))
             {
                 return error!.ToResult();
             }
 
-            var rows = await database.SummariseAsync(first, last, context.RequestAborted).ConfigureAwait(false);
+            IReadOnlyList<DashboardRow> rows = await database.SummariseAsync(first, last, context.RequestAborted).ConfigureAwait(false);
             context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
             context.Response.Headers.XContentTypeOptions = "nosniff";
             context.Response.Headers.CacheControl = "no-store";
@@ -50,14 +51,14 @@ internal static class DashboardPage
         last = today;
         first = today.AddDays(1 - DefaultDays);
         error = null;
-        var to = request.Query["to"];
+        StringValues to = request.Query["to"];
         if (to.Count > 0 && !TryParseDay(to, out last))
         {
             error = new FormError("to", "Query key 'to' must be one date, yyyy-MM-dd.");
             return false;
         }
 
-        var from = request.Query["from"];
+        StringValues from = request.Query["from"];
         if (from.Count > 0)
         {
             if (!TryParseDay(from, out first))
@@ -83,9 +84,9 @@ internal static class DashboardPage
     public static string Render(IReadOnlyList<AppReport> apps, DateOnly first, DateOnly last)
     {
         ArgumentNullException.ThrowIfNull(apps);
-        var html = HtmlEncoder.Default;
-        var from = Day(first);
-        var to = Day(last);
+        HtmlEncoder html = HtmlEncoder.Default;
+        string from = Day(first);
+        string to = Day(last);
         var page = new StringBuilder();
         page.Append("""
             <!DOCTYPE html>
@@ -110,16 +111,16 @@ internal static class DashboardPage
         }
 
         var days = Enumerable.Range(0, last.DayNumber - first.DayNumber + 1).Select(i => Day(first.AddDays(i))).ToList();
-        foreach (var app in apps)
+        foreach (AppReport app in apps)
         {
-            var bundle = html.Encode(app.BundleId);
+            string bundle = html.Encode(app.BundleId);
             page.Append(CultureInfo.InvariantCulture, $"<section class=\"app\" data-bundle=\"{bundle}\"><h2>{bundle}</h2>")
                 .Append(CultureInfo.InvariantCulture, $"<dl class=\"totals\"><div><dt>Impressions</dt><dd data-total=\"impressions\">{Number.Count(app.Impressions)}</dd></div>")
                 .Append(CultureInfo.InvariantCulture, $"<div><dt>Revenue</dt><dd data-total=\"revenue\">{Number.Revenue(app.Revenue)}</dd></div>")
                 .Append(CultureInfo.InvariantCulture, $"<div><dt>eCPM</dt><dd data-total=\"ecpm\">{Number.Ecpm(AppReport.Ecpm(app.Revenue, app.Impressions))}</dd></div></dl>");
 
             page.Append("<h3>Revenue per day</h3><p class=\"legend\">");
-            for (var f = 0; f < app.Formats.Count; f++)
+            for (int f = 0; f < app.Formats.Count; f++)
             {
                 page.Append(CultureInfo.InvariantCulture, $"<span style=\"background:{SvgCharts.ColourOf(f)}\"></span>{html.Encode(app.Formats[f])}");
             }
@@ -138,12 +139,12 @@ internal static class DashboardPage
 
     private static void AppendFormatTable(StringBuilder page, AppReport app)
     {
-        var html = HtmlEncoder.Default;
+        HtmlEncoder html = HtmlEncoder.Default;
         page.Append("<h3>Per format and network</h3><table class=\"formats\"><thead><tr><th>Format</th><th>Network</th>")
             .Append("<th class=\"n\">Impressions</th><th class=\"n\">Revenue</th><th class=\"n\">eCPM</th></tr></thead><tbody>");
-        foreach (var total in app.FormatTotals)
+        foreach (AppReport.Figures total in app.FormatTotals)
         {
-            foreach (var row in app.FormatsAndNetworks.Where(r => r.Name == total.Name))
+            foreach (AppReport.Figures? row in app.FormatsAndNetworks.Where(r => r.Name == total.Name))
             {
                 AppendRow(page, "", html.Encode(row.Name), html.Encode(row.Detail), row);
             }

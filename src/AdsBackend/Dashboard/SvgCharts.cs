@@ -23,32 +23,32 @@ internal static class SvgCharts
     /// <summary>Revenue per day, one bar per day, stacked by format in <see cref="AppReport.Formats"/> order.</summary>
     public static void AppendRevenuePerDay(StringBuilder page, AppReport report, IReadOnlyList<string> days)
     {
-        var html = HtmlEncoder.Default;
-        var totals = days.Select(d => report.Formats.Sum(f => report.RevenueByDayAndFormat.GetValueOrDefault((d, f)))).ToArray();
-        var max = totals.Length == 0 ? 0 : totals.Max();
-        var scale = max > 0 ? (DayChartHeight - Top - Bottom) / max : 0;
-        var slot = (ChartWidth - Left - 8) / (double)Math.Max(1, days.Count);
-        var barWidth = Math.Max(1, slot * 0.8);
-        var baseline = DayChartHeight - Bottom;
+        HtmlEncoder html = HtmlEncoder.Default;
+        double[] totals = days.Select(d => report.Formats.Sum(f => report.RevenueByDayAndFormat.GetValueOrDefault((d, f)))).ToArray();
+        double max = totals.Length == 0 ? 0 : totals.Max();
+        double scale = max > 0 ? (DayChartHeight - Top - Bottom) / max : 0;
+        double slot = (ChartWidth - Left - 8) / (double)Math.Max(1, days.Count);
+        double barWidth = Math.Max(1, slot * 0.8);
+        int baseline = DayChartHeight - Bottom;
 
         page.Append(CultureInfo.InvariantCulture, $"<svg class=\"days\" role=\"img\" aria-label=\"Revenue per day by format\" width=\"{ChartWidth}\" height=\"{DayChartHeight}\" viewBox=\"0 0 {ChartWidth} {DayChartHeight}\">");
         page.Append(CultureInfo.InvariantCulture, $"<line x1=\"{Left}\" y1=\"{baseline}\" x2=\"{ChartWidth - 4}\" y2=\"{baseline}\" stroke=\"#444\"/>");
         page.Append(CultureInfo.InvariantCulture, $"<line x1=\"{Left}\" y1=\"{Top}\" x2=\"{Left}\" y2=\"{baseline}\" stroke=\"#444\"/>");
         page.Append(CultureInfo.InvariantCulture, $"<text x=\"{Left - 6}\" y=\"{Top + 4}\" text-anchor=\"end\" font-size=\"11\">{Number.Revenue(max)}</text>");
         page.Append(CultureInfo.InvariantCulture, $"<text x=\"{Left - 6}\" y=\"{baseline}\" text-anchor=\"end\" font-size=\"11\">0</text>");
-        for (var i = 0; i < days.Count; i++)
+        for (int i = 0; i < days.Count; i++)
         {
-            var x = Left + 4 + (i * slot);
-            var y = (double)baseline;
-            for (var f = 0; f < report.Formats.Count; f++)
+            double x = Left + 4 + (i * slot);
+            double y = (double)baseline;
+            for (int f = 0; f < report.Formats.Count; f++)
             {
-                var revenue = report.RevenueByDayAndFormat.GetValueOrDefault((days[i], report.Formats[f]));
+                double revenue = report.RevenueByDayAndFormat.GetValueOrDefault((days[i], report.Formats[f]));
                 if (revenue <= 0)
                 {
                     continue;
                 }
 
-                var height = revenue * scale;
+                double height = revenue * scale;
                 y -= height;
                 page.Append(CultureInfo.InvariantCulture,
                     $"<rect data-day=\"{days[i]}\" data-format=\"{html.Encode(report.Formats[f])}\" data-revenue=\"{Number.Revenue(revenue)}\" x=\"{Number.Pixel(x)}\" y=\"{Number.Pixel(y)}\" width=\"{Number.Pixel(barWidth)}\" height=\"{Number.Pixel(height)}\" fill=\"{ColourOf(f)}\">")
@@ -69,20 +69,20 @@ internal static class SvgCharts
     /// <summary>Two bars per country, revenue and impressions, each scaled to its own largest value.</summary>
     public static void AppendCountries(StringBuilder page, AppReport report)
     {
-        var html = HtmlEncoder.Default;
-        var maxRevenue = report.Countries.Count == 0 ? 0 : report.Countries.Max(c => c.Revenue);
+        HtmlEncoder html = HtmlEncoder.Default;
+        double maxRevenue = report.Countries.Count == 0 ? 0 : report.Countries.Max(c => c.Revenue);
         long maxImpressions = report.Countries.Count == 0 ? 0 : report.Countries.Max(c => c.Impressions);
-        var height = (report.Countries.Count * CountryRowHeight) + 24;
-        var impressionsLeft = CountryLabelWidth + CountryBarWidth + 90;
+        int height = (report.Countries.Count * CountryRowHeight) + 24;
+        int impressionsLeft = CountryLabelWidth + CountryBarWidth + 90;
         page.Append(CultureInfo.InvariantCulture, $"<svg class=\"countries\" role=\"img\" aria-label=\"Revenue and impressions per country\" width=\"{ChartWidth}\" height=\"{height}\" viewBox=\"0 0 {ChartWidth} {height}\">");
         page.Append(CultureInfo.InvariantCulture, $"<text x=\"{CountryLabelWidth}\" y=\"12\" font-size=\"11\">Revenue</text><text x=\"{impressionsLeft}\" y=\"12\" font-size=\"11\">Impressions</text>");
-        for (var i = 0; i < report.Countries.Count; i++)
+        for (int i = 0; i < report.Countries.Count; i++)
         {
-            var country = report.Countries[i];
-            var y = 20 + (i * CountryRowHeight);
-            var revenueWidth = maxRevenue > 0 ? country.Revenue / maxRevenue * CountryBarWidth : 0;
-            var impressionsWidth = maxImpressions > 0 ? (double)country.Impressions / maxImpressions * CountryBarWidth : 0;
-            var code = html.Encode(country.Name);
+            AppReport.Figures country = report.Countries[i];
+            int y = 20 + (i * CountryRowHeight);
+            double revenueWidth = maxRevenue > 0 ? country.Revenue / maxRevenue * CountryBarWidth : 0;
+            double impressionsWidth = maxImpressions > 0 ? (double)country.Impressions / maxImpressions * CountryBarWidth : 0;
+            string code = html.Encode(country.Name);
             page.Append(CultureInfo.InvariantCulture, $"<g data-country=\"{code}\" data-revenue=\"{Number.Revenue(country.Revenue)}\" data-impressions=\"{country.Impressions}\">")
                 .Append(CultureInfo.InvariantCulture, $"<text x=\"0\" y=\"{y + 14}\" font-size=\"12\">{code}</text>")
                 .Append(CultureInfo.InvariantCulture, $"<rect x=\"{CountryLabelWidth}\" y=\"{y + 3}\" width=\"{Number.Pixel(Math.Max(1, revenueWidth))}\" height=\"14\" fill=\"{ColourOf(0)}\"/>")

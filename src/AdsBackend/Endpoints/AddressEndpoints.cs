@@ -14,7 +14,7 @@ internal static class AddressEndpoints
         // The connection's own address only: a forwarded-for header is whatever the caller wants it to be.
         routes.MapGet("/ip", (HttpContext context) =>
         {
-            var address = context.Connection.RemoteIpAddress;
+            IPAddress? address = context.Connection.RemoteIpAddress;
             return address is null
                 ? Results.Problem("The caller's address is not known.", statusCode: StatusCodes.Status500InternalServerError)
                 : Results.Text(IpAddressText.Format(address), "text/plain; charset=utf-8");
@@ -22,13 +22,13 @@ internal static class AddressEndpoints
 
         routes.MapGet("/geo/{ip}/json", (string ip) =>
         {
-            if (!IpAddressText.TryParse(ip, out var address))
+            if (!IpAddressText.TryParse(ip, out IPAddress? address))
             {
                 return new FormError("ip", "The path must carry an IPv4 address (a.b.c.d) or an IPv6 address.").ToResult();
             }
 
-            var text = address.ToString();
-            var country = IPAddress.IsLoopback(address) ? loopbackCountry : table.Lookup(address);
+            string text = address.ToString();
+            string? country = IPAddress.IsLoopback(address) ? loopbackCountry : table.Lookup(address);
             return country is null
                 ? Results.Json(new { status = "error", field = "ip", message = "No country is known for this address.", ip = text },
                     statusCode: StatusCodes.Status404NotFound)

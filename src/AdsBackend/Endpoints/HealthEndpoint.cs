@@ -17,7 +17,7 @@ internal static class HealthEndpoint
             {
                 context.Response.ContentType = "application/json; charset=utf-8";
                 context.Response.Headers.CacheControl = "no-store";
-                var database = report.Entries.TryGetValue("database", out var entry) ? entry : default;
+                HealthReportEntry database = report.Entries.TryGetValue("database", out HealthReportEntry entry) ? entry : default;
                 // The reason goes to the log; the answer says only what a load balancer needs.
                 await JsonSerializer.SerializeAsync(context.Response.Body, new Dictionary<string, string>
                 {

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Primitives;
 using Swarmline.AdsBackend.Policies;
 using Swarmline.AdsBackend.Storage;
 
@@ -13,7 +14,7 @@ internal static class PolicyEndpoint
     {
         routes.MapGet("/ads_config", async (HttpContext context) =>
         {
-            var values = context.Request.Query["bundle_id"];
+            StringValues values = context.Request.Query["bundle_id"];
             if (values.Count != 1 || string.IsNullOrEmpty(values[0]))
             {
                 return new FormError("bundle_id", values.Count > 1
@@ -21,14 +22,14 @@ internal static class PolicyEndpoint
                     : "Query key 'bundle_id' is missing or empty.").ToResult();
             }
 
-            var bundleId = values[0]!;
+            string bundleId = values[0]!;
             if (bundleId.Length > PolicySeed.MaxBundleIdLength)
             {
                 return new FormError("bundle_id",
                     $"Query key 'bundle_id' has {bundleId.Length} characters; at most {PolicySeed.MaxBundleIdLength} are accepted.").ToResult();
             }
 
-            var policy = await database.GetPolicyAsync(bundleId, context.RequestAborted).ConfigureAwait(false);
+            AdsPolicy policy = await database.GetPolicyAsync(bundleId, context.RequestAborted).ConfigureAwait(false);
             context.Response.Headers.CacheControl = "no-store";
             return Results.Text(policy.ToJson(), "application/json; charset=utf-8");
         })

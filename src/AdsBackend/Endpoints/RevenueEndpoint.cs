@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Primitives;
 using Microsoft.OpenApi;
 using Swarmline.AdsBackend.Security;
 using Swarmline.AdsBackend.Storage;
@@ -28,14 +29,14 @@ internal static class RevenueEndpoint
     public static void Map(IEndpointRouteBuilder routes, BackendDatabase database, ApiKeyFilter? apiKey)
     {
         // The game posts a plain form without an antiforgery token; cross-site posts are refused before this.
-        var endpoint = routes.MapPost("/send_current_time", async (HttpContext context) =>
+        RouteHandlerBuilder endpoint = routes.MapPost("/send_current_time", async (HttpContext context) =>
         {
-            if (!TryReadKey(context.Request, out var key, out var keyError))
+            if (!TryReadKey(context.Request, out string? key, out FormError? keyError))
             {
                 return keyError!.ToResult();
             }
 
-            if (!TryReadImpressionTime(context.Request, out var impression, out var timeError))
+            if (!TryReadImpressionTime(context.Request, out DateTimeOffset? impression, out FormError? timeError))
             {
                 return timeError!.ToResult();
             }
@@ -56,12 +57,12 @@ internal static class RevenueEndpoint
                 return new FormError(null, "The form could not be read: " + e.Message).ToResult();
             }
 
-            if (!RevenueForm.TryRead(form, out var record, out var error))
+            if (!RevenueForm.TryRead(form, out RevenueSubmission? record, out FormError? error))
             {
                 return error!.ToResult();
             }
 
-            var outcome = await database.AddRecordAsync(record, key, impression, context.RequestAborted).ConfigureAwait(false);
+            StoreOutcome outcome = await database.AddRecordAsync(record, key, impression, context.RequestAborted).ConfigureAwait(false);
             return outcome switch
             {
                 StoreOutcome.Stored => Results.Json(new { message = "Revenue stored", status = "ok" }),
@@ -89,12 +90,12 @@ internal static class RevenueEndpoint
     {
         key = null;
         error = null;
-        if (!request.Headers.TryGetValue(IdempotencyHeader, out var values))
+        if (!request.Headers.TryGetValue(IdempotencyHeader, out StringValues values))
         {
             return true;
         }
 
-        var text = values.Count == 1 ? values[0] : null;
+        string? text = values.Count == 1 ? values[0] : null;
         if (string.IsNullOrEmpty(text) || text.Length > MaxIdempotencyKeyLength || !AdsBackendOptions.IsVisibleAscii(text))
         {
             error = new FormError(IdempotencyHeader,
@@ -110,14 +111,14 @@ internal static class RevenueEndpoint
     {
         time = null;
         error = null;
-        if (!request.Headers.TryGetValue(ImpressionTimeHeader, out var values))
+        if (!request.Headers.TryGetValue(ImpressionTimeHeader, out StringValues values))
         {
             return true;
         }
 
-        var now = DateTimeOffset.UtcNow;
+        DateTimeOffset now = DateTimeOffset.UtcNow;
         if (values.Count != 1
-            || !DateTimeOffset.TryParseExact(values[0], _timeFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var parsed)
+            || !DateTimeOffset.TryParseExact(values[0], _timeFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out DateTimeOffset parsed)
             || parsed > now + _clockSkew || parsed < now - _oldestImpression)
         {
             error = new FormError(ImpressionTimeHeader,

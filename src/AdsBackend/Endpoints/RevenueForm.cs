@@ -23,10 +23,10 @@ public static class RevenueForm
     {
         ArgumentNullException.ThrowIfNull(form);
         record = null!;
-        var values = new string[FieldNames.Count];
-        for (var i = 0; i < values.Length; i++)
+        string[] values = new string[FieldNames.Count];
+        for (int i = 0; i < values.Length; i++)
         {
-            var name = FieldNames[i];
+            string name = FieldNames[i];
             if (!TryReadField(form, name, out values[i], out error))
             {
                 return false;
@@ -40,8 +40,8 @@ public static class RevenueForm
             return false;
         }
 
-        var revenueText = values[2];
-        if (!double.TryParse(revenueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var revenue)
+        string revenueText = values[2];
+        if (!double.TryParse(revenueText, NumberStyles.Float, CultureInfo.InvariantCulture, out double revenue)
             || !double.IsFinite(revenue) || revenue < 0 || revenue > RecordShape.MaxRevenue)
         {
             error = new FormError("revenue",

@@ -29,10 +29,10 @@ public sealed class GeoTable
     {
         using (JsonDocument document = JsonDataFile.ParseObject(json, source))
         {
-            var root = document.RootElement;
+            JsonElement root = document.RootElement;
 
             string? fallback = null;
-            if (root.TryGetProperty("default", out var defaultElement) && defaultElement.ValueKind != JsonValueKind.Null)
+            if (root.TryGetProperty("default", out JsonElement defaultElement) && defaultElement.ValueKind != JsonValueKind.Null)
             {
                 fallback = defaultElement.ValueKind == JsonValueKind.String ? defaultElement.GetString() : null;
                 if (!CountryCode.IsValid(fallback))
@@ -42,22 +42,22 @@ public sealed class GeoTable
             }
 
             var ranges = new List<(IPNetwork, string)>();
-            if (root.TryGetProperty("ranges", out var rangesElement))
+            if (root.TryGetProperty("ranges", out JsonElement rangesElement))
             {
                 if (rangesElement.ValueKind != JsonValueKind.Array)
                 {
                     throw new InvalidDataException($"{source}: \"ranges\" must be an array.");
                 }
 
-                var index = 0;
-                foreach (var entry in rangesElement.EnumerateArray())
+                int index = 0;
+                foreach (JsonElement entry in rangesElement.EnumerateArray())
                 {
                     ranges.Add(ReadRange(entry, source, index++));
                 }
             }
 
             // Longest prefix first, so a narrow entry overrides a wide one whatever the file order.
-            var sorted = ranges.OrderByDescending(r => r.Item1.PrefixLength).ToArray();
+            (IPNetwork, string)[] sorted = ranges.OrderByDescending(r => r.Item1.PrefixLength).ToArray();
             return new GeoTable(sorted, fallback);
         }
     }
@@ -66,7 +66,7 @@ public sealed class GeoTable
     public string? Lookup(IPAddress address)
     {
         ArgumentNullException.ThrowIfNull(address);
-        foreach (var (network, country) in _ranges)
+        foreach ((IPNetwork network, string? country) in _ranges)
         {
             if (network.BaseAddress.AddressFamily == address.AddressFamily && network.Contains(address))
             {
@@ -79,8 +79,8 @@ public sealed class GeoTable
 
     private static bool HostBitsAreZero(IPAddress address, int prefix)
     {
-        var bytes = address.GetAddressBytes();
-        for (var bit = prefix; bit < bytes.Length * 8; bit++)
+        byte[] bytes = address.GetAddressBytes();
+        for (int bit = prefix; bit < bytes.Length * 8; bit++)
         {
             if ((bytes[bit / 8] & (0x80 >> (bit % 8))) != 0)
             {
@@ -93,24 +93,24 @@ public sealed class GeoTable
 
     private static (IPNetwork, string) ReadRange(JsonElement entry, string source, int index)
     {
-        var where = $"{source}: ranges[{index}]";
+        string where = $"{source}: ranges[{index}]";
         if (entry.ValueKind != JsonValueKind.Object
-            || !entry.TryGetProperty("network", out var networkElement) || networkElement.ValueKind != JsonValueKind.String
-            || !entry.TryGetProperty("country_code", out var codeElement) || codeElement.ValueKind != JsonValueKind.String)
+            || !entry.TryGetProperty("network", out JsonElement networkElement) || networkElement.ValueKind != JsonValueKind.String
+            || !entry.TryGetProperty("country_code", out JsonElement codeElement) || codeElement.ValueKind != JsonValueKind.String)
         {
             throw new InvalidDataException($"{where} must be an object with string \"network\" and \"country_code\".");
         }
 
-        var text = networkElement.GetString()!;
-        var slash = text.IndexOf('/', StringComparison.Ordinal);
-        var addressText = slash < 0 ? text : text[..slash];
-        if (!IpAddressText.TryParse(addressText, out var address))
+        string text = networkElement.GetString()!;
+        int slash = text.IndexOf('/', StringComparison.Ordinal);
+        string addressText = slash < 0 ? text : text[..slash];
+        if (!IpAddressText.TryParse(addressText, out IPAddress? address))
         {
             throw new InvalidDataException($"{where}: \"{text}\" is not an address or CIDR range.");
         }
 
-        var maxPrefix = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128;
-        var prefix = maxPrefix;
+        int maxPrefix = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128;
+        int prefix = maxPrefix;
         if (slash >= 0 && (!int.TryParse(text.AsSpan(slash + 1), System.Globalization.NumberStyles.None,
                 System.Globalization.CultureInfo.InvariantCulture, out prefix) || prefix > maxPrefix))
         {
@@ -124,7 +124,7 @@ public sealed class GeoTable
 
         var network = new IPNetwork(address, prefix);
 
-        var code = codeElement.GetString();
+        string? code = codeElement.GetString();
         if (!CountryCode.IsValid(code))
         {
             throw new InvalidDataException($"{where}: country_code must be two letters A-Z.");

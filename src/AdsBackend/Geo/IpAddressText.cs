@@ -17,7 +17,7 @@ public static class IpAddressText
 
         if (text.Contains(':'))
         {
-            if (!IPAddress.TryParse(text, out var v6) || v6.AddressFamily != AddressFamily.InterNetworkV6)
+            if (!IPAddress.TryParse(text, out IPAddress? v6) || v6.AddressFamily != AddressFamily.InterNetworkV6)
             {
                 return false;
             }
@@ -27,7 +27,7 @@ public static class IpAddressText
         }
 
         // The runtime also accepts short forms such as "1.2" or "0x7f.1"; an address answer never looks like that.
-        if (!IsDottedQuad(text) || !IPAddress.TryParse(text, out var v4))
+        if (!IsDottedQuad(text) || !IPAddress.TryParse(text, out IPAddress? v4))
         {
             return false;
         }
@@ -45,10 +45,10 @@ public static class IpAddressText
 
     private static bool IsDottedQuad(string text)
     {
-        var parts = 0;
-        var digits = 0;
-        var value = 0;
-        foreach (var c in text)
+        int parts = 0;
+        int digits = 0;
+        int value = 0;
+        foreach (char c in text)
         {
             if (c == '.')
             {

@@ -15,10 +15,10 @@ internal static class PolicyCommands
     public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var verb = args.Length > 0 ? args[0] : "";
-        var positional = args.Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-        var settings = args.Skip(1 + positional.Length).ToArray();
-        var usage = verb switch
+        string verb = args.Length > 0 ? args[0] : "";
+        string[] positional = args.Skip(1).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        string[] settings = args.Skip(1 + positional.Length).ToArray();
+        string? usage = verb switch
         {
             "list" when positional.Length == 0 => null,
             "set" when positional.Length == 2 => CheckBundle(positional[0]),
@@ -34,24 +34,24 @@ internal static class PolicyCommands
 
         try
         {
-            var seed = options!.SeedPoliciesPath is null ? AdsBackendServer.BuiltInPolicies() : PolicySeed.Load(options.SeedPoliciesPath);
-            await using var database = await AdsBackendServer.OpenDatabaseAsync(options!, seed, CancellationToken.None).ConfigureAwait(false);
+            PolicySeed seed = options!.SeedPoliciesPath is null ? AdsBackendServer.BuiltInPolicies() : PolicySeed.Load(options.SeedPoliciesPath);
+            await using BackendDatabase database = await AdsBackendServer.OpenDatabaseAsync(options!, seed, CancellationToken.None).ConfigureAwait(false);
             switch (verb)
             {
                 case "list":
-                    foreach (var (key, policy) in await database.ListPoliciesAsync().ConfigureAwait(false))
+                    foreach ((string? key, AdsPolicy? policy) in await database.ListPoliciesAsync().ConfigureAwait(false))
                     {
                         await output.WriteLineAsync((key == BackendDatabase.DefaultPolicyKey ? DefaultName : key) + "\t" + policy.ToJson()).ConfigureAwait(false);
                     }
 
                     break;
                 case "set":
-                    var policyText = positional[1] == "-" ? await input.ReadToEndAsync().ConfigureAwait(false) : null;
-                    using (var stream = policyText is null
+                    string? policyText = positional[1] == "-" ? await input.ReadToEndAsync().ConfigureAwait(false) : null;
+                    using (Stream stream = policyText is null
                         ? JsonDataFile.Open(positional[1], "policy")
                         : (Stream)new MemoryStream(Encoding.UTF8.GetBytes(policyText)))
                     {
-                        var policy = PolicySeed.ParsePolicy(stream, policyText is null ? positional[1] : "standard input");
+                        AdsPolicy policy = PolicySeed.ParsePolicy(stream, policyText is null ? positional[1] : "standard input");
                         await database.SetPolicyAsync(KeyOf(positional[0]), policy).ConfigureAwait(false);
                         await output.WriteLineAsync($"{positional[0]}\t{policy.ToJson()}").ConfigureAwait(false);
                     }
@@ -60,7 +60,7 @@ internal static class PolicyCommands
                 default:
                     if (positional.Length == 1)
                     {
-                        var removed = await database.RemovePolicyAsync(KeyOf(positional[0])).ConfigureAwait(false);
+                        bool removed = await database.RemovePolicyAsync(KeyOf(positional[0])).ConfigureAwait(false);
                         await output.WriteLineAsync(removed
                             ? $"{positional[0]}: own policy removed; the default applies."
                             : $"{positional[0]}: had no own policy.").ConfigureAwait(false);

@@ -34,23 +34,23 @@ public sealed class PolicySeed
     {
         using (JsonDocument document = JsonDataFile.ParseObject(json, source))
         {
-            var root = document.RootElement;
+            JsonElement root = document.RootElement;
 
             AdsPolicy? defaultPolicy = null;
-            if (root.TryGetProperty("default", out var defaultElement))
+            if (root.TryGetProperty("default", out JsonElement defaultElement))
             {
                 defaultPolicy = ReadPolicy(defaultElement, source, "default");
             }
 
             var packages = new Dictionary<string, AdsPolicy>(StringComparer.Ordinal);
-            if (root.TryGetProperty("packages", out var packagesElement))
+            if (root.TryGetProperty("packages", out JsonElement packagesElement))
             {
                 if (packagesElement.ValueKind != JsonValueKind.Object)
                 {
                     throw new InvalidDataException($"{source}: \"packages\" must be an object.");
                 }
 
-                foreach (var package in packagesElement.EnumerateObject())
+                foreach (JsonProperty package in packagesElement.EnumerateObject())
                 {
                     if (package.Name.Length == 0 || package.Name.Length > MaxBundleIdLength)
                     {
@@ -77,9 +77,9 @@ public sealed class PolicySeed
     private static AdsPolicy ReadPolicy(JsonElement element, string source, string path)
     {
         RequireObject(element, source, path);
-        var interstitial = ReadGate(RequireProperty(element, "interstitial", source, path), source, path + ".interstitial");
-        var rewarded = ReadGate(RequireProperty(element, "rewarded", source, path), source, path + ".rewarded");
-        var banner = RequireProperty(element, "banner", source, path);
+        GatePolicy interstitial = ReadGate(RequireProperty(element, "interstitial", source, path), source, path + ".interstitial");
+        GatePolicy rewarded = ReadGate(RequireProperty(element, "rewarded", source, path), source, path + ".rewarded");
+        JsonElement banner = RequireProperty(element, "banner", source, path);
         RequireObject(banner, source, path + ".banner");
         return new AdsPolicy(interstitial, rewarded, ReadBool(banner, "enabled", source, path + ".banner"));
     }
@@ -96,7 +96,7 @@ public sealed class PolicySeed
 
     private static bool ReadBool(JsonElement element, string name, string source, string path)
     {
-        var value = RequireProperty(element, name, source, path);
+        JsonElement value = RequireProperty(element, name, source, path);
         return value.ValueKind switch
         {
             JsonValueKind.True => true,
@@ -107,8 +107,8 @@ public sealed class PolicySeed
 
     private static float ReadSeconds(JsonElement element, string name, string source, string path)
     {
-        var value = RequireProperty(element, name, source, path);
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var seconds)
+        JsonElement value = RequireProperty(element, name, source, path);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out float seconds)
             || !float.IsFinite(seconds) || seconds < 0f)
         {
             throw new InvalidDataException($"{source}: {path}.{name} must be a finite number of seconds, 0 or more.");
@@ -119,8 +119,8 @@ public sealed class PolicySeed
 
     private static int ReadCap(JsonElement element, string source, string path)
     {
-        var value = RequireProperty(element, "max_count_show", source, path);
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var cap) || cap < -1)
+        JsonElement value = RequireProperty(element, "max_count_show", source, path);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int cap) || cap < -1)
         {
             throw new InvalidDataException($"{source}: {path}.max_count_show must be a whole number, -1 or more.");
         }
@@ -130,7 +130,7 @@ public sealed class PolicySeed
 
     private static JsonElement RequireProperty(JsonElement element, string name, string source, string path)
     {
-        if (!element.TryGetProperty(name, out var value))
+        if (!element.TryGetProperty(name, out JsonElement value))
         {
             throw new InvalidDataException($"{source}: {path}.{name} is missing.");
         }

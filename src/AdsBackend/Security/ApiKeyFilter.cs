@@ -20,7 +20,7 @@ internal sealed class ApiKeyFilter(string key) : IEndpointFilter
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(next);
-        var request = context.HttpContext.Request;
+        HttpRequest request = context.HttpContext.Request;
         if (Matches(request.Headers[Header].ToString()) || Matches(BasicPassword(request.Headers.Authorization.ToString())))
         {
             return await next(context).ConfigureAwait(false);
@@ -35,7 +35,7 @@ internal sealed class ApiKeyFilter(string key) : IEndpointFilter
 
     private static string? BasicPassword(string header)
     {
-        if (!AuthenticationHeaderValue.TryParse(header, out var value)
+        if (!AuthenticationHeaderValue.TryParse(header, out AuthenticationHeaderValue? value)
             || !string.Equals(value.Scheme, "Basic", StringComparison.OrdinalIgnoreCase) || value.Parameter is null)
         {
             return null;
@@ -43,8 +43,8 @@ internal sealed class ApiKeyFilter(string key) : IEndpointFilter
 
         try
         {
-            var text = Encoding.UTF8.GetString(Convert.FromBase64String(value.Parameter));
-            var colon = text.IndexOf(':', StringComparison.Ordinal);
+            string text = Encoding.UTF8.GetString(Convert.FromBase64String(value.Parameter));
+            int colon = text.IndexOf(':', StringComparison.Ordinal);
             return colon < 0 ? null : text[(colon + 1)..];
         }
         catch (FormatException)

@@ -12,7 +12,7 @@ internal sealed class CrossSiteGuard(RequestDelegate next)
 {
     public Task InvokeAsync(HttpContext context)
     {
-        var error = Check(context.Request);
+        FormError? error = Check(context.Request);
         return error is null ? next(context) : error.ToResult(StatusCodes.Status403Forbidden).ExecuteAsync(context);
     }
 
@@ -23,13 +23,13 @@ internal sealed class CrossSiteGuard(RequestDelegate next)
             return null;
         }
 
-        var site = request.Headers["Sec-Fetch-Site"].ToString();
+        string site = request.Headers["Sec-Fetch-Site"].ToString();
         if (site.Length > 0 && site is not ("same-origin" or "none"))
         {
             return new FormError("Sec-Fetch-Site", $"A request sent by another site ({site}) may not change anything here.");
         }
 
-        var origin = request.Headers.Origin.ToString();
+        string origin = request.Headers.Origin.ToString();
         if (origin.Length > 0 && !string.Equals(origin, request.Scheme + "://" + request.Host.Value, StringComparison.OrdinalIgnoreCase))
         {
             return new FormError("Origin", "A request from another origin may not change anything here.");

@@ -15,26 +15,26 @@ public sealed partial class BackendDatabase
     public async Task<AdsPolicy> GetPolicyAsync(string bundleId, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(bundleId);
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
         command.CommandText = $"""
             SELECT {PolicyColumns} FROM policies WHERE bundle_id IN (@bundle, @default)
             ORDER BY bundle_id = @default LIMIT 1
             """;
         AddParameter(command, "@bundle", bundleId);
         AddParameter(command, "@default", DefaultPolicyKey);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         return await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? ReadPolicy(reader, 0) : AdsPolicy.BuiltInDefault;
     }
 
     /// <summary>Every stored policy by its key (<see cref="DefaultPolicyKey"/> for the default), in key order.</summary>
     public async Task<IReadOnlyList<KeyValuePair<string, AdsPolicy>>> ListPoliciesAsync(CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
         command.CommandText = $"SELECT bundle_id, {PolicyColumns} FROM policies ORDER BY bundle_id";
         var list = new List<KeyValuePair<string, AdsPolicy>>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             list.Add(new(reader.GetString(0), ReadPolicy(reader, 1)));
@@ -48,8 +48,8 @@ public sealed partial class BackendDatabase
     {
         ArgumentNullException.ThrowIfNull(bundleId);
         ArgumentNullException.ThrowIfNull(policy);
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await UpsertPolicyAsync(connection, transaction, bundleId, policy, cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
@@ -58,8 +58,8 @@ public sealed partial class BackendDatabase
     public async Task<bool> RemovePolicyAsync(string bundleId, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(bundleId);
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
         command.CommandText = "DELETE FROM policies WHERE bundle_id = @bundle";
         AddParameter(command, "@bundle", bundleId);
         return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) > 0;
@@ -69,8 +69,8 @@ public sealed partial class BackendDatabase
     public async Task ResetPoliciesAsync(PolicySeed seed, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(seed);
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await ExecuteAsync(connection, transaction, "DELETE FROM policies", cancellationToken).ConfigureAwait(false);
         await InsertSeedAsync(connection, transaction, seed, cancellationToken).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
@@ -83,7 +83,7 @@ public sealed partial class BackendDatabase
             await UpsertPolicyAsync(connection, transaction, DefaultPolicyKey, seed.Default, cancellationToken).ConfigureAwait(false);
         }
 
-        foreach (var (bundleId, policy) in seed.Packages)
+        foreach ((string? bundleId, AdsPolicy? policy) in seed.Packages)
         {
             await UpsertPolicyAsync(connection, transaction, bundleId, policy, cancellationToken).ConfigureAwait(false);
         }
@@ -97,7 +97,7 @@ public sealed partial class BackendDatabase
     private static async Task UpsertPolicyAsync(
         DbConnection connection, DbTransaction transaction, string bundleId, AdsPolicy policy, CancellationToken cancellationToken)
     {
-        await using var command = connection.CreateCommand();
+        await using DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = $"""
             INSERT INTO policies (bundle_id, {PolicyColumns}) VALUES (@bundle, @ie, @id, @ic, @im, @re, @rd, @rc, @rm, @be)

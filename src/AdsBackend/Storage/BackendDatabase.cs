@@ -34,8 +34,8 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
     public static Task<BackendDatabase> OpenAsync(string path, PolicySeed seed, CancellationToken cancellationToken = default)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        var fullPath = System.IO.Path.GetFullPath(path);
-        var folder = System.IO.Path.GetDirectoryName(fullPath);
+        string fullPath = System.IO.Path.GetFullPath(path);
+        string? folder = System.IO.Path.GetDirectoryName(fullPath);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
@@ -80,7 +80,7 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
         RevenueSubmission record, string? idempotencyKey, DateTimeOffset? impressionUtc = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(record);
-        var gate = _dialect.WriteGate;
+        SemaphoreSlim? gate = _dialect.WriteGate;
         if (gate is null)
         {
             return await WriteRecordAsync(record, idempotencyKey, impressionUtc, cancellationToken).ConfigureAwait(false);
@@ -100,8 +100,8 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
     private async Task<StoreOutcome> WriteRecordAsync(
         RevenueSubmission record, string? idempotencyKey, DateTimeOffset? impressionUtc, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using (var insert = connection.CreateCommand())
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using (DbCommand insert = connection.CreateCommand())
         {
             // One statement: the unique key decides atomically, across processes too, with no read-then-write window.
             insert.CommandText = """
@@ -120,7 +120,7 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
             }
         }
 
-        await using var select = connection.CreateCommand();
+        await using DbCommand select = connection.CreateCommand();
         select.CommandText = """
             SELECT COUNT(*) FROM revenue_records
             WHERE idempotency_key = @key AND idfa = @idfa AND bundle_id = @bundle AND revenue_text = @revenueText
@@ -128,15 +128,15 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
             """;
         AddRecordParameters(select, record);
         AddParameter(select, "@key", idempotencyKey);
-        var same = Convert.ToInt64(await select.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        long same = Convert.ToInt64(await select.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
         return same > 0 ? StoreOutcome.AlreadyStored : StoreOutcome.KeyConflict;
     }
 
     /// <summary>Number of stored records.</summary>
     public async Task<long> CountRecordsAsync(CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM revenue_records";
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
@@ -144,14 +144,14 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
     /// <summary>All stored records, oldest first.</summary>
     public async Task<IReadOnlyList<RevenueRecord>> ReadRecordsAsync(CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
         command.CommandText = """
             SELECT id, received_utc, idfa, bundle_id, revenue_text, revenue, ad_type, device, country_code, network, idempotency_key, impression_utc
             FROM revenue_records ORDER BY id
             """;
         var records = new List<RevenueRecord>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             records.Add(new RevenueRecord(
@@ -176,8 +176,8 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
     public async Task<IReadOnlyList<DashboardRow>> SummariseAsync(
         DateOnly firstDay, DateOnly lastDay, CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
         command.CommandText = """
             SELECT bundle_id, substr(COALESCE(impression_utc, received_utc), 1, 10) AS day, ad_type, network, country_code,
                    COUNT(*), COALESCE(SUM(revenue), 0)
@@ -189,7 +189,7 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
         AddParameter(command, "@from", firstDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         AddParameter(command, "@until", lastDay.AddDays(1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         var rows = new List<DashboardRow>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
         {
             rows.Add(new DashboardRow(
@@ -203,8 +203,8 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
     /// <summary>Answers when the database takes a query; throws what the driver throws when it does not.</summary>
     public async Task CheckAsync(CancellationToken cancellationToken = default)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM meta";
         await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
     }
@@ -224,8 +224,8 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(name), name, "Not a setting this backend reads.");
         }
 
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbCommand command = connection.CreateCommand();
         command.CommandText = (_dialect is SqliteDialect ? "PRAGMA " : "SHOW ") + name;
         return Convert.ToString(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture)!;
     }
@@ -238,7 +238,7 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
 
     internal static void AddParameter(DbCommand command, string name, object? value)
     {
-        var parameter = command.CreateParameter();
+        DbParameter parameter = command.CreateParameter();
         parameter.ParameterName = name;
         parameter.Value = value ?? DBNull.Value;
         command.Parameters.Add(parameter);
@@ -263,7 +263,7 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
 
     private async Task<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {
-        var connection = await _dialect.DataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        DbConnection connection = await _dialect.DataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         if (_dialect.ConnectionSetup is null)
         {
             return connection;
@@ -271,7 +271,7 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
 
         try
         {
-            await using var setup = connection.CreateCommand();
+            await using DbCommand setup = connection.CreateCommand();
             setup.CommandText = _dialect.ConnectionSetup;
             await setup.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             return connection;
@@ -285,9 +285,9 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
 
     private async Task InitialiseAsync(PolicySeed seed, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbConnection connection = await OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await _dialect.PrepareAsync(connection, cancellationToken).ConfigureAwait(false);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
         await _dialect.LockSchemaAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
         await ExecuteAsync(connection, transaction, $"""
             CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
@@ -323,7 +323,7 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
             """, cancellationToken).ConfigureAwait(false);
 
         // The seed is read only once per database, so policies edited in the file later do not overwrite stored ones.
-        await using (var mark = connection.CreateCommand())
+        await using (DbCommand mark = connection.CreateCommand())
         {
             mark.Transaction = transaction;
             mark.CommandText = "INSERT INTO meta (key, value) VALUES ('seeded', @when) ON CONFLICT (key) DO NOTHING";
@@ -339,7 +339,7 @@ public sealed partial class BackendDatabase : IDisposable, IAsyncDisposable
 
     private static async Task ExecuteAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken)
     {
-        await using var command = connection.CreateCommand();
+        await using DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);

@@ -34,7 +34,7 @@ internal sealed class PostgreSqlDialect : SqlDialect
 
     public override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
-        await using var command = connection.CreateCommand();
+        await using DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = $"SELECT pg_advisory_xact_lock({SchemaLockKey})";
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
@@ -43,7 +43,7 @@ internal sealed class PostgreSqlDialect : SqlDialect
     public override async Task<bool> HasColumnAsync(
         DbConnection connection, DbTransaction transaction, string column, CancellationToken cancellationToken)
     {
-        await using var command = connection.CreateCommand();
+        await using DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = """
             SELECT COUNT(*) FROM information_schema.columns

@@ -45,7 +45,7 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override async Task PrepareAsync(DbConnection connection, CancellationToken cancellationToken)
     {
-        await using var command = connection.CreateCommand();
+        await using DbCommand command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode = WAL";
         await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
@@ -53,7 +53,7 @@ internal sealed class SqliteDialect : SqlDialect
     public override async Task<bool> HasColumnAsync(
         DbConnection connection, DbTransaction transaction, string column, CancellationToken cancellationToken)
     {
-        await using var command = connection.CreateCommand();
+        await using DbCommand command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = "SELECT COUNT(*) FROM pragma_table_info('revenue_records') WHERE name = @column";
         BackendDatabase.AddParameter(command, "@column", column);

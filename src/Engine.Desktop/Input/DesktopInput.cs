@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Swarmline.Engine.Input;
 using Swarmline.Engine.UI;
 
 namespace Swarmline.Engine.Desktop.Input;
@@ -24,7 +25,7 @@ internal sealed class DesktopInput
     public void Update(EngineContext engine, bool blocked)
     {
         int h = engine.UI.Screen.Height;
-        var inputState = engine.Input;
+        InputState inputState = engine.Input;
         if (blocked)
         {
             inputState.SetKeyboardAxis(0f, 0f);

@@ -116,7 +116,7 @@ internal sealed class MeshLibrary : IDisposable
 
     private int[] BuildDrawOrder()
     {
-        var order = new int[_meshes.Count];
+        int[] order = new int[_meshes.Count];
         int k = 0;
         for (int i = OwnMeshes; i < _meshes.Count; i++)
         {

@@ -33,7 +33,7 @@ internal static unsafe class BootSplash
         float spacing = size * 0.02f;
         fixed (byte* text = Title)
         {
-            var label = (sbyte*)text;
+            sbyte* label = (sbyte*)text;
             Vector2 m = Raylib.MeasureTextEx(font, label, size, spacing);
             var at = new Vector2((w - m.X) / 2f, h * 0.42f - m.Y / 2f);
             float o = Math.Max(2f, size * 0.05f);

@@ -154,9 +154,9 @@ internal static class SpriteIcons
             float a0 = (-90f + i * 72f) * MathF.PI / 180f;
             float a1 = a0 + 36f * MathF.PI / 180f;
             float a2 = a0 - 36f * MathF.PI / 180f;
-            var tip = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
-            var left = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r * 0.42f;
-            var right = c + new Vector2(MathF.Cos(a2), MathF.Sin(a2)) * r * 0.42f;
+            Vector2 tip = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r;
+            Vector2 left = c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r * 0.42f;
+            Vector2 right = c + new Vector2(MathF.Cos(a2), MathF.Sin(a2)) * r * 0.42f;
             Triangle(tip, left, right, col);
             Triangle(c, left, right, col);
         }
@@ -217,7 +217,7 @@ internal static class SpriteIcons
 
     private static void BeeIcon(Vector2 c, float s, RColor tint)
     {
-        var wing = Alpha(new RColor(235, 245, 255, 255), 0.9f);
+        RColor wing = Alpha(new RColor(235, 245, 255, 255), 0.9f);
         Raylib.DrawEllipse((int)(c.X - s * 0.12f), (int)(c.Y - s * 0.42f), s * 0.2f, s * 0.28f, wing);
         Raylib.DrawEllipse((int)(c.X + s * 0.14f), (int)(c.Y - s * 0.4f), s * 0.18f, s * 0.25f, wing);
         float rx = s * 0.5f;
@@ -237,7 +237,7 @@ internal static class SpriteIcons
         RColor coin = Mul(CoinGold, tint);
         for (int i = 0; i < 3; i++)
         {
-            var p = c + new Vector2(-s * 0.2f, s * 0.3f - i * s * 0.2f);
+            Vector2 p = c + new Vector2(-s * 0.2f, s * 0.3f - i * s * 0.2f);
             Raylib.DrawEllipse((int)p.X, (int)(p.Y + s * 0.06f), s * 0.42f, s * 0.16f, Shade(coin, 0.7f));
             Raylib.DrawEllipse((int)p.X, (int)p.Y, s * 0.42f, s * 0.16f, coin);
         }

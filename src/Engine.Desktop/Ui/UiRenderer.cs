@@ -124,7 +124,7 @@ internal sealed unsafe class UiRenderer
         {
             if (lip)
             {
-                var under = px with { Y = px.Y + px.Height * 0.07f };
+                Rectangle under = px with { Y = px.Y + px.Height * 0.07f };
                 Raylib.DrawRectangleRounded(under, roundness, 10, FrameConvert.Scale(col, 0.7f));
             }
             Raylib.DrawRectangleRounded(px, roundness, 10, col);

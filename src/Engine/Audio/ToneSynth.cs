@@ -11,7 +11,7 @@ public static class ToneSynth
     {
         ArgumentNullException.ThrowIfNull(wave);
         int n = (int)(seconds * SampleRate);
-        var samples = new short[n];
+        short[] samples = new short[n];
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;

@@ -30,7 +30,7 @@ public sealed partial class EngineContext
             {
                 return present;
             }
-            var grown = new object?[Math.Max(locals.Length, index + 1)];
+            object?[] grown = new object?[Math.Max(locals.Length, index + 1)];
             Array.Copy(locals, grown, locals.Length);
             grown[index] = value;
             _locals = grown;

@@ -156,7 +156,7 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Refresh();
-        Vector3 local = Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation));
+        var local = Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation));
         return new Vector3(
             _lossyScale.X == 0f ? 0f : local.X / _lossyScale.X,
             _lossyScale.Y == 0f ? 0f : local.Y / _lossyScale.Y,

@@ -54,7 +54,7 @@ public static class JsonHelper
         bool positionsAreOriginal = true;
         try
         {
-            using (JsonDocument document = JsonDocument.Parse(utf8, DocumentOptions))
+            using (var document = JsonDocument.Parse(utf8, DocumentOptions))
             {
                 JsonElement root = document.RootElement;
                 if (root.ValueKind == JsonValueKind.Null)

@@ -41,7 +41,7 @@ public sealed class NavigationObstacle : Component, ISlotted
     {
         get
         {
-            Vector3 s = Vector3.Abs(Transform.LossyScale);
+            var s = Vector3.Abs(Transform.LossyScale);
             return _radius * MathF.Max(s.X, s.Z);
         }
     }

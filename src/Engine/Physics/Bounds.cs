@@ -30,7 +30,7 @@ public readonly struct Bounds
     /// <summary>Whether the point lies inside or on the surface.</summary>
     public bool Contains(Vector3 point)
     {
-        Vector3 d = Vector3.Abs(point - Center);
+        var d = Vector3.Abs(point - Center);
         return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
     }
 

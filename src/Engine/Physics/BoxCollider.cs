@@ -39,7 +39,7 @@ public sealed class BoxCollider : Collider
         else
         {
             // Row-vector convention: a local axis i maps to row i of the matrix.
-            Matrix4x4 m = Matrix4x4.CreateFromQuaternion(q);
+            var m = Matrix4x4.CreateFromQuaternion(q);
             extents = new Vector3(
                 MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
                 MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,

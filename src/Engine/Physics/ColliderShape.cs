@@ -52,7 +52,7 @@ internal readonly struct ColliderShape
         {
             return BoxSphere(a.Center, a.Extents, b.Center, b.Radius);
         }
-        Vector3 d = Vector3.Abs(a.Center - b.Center);
+        var d = Vector3.Abs(a.Center - b.Center);
         Vector3 e = a.Extents + b.Extents;
         return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
     }
@@ -60,7 +60,7 @@ internal readonly struct ColliderShape
     private static bool BoxSphere(Vector3 boxCenter, Vector3 extents, Vector3 center, float radius)
     {
         // Distance from the sphere's centre to the nearest point of the box.
-        Vector3 outside = Vector3.Max(Vector3.Abs(center - boxCenter) - extents, Vector3.Zero);
+        var outside = Vector3.Max(Vector3.Abs(center - boxCenter) - extents, Vector3.Zero);
         return outside.LengthSquared() <= radius * radius;
     }
 }

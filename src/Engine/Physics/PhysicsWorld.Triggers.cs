@@ -115,8 +115,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         ColliderShape sa = da.Shape, sb = db.Shape;
-        Vector3 lo = Vector3.Max(sa.Min, sb.Min);
-        Vector3 hi = Vector3.Min(sa.Max, sb.Max);
+        var lo = Vector3.Max(sa.Min, sb.Min);
+        var hi = Vector3.Min(sa.Max, sb.Max);
         if (lo.X > hi.X || lo.Y > hi.Y || lo.Z > hi.Z)
         {
             return;

@@ -27,7 +27,7 @@ public sealed class SphereCollider : Collider
     {
         get
         {
-            Vector3 s = Vector3.Abs(Transform.LossyScale);
+            var s = Vector3.Abs(Transform.LossyScale);
             return _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
     }
@@ -35,7 +35,7 @@ public sealed class SphereCollider : Collider
     internal override ColliderShape ComputeShape()
     {
         Transform t = Transform;
-        Vector3 s = Vector3.Abs(t.LossyScale);
+        var s = Vector3.Abs(t.LossyScale);
         float r = _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         return ColliderShape.Sphere(WorldCenter(t), r);
     }

@@ -19,7 +19,7 @@ public sealed class MeshBuilder
     /// <summary>A triangle whose front faces <paramref name="outward"/>.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Rgba32 color, SurfaceKind kind = SurfaceKind.Plain)
     {
-        Vector3 n = Vector3.Cross(b - a, c - a);
+        var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-12f)
         {
             return;
@@ -152,7 +152,7 @@ public sealed class MeshBuilder
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var colors = new List<Rgba32>();
-        var indices = new ushort[triangles * 3];
+        ushort[] indices = new ushort[triangles * 3];
         var byPlace = new Dictionary<(Vector3, byte), int>();
         var provoking = new Dictionary<(Vector3, byte), int>();
         for (int t = 0; t < triangles; t++)
@@ -172,7 +172,7 @@ public sealed class MeshBuilder
             for (int k = 0; k < 3; k++)
             {
                 int corner = t * 3 + (best + 1 + k) % 3;
-                var key = (_positions[corner], _colors[corner].A);
+                (Vector3, byte A) key = (_positions[corner], _colors[corner].A);
                 int index;
                 if (k == 2)
                 {

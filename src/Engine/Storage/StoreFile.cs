@@ -57,7 +57,7 @@ internal static class StoreFile
         }
         try
         {
-            using JsonDocument document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            using var document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
             return TryRead(document.RootElement, into, out error);
         }
         catch (JsonException e)

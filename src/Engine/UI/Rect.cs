@@ -45,8 +45,8 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     /// <summary>A rectangle from two opposite corners in any order.</summary>
     public static Rect FromCorners(Vector2 a, Vector2 b)
     {
-        Vector2 min = Vector2.Min(a, b);
-        Vector2 max = Vector2.Max(a, b);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
         return new Rect(min, max - min);
     }
 }

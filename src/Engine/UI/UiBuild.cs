@@ -36,7 +36,7 @@ public static class UiBuild
     public static UiImage Image(GameObject on, Color color, SpriteHandle sprite = default, bool raycast = false)
     {
         ArgumentNullException.ThrowIfNull(on);
-        var image = on.AddComponent<UiImage>();
+        UiImage image = on.AddComponent<UiImage>();
         image.Color = color;
         image.Sprite = sprite;
         image.RaycastTarget = raycast;
@@ -47,7 +47,7 @@ public static class UiBuild
     public static UiText Label(GameObject on, string text, int size, Color color, bool bold = true, TextAlignment alignment = TextAlignment.MiddleCenter)
     {
         ArgumentNullException.ThrowIfNull(on);
-        var label = on.AddComponent<UiText>();
+        UiText label = on.AddComponent<UiText>();
         label.Text = text;
         label.FontSize = size;
         label.Color = color;

@@ -124,7 +124,7 @@ public static class BalanceReport
 
     private static GameSession Start(EngineContext engine, string levelsDirectory, int? randomGates)
     {
-        GameSession session = GameSession.Create(engine, levelsDirectory, new LevelSettings(), autoplay: true);
+        var session = GameSession.Create(engine, levelsDirectory, new LevelSettings(), autoplay: true);
         engine.Scenes.Register(new SceneDefinition("Boot", 0, (c, scene) =>
         {
             if (randomGates is int gateSeed && c.FindObjectOfType<AutoplayBot>() is null)

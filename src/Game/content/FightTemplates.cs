@@ -26,9 +26,9 @@ public static class FightTemplates
         GameObject model = GameTemplates.Model(root, GameMeshes.EnemyBee, EnemyModelTint, 0.6f, 0.52f);
         // Turned to face the oncoming swarm.
         model.Transform.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
-        var puff = root.AddComponent<ParticleEffect>();
+        ParticleEffect puff = root.AddComponent<ParticleEffect>();
         puff.Preset = "puff";
-        var bee = root.AddComponent<EnemyController>();
+        EnemyController bee = root.AddComponent<EnemyController>();
         bee._model = model;
         bee._deathEffect = puff;
     });
@@ -39,10 +39,10 @@ public static class FightTemplates
         GameTemplates.Body(root, "Boss", GameTemplates.EnemyLayer, 1.5f);
         root.GetComponent<SphereCollider>()!.Center = new Vector3(0f, 1.5f, 0f);
         GameTemplates.Agent(root, 4f, 8f, 1.2f);
-        var animator = root.AddComponent<Animator>();
+        Animator animator = root.AddComponent<Animator>();
         animator.Controller = BossAnimations;
         GameTemplates.Model(root, GameMeshes.Boss, Color.FromBytes(255, 200, 210), 1.6f, 2.6f);
-        var boss = root.AddComponent<BossController>();
+        BossController boss = root.AddComponent<BossController>();
         boss._animator = animator;
     });
 

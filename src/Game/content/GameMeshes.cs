@@ -142,7 +142,7 @@ public static class GameMeshes
         for (int i = -1; i <= 1; i++)
         {
             var baseC = new Vector3(i * 0.14f, 0.42f, 0.3f);
-            var tip = baseC + new Vector3(0f, 0.22f - Math.Abs(i) * 0.06f, 0f);
+            Vector3 tip = baseC + new Vector3(0f, 0.22f - Math.Abs(i) * 0.06f, 0f);
             b.Triangle(baseC + new Vector3(-0.07f, 0f, 0f), baseC + new Vector3(0.07f, 0f, 0f), tip, -Vector3.UnitZ, Gold);
             b.Triangle(baseC + new Vector3(-0.07f, 0f, 0f), baseC + new Vector3(0.07f, 0f, 0f), tip, Vector3.UnitZ, Gold);
         }

@@ -31,13 +31,13 @@ public static class GameTemplates
         Body(root, "Ally", BeeLayer, 0.15f);
         NavigationAgent agent = Agent(root, 9f, 40f, 0.1f);
         agent.Enabled = false;
-        var animator = root.AddComponent<Animator>();
+        Animator animator = root.AddComponent<Animator>();
         animator.Controller = BeeAnimations;
         // The mesh carries the colours; a white tint keeps its stripes and wings clean.
         GameObject model = Model(root, GameMeshes.Bee, Color.White, 0.6f, 0.46f);
-        var puff = root.AddComponent<ParticleEffect>();
+        ParticleEffect puff = root.AddComponent<ParticleEffect>();
         puff.Preset = "puff";
-        var bee = root.AddComponent<AddBeeController>();
+        AddBeeController bee = root.AddComponent<AddBeeController>();
         bee._animator = animator;
         bee._model = model;
         bee._deathEffect = puff;
@@ -49,14 +49,14 @@ public static class GameTemplates
         root.Tag = tag;
         root.Layer = layer;
         root.AddComponent<Rigidbody>().IsKinematic = true;
-        var collider = root.AddComponent<SphereCollider>();
+        SphereCollider collider = root.AddComponent<SphereCollider>();
         collider.IsTrigger = true;
         collider.Radius = radius;
     }
 
     internal static NavigationAgent Agent(GameObject root, float speed, float acceleration, float radius)
     {
-        var agent = root.AddComponent<NavigationAgent>();
+        NavigationAgent agent = root.AddComponent<NavigationAgent>();
         agent.Speed = speed;
         agent.Acceleration = acceleration;
         agent.StoppingDistance = 0.1f;
@@ -71,7 +71,7 @@ public static class GameTemplates
         model.Transform.SetParent(root.Transform, worldPositionStays: false);
         model.Transform.LocalPosition = new Vector3(0f, height, 0f);
         model.Transform.LocalScale = new Vector3(scale);
-        var renderer = model.AddComponent<MeshRenderer>();
+        MeshRenderer renderer = model.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Tint = tint;
         renderer.CastsShadow = true;
@@ -110,13 +110,13 @@ public static class GameTemplates
             new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 150f), win ? Ui.Green : Ui.Blue, 72);
         if (win)
         {
-            var panel = root.AddComponent<WinPanelController>();
+            WinPanelController panel = root.AddComponent<WinPanelController>();
             panel._winButton = button;
             panel._scoreText = score;
         }
         else
         {
-            var panel = root.AddComponent<LosePanelController>();
+            LosePanelController panel = root.AddComponent<LosePanelController>();
             panel._restartlButton = button;
             panel._scoreText = score;
         }

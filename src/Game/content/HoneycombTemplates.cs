@@ -46,14 +46,14 @@ public static class HoneycombTemplates
         EngineContext c = root.Context;
         root.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
         root.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
-        var obstacle = root.AddComponent<NavigationObstacle>();
+        NavigationObstacle obstacle = root.AddComponent<NavigationObstacle>();
         obstacle.Carving = true;
         obstacle.Radius = 0.5f;
-        var honeycomb = root.AddComponent<HoneycombController>();
+        HoneycombController honeycomb = root.AddComponent<HoneycombController>();
         var blast = new GameObject(c, "CoinBlast");
         blast.Transform.SetParent(root.Transform, worldPositionStays: false);
         blast.Transform.LocalPosition = new Vector3(0f, 0f, -2f);
-        var effect = blast.AddComponent<ParticleEffect>();
+        ParticleEffect effect = blast.AddComponent<ParticleEffect>();
         effect.Preset = "coin_blast";
         effect.BurstCount = 60;
         honeycomb._moneyBlast = effect;
@@ -91,7 +91,7 @@ public static class HoneycombTemplates
         post.Transform.SetParent(root.Transform, worldPositionStays: false);
         post.Transform.LocalPosition = new Vector3(0f, -2.2f, 0.3f);
         post.Transform.LocalScale = new Vector3(0.25f, 2.2f, 0.25f);
-        var mesh = post.AddComponent<MeshRenderer>();
+        MeshRenderer mesh = post.AddComponent<MeshRenderer>();
         mesh.Mesh = GameMeshes.Cylinder;
         mesh.Tint = Color.FromBytes(140, 95, 50);
     }
@@ -102,7 +102,7 @@ public static class HoneycombTemplates
         var cell = new GameObject(c, "Cell");
         cell.Transform.SetParent(parent, worldPositionStays: false);
         cell.Transform.LocalPosition = at;
-        var cellMesh = cell.AddComponent<MeshRenderer>();
+        MeshRenderer cellMesh = cell.AddComponent<MeshRenderer>();
         cellMesh.Mesh = GameMeshes.HoneycombCell;
         cellMesh.Tint = CellTint;
         cellMesh.CastsShadow = true;
@@ -110,7 +110,7 @@ public static class HoneycombTemplates
         body.Transform.SetParent(cell.Transform, worldPositionStays: false);
         body.Transform.LocalPosition = new Vector3(0f, 0f, filled ? HoneycombController.FilledZ : EmptyZ);
         body.Transform.LocalScale = new Vector3(0.95f, 0.95f, 0.3f);
-        var honeyMesh = body.AddComponent<MeshRenderer>();
+        MeshRenderer honeyMesh = body.AddComponent<MeshRenderer>();
         honeyMesh.Mesh = GameMeshes.Honey;
         honeyMesh.Tint = honey;
         return body;

@@ -66,7 +66,7 @@ public static class LevelSceneBuilder
                     break;
             }
         }
-        var joystick = new GameObject(c, "Joystick").AddComponent<Joystick>();
+        Joystick joystick = new GameObject(c, "Joystick").AddComponent<Joystick>();
         joystick.DeadZone = 0.02f;
         PlayerController leader = BuildLeader(c, joystick);
         BuildCamera(c, leader.GameObject);
@@ -104,7 +104,7 @@ public static class LevelSceneBuilder
             var edge = new GameObject(c, side < 0 ? "EdgeLeft" : "EdgeRight");
             edge.Transform.Position = new Vector3(side * (LevelLoader.TrackHalfWidth + 1f), 0.15f, (start + end) / 2f);
             edge.Transform.LocalScale = new Vector3(0.3f, 0.3f, end - start);
-            var mesh = edge.AddComponent<MeshRenderer>();
+            MeshRenderer mesh = edge.AddComponent<MeshRenderer>();
             mesh.Mesh = GameMeshes.Cube;
             mesh.Tint = Color.FromBytes(255, 170, 40);
         }
@@ -114,7 +114,7 @@ public static class LevelSceneBuilder
     {
         var gate = new GameObject(c, "Gate") { Tag = "Wall", Layer = GameTemplates.ZoneLayer };
         gate.Transform.Position = new Vector3(item.X, 0f, item.Z);
-        var box = gate.AddComponent<BoxCollider>();
+        BoxCollider box = gate.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         // Deep enough that a long frame (the leader moves once a frame) cannot step over it.
         box.Size = new Vector3(item.Width, 4f, 1f);
@@ -125,18 +125,18 @@ public static class LevelSceneBuilder
         // Low enough that a gate just passed does not wall off the camera's view of the swarm.
         panel.Transform.LocalPosition = new Vector3(0f, 1.1f, 0f);
         panel.Transform.LocalScale = new Vector3(item.Width, 2.2f, 0.15f);
-        var panelMesh = panel.AddComponent<MeshRenderer>();
+        MeshRenderer panelMesh = panel.AddComponent<MeshRenderer>();
         panelMesh.Mesh = GameMeshes.Gate;
         panelMesh.Tint = GateBlue;
 
         var label = new GameObject(c, "Label");
         label.Transform.SetParent(gate.Transform, worldPositionStays: false);
         label.Transform.LocalPosition = new Vector3(0f, 1.3f, -0.2f);
-        var text = label.AddComponent<WorldText>();
+        WorldText text = label.AddComponent<WorldText>();
         text.Size = 1.3f;
         text.Color = Color.White;
 
-        var controller = gate.AddComponent<IncreasementAreaController>();
+        IncreasementAreaController controller = gate.AddComponent<IncreasementAreaController>();
         controller._wallImage = panelMesh;
         controller._blueRedSprites = [GateBlue, GateRed];
         controller._valueText = text;
@@ -153,20 +153,20 @@ public static class LevelSceneBuilder
         rail.Transform.SetParent(group.Transform, worldPositionStays: false);
         rail.Transform.LocalRotation = MathUtil.Euler(0f, 90f, 0f);
         rail.Transform.LocalScale = new Vector3(0.35f, 0.12f, 2.4f);
-        var railMesh = rail.AddComponent<MeshRenderer>();
+        MeshRenderer railMesh = rail.AddComponent<MeshRenderer>();
         railMesh.Mesh = GameMeshes.Cube;
         railMesh.Tint = Color.FromBytes(90, 90, 110);
 
         var saw = new GameObject(c, "Saw") { Tag = "Saw" };
         saw.Transform.SetParent(group.Transform, worldPositionStays: false);
         saw.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
-        var collider = saw.AddComponent<SphereCollider>();
+        SphereCollider collider = saw.AddComponent<SphereCollider>();
         collider.Radius = 0.75f;
-        var mesh = saw.AddComponent<MeshRenderer>();
+        MeshRenderer mesh = saw.AddComponent<MeshRenderer>();
         mesh.Mesh = GameMeshes.Saw;
         mesh.Tint = Color.FromBytes(210, 215, 225);
         mesh.CastsShadow = true;
-        var controller = saw.AddComponent<SawController>();
+        SawController controller = saw.AddComponent<SawController>();
         controller._type = item.Travel;
         controller._startDelay = item.StartDelay;
         controller._border = rail;
@@ -181,14 +181,14 @@ public static class LevelSceneBuilder
 
         var hinge = new GameObject(c, "Swatter");
         hinge.Transform.SetParent(group.Transform, worldPositionStays: false);
-        var controller = hinge.AddComponent<SwatterController>();
+        SwatterController controller = hinge.AddComponent<SwatterController>();
         controller._startDelay = item.StartDelay;
 
         var model = new GameObject(c, "Model");
         model.Transform.SetParent(hinge.Transform, worldPositionStays: false);
         // The mesh stands on its hinge end and is 2.4 tall: scaled to the 6.5 units the blade's spheres reach.
         model.Transform.LocalScale = new Vector3(1.6f, 2.7f, 1.6f);
-        var mesh = model.AddComponent<MeshRenderer>();
+        MeshRenderer mesh = model.AddComponent<MeshRenderer>();
         mesh.Mesh = GameMeshes.Swatter;
         mesh.Tint = Color.FromBytes(255, 215, 225);
         mesh.CastsShadow = true;
@@ -207,7 +207,7 @@ public static class LevelSceneBuilder
     {
         var zone = new GameObject(c, "HoneycombApproach") { Tag = "Honeycomb", Layer = GameTemplates.ZoneLayer };
         zone.Transform.Position = new Vector3(0f, 0f, item.Z + item.Length / 2f);
-        var box = zone.AddComponent<BoxCollider>();
+        BoxCollider box = zone.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, item.Length);
         var mark = new GameObject(c, "HoneyPath");
@@ -215,7 +215,7 @@ public static class LevelSceneBuilder
         // A flat strip: the cell's honey prism would show its slanted brown sides at this length.
         mark.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
         mark.Transform.LocalScale = new Vector3(1.8f, 0.02f, item.Length);
-        var mesh = mark.AddComponent<MeshRenderer>();
+        MeshRenderer mesh = mark.AddComponent<MeshRenderer>();
         mesh.Mesh = GameMeshes.Cube;
         mesh.Tint = Color.FromBytes(255, 200, 64);
     }
@@ -224,7 +224,7 @@ public static class LevelSceneBuilder
     {
         var finish = new GameObject(c, "Finish") { Tag = "Finish", Layer = GameTemplates.ZoneLayer };
         finish.Transform.Position = new Vector3(0f, 0f, item.Z);
-        var box = finish.AddComponent<BoxCollider>();
+        BoxCollider box = finish.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         // Reaches past the line so that no frame time can step over it.
         box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, 6f);
@@ -236,7 +236,7 @@ public static class LevelSceneBuilder
         var confetti = new GameObject(c, "Confetti");
         confetti.Transform.SetParent(finish.Transform, worldPositionStays: false);
         confetti.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
-        var effect = confetti.AddComponent<ParticleEffect>();
+        ParticleEffect effect = confetti.AddComponent<ParticleEffect>();
         effect.Preset = "confetti";
         finish.AddComponent<FinishLvlController>()._confettiEffect = effect;
     }
@@ -263,7 +263,7 @@ public static class LevelSceneBuilder
         float depth = 2f * radius + 2f;
         var area = new GameObject(c, "EnemyArea") { Tag = "EnemyArea", Layer = GameTemplates.ZoneLayer };
         area.Transform.Position = new Vector3(0f, 0f, item.Z + depth / 2f);
-        var box = area.AddComponent<BoxCollider>();
+        BoxCollider box = area.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, depth);
         AddRing(c, area.Transform, radius + 0.8f, FightTemplates.EnemyTint);
@@ -271,10 +271,10 @@ public static class LevelSceneBuilder
         var burst = new GameObject(c, "Burst");
         burst.Transform.SetParent(area.Transform, worldPositionStays: false);
         burst.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        var effect = burst.AddComponent<ParticleEffect>();
+        ParticleEffect effect = burst.AddComponent<ParticleEffect>();
         effect.Preset = "burst";
         effect.BurstCount = 40;
-        var controller = area.AddComponent<EnemyAreaController>();
+        EnemyAreaController controller = area.AddComponent<EnemyAreaController>();
         controller._novaEffect = effect;
         controller._enemyBeePrefab = FightTemplates.EnemyBee;
         controller._value = item.Value;
@@ -286,7 +286,7 @@ public static class LevelSceneBuilder
     {
         var area = new GameObject(c, "BossArea") { Tag = "BossArea", Layer = GameTemplates.ZoneLayer };
         area.Transform.Position = new Vector3(0f, 0f, item.Z + 1f);
-        var box = area.AddComponent<BoxCollider>();
+        BoxCollider box = area.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(2f * LevelLoader.TrackHalfWidth + 2f, 4f, 2f);
         GameObject boss = c.Instantiate(FightTemplates.Boss, area.Transform);
@@ -299,7 +299,7 @@ public static class LevelSceneBuilder
         AddRing(c, holder.Transform, 3.2f, FightTemplates.BossTint);
         WorldText hp = AddLabel(c, holder.Transform, "Label", 4.1f, Color.White);
         hp.Size = 1.35f;
-        var controller = area.AddComponent<BossAreaController>();
+        BossAreaController controller = area.AddComponent<BossAreaController>();
         controller._boss = boss.GetComponent<BossController>();
         controller._valueText = hp;
         return controller;
@@ -311,7 +311,7 @@ public static class LevelSceneBuilder
         ring.Transform.SetParent(parent, worldPositionStays: false);
         ring.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
         ring.Transform.LocalScale = new Vector3(2f * radius, 1f, 2f * radius);
-        var mesh = ring.AddComponent<MeshRenderer>();
+        MeshRenderer mesh = ring.AddComponent<MeshRenderer>();
         mesh.Mesh = GameMeshes.Ring;
         mesh.Tint = tint;
     }
@@ -324,7 +324,7 @@ public static class LevelSceneBuilder
         label.Transform.LocalPosition = new Vector3(0f, height, 0f);
         var textObject = new GameObject(c, "Count");
         textObject.Transform.SetParent(label.Transform, worldPositionStays: false);
-        var text = textObject.AddComponent<WorldText>();
+        WorldText text = textObject.AddComponent<WorldText>();
         text.Size = 1.2f;
         text.Color = color;
         text.Outline = Color.Black;
@@ -336,7 +336,7 @@ public static class LevelSceneBuilder
     {
         var spawner = new GameObject(c, "HoneycombSpawner");
         spawner.Transform.Position = new Vector3(0f, 0f, finish.Z + HoneycombDistance);
-        var honeycombs = spawner.AddComponent<HoneycombSpawner>();
+        HoneycombSpawner honeycombs = spawner.AddComponent<HoneycombSpawner>();
         honeycombs._apple = HoneycombTemplates.Apple;
         honeycombs._uni = HoneycombTemplates.Uni;
         honeycombs._like = HoneycombTemplates.Like;
@@ -345,7 +345,7 @@ public static class LevelSceneBuilder
         var collected = new GameObject(c, "HoneycombCollectSpawner");
         collected.Transform.Position = new Vector3(0f, 0f, finish.Z + HoneycombDistance + 2f);
         collected.Transform.LocalScale = new Vector3(0.65f);
-        var display = collected.AddComponent<HoneycombCollectSpawner>();
+        HoneycombCollectSpawner display = collected.AddComponent<HoneycombCollectSpawner>();
         display._honeycomb = [.. HoneycombTemplates.Displays];
         return honeycombs;
     }
@@ -354,7 +354,7 @@ public static class LevelSceneBuilder
     {
         var leader = new GameObject(c, "Player") { Tag = "Player", Layer = GameTemplates.LeaderLayer };
         leader.AddComponent<Rigidbody>().IsKinematic = true;
-        var collider = leader.AddComponent<SphereCollider>();
+        SphereCollider collider = leader.AddComponent<SphereCollider>();
         collider.IsTrigger = true;
         collider.Radius = 0.4f;
 
@@ -363,11 +363,11 @@ public static class LevelSceneBuilder
         label.Transform.LocalPosition = new Vector3(0f, 2.8f, 0f);
         var text = new GameObject(c, "Count");
         text.Transform.SetParent(label.Transform, worldPositionStays: false);
-        var count = text.AddComponent<WorldText>();
+        WorldText count = text.AddComponent<WorldText>();
         count.Size = 0.85f;
         count.Color = Color.White;
 
-        var player = leader.AddComponent<PlayerController>();
+        PlayerController player = leader.AddComponent<PlayerController>();
         player._beesText = count;
         player._joystick = joystick;
         player._addBeePrefab = GameTemplates.Bee;
@@ -379,7 +379,7 @@ public static class LevelSceneBuilder
         var cam = new GameObject(c, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = leader.Transform.Position + CameraOffset;
         cam.Transform.Rotation = MathUtil.Euler(34f, 0f, 0f);
-        var camera = cam.AddComponent<Camera>();
+        Camera camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.Background = Color.FromBytes(120, 200, 255);
         cam.AddComponent<CameraFollower>().Target = leader;
@@ -389,7 +389,7 @@ public static class LevelSceneBuilder
     {
         var audio = new GameObject(c, "Audio");
         audio.AddComponent<AudioSource>();
-        var manager = audio.AddComponent<AudioManager>();
+        AudioManager manager = audio.AddComponent<AudioManager>();
         manager._puckCollision = new AudioClip(GameSounds.Puck, 0.2f);
         manager._goal = new AudioClip(GameSounds.Goal, 0.8f);
         manager._lostGame = new AudioClip(GameSounds.Lose, 1.2f);

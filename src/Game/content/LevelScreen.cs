@@ -22,7 +22,7 @@ internal static class LevelScreen
 
         // The safe area holds everything that must stay clear of notches.
         GameObject safe = UiBuild.Stretch(c, t, "SafeArea");
-        var fit = safe.AddComponent<AdaptiveUi>();
+        AdaptiveUi fit = safe.AddComponent<AdaptiveUi>();
         fit._panel = safe.GetComponent<UiRect>();
         fit.canvas = root.GetComponent<Canvas>();
         Transform s = safe.Transform;
@@ -35,7 +35,7 @@ internal static class LevelScreen
         BuildProgressBar(c, s);
         UiText coins = BuildCoinCounter(c, s);
 
-        var ui = root.AddComponent<UIController>();
+        UIController ui = root.AddComponent<UIController>();
         ui._startGame = start;
         ui._turorialHub = tutorial;
         ui._levelingHub = shop;
@@ -59,7 +59,7 @@ internal static class LevelScreen
     {
         GameObject area = UiBuild.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 450f), new Vector2(1080f, 900f));
         UiBuild.Image(area, Color.Clear, raycast: true);
-        var button = area.AddComponent<UiButton>();
+        UiButton button = area.AddComponent<UiButton>();
         button.Shortcut = UiShortcut.Submit;
         area.AddComponent<CustomButton>();
         // A dark pill under the prompt so it reads on the light track.
@@ -86,7 +86,7 @@ internal static class LevelScreen
     private static GameObject BuildShop(EngineContext c, Transform parent)
     {
         GameObject shop = UiBuild.Rect(c, parent, "Shop", Middle, new Vector2(0f, -690f), new Vector2(1000f, 380f));
-        var controller = shop.AddComponent<LevelingController>();
+        LevelingController controller = shop.AddComponent<LevelingController>();
         controller._beeOn = GameSprites.UpgradeBeeOn;
         controller._beeOff = GameSprites.UpgradeBeeOff;
         controller._incomeOn = GameSprites.UpgradeIncomeOn;
@@ -100,7 +100,7 @@ internal static class LevelScreen
     {
         GameObject card = UiBuild.Rect(c, parent, name, Middle, new Vector2(x, 0f), new Vector2(440f, 360f));
         image = UiBuild.Image(card, Color.White, raycast: true);
-        var button = card.AddComponent<UiButton>();
+        UiButton button = card.AddComponent<UiButton>();
         UiBuild.Text(c, card.Transform, "Title", title, 52, Top, new Vector2(0f, -50f), new Vector2(420f, 70f), Color.White);
         level = UiBuild.Text(c, card.Transform, "Level", "1", 46, Top, new Vector2(0f, -118f), new Vector2(420f, 60f), Ui.Cream);
         GameObject coin = UiBuild.Rect(c, card.Transform, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-90f, 70f), new Vector2(64f, 64f));
@@ -127,7 +127,7 @@ internal static class LevelScreen
         image.Type = ImageType.Filled;
         image.FillAmount = 0f;
         UiText percent = UiBuild.Text(c, bar.Transform, "Percent", "0%", 44, Middle, Vector2.Zero, new Vector2(664f, 56f), Color.White);
-        var progress = bar.AddComponent<HoneyProgressBar>();
+        HoneyProgressBar progress = bar.AddComponent<HoneyProgressBar>();
         progress._foreground = image;
         progress._honeyFill = percent;
         progress._maxFilling = 22;
@@ -137,7 +137,7 @@ internal static class LevelScreen
     private static void BuildProgressBar(EngineContext c, Transform parent)
     {
         GameObject group = UiBuild.Rect(c, parent, "LevelProgress", Top, new Vector2(-80f, -98f), new Vector2(560f, 70f));
-        var bar = group.AddComponent<ProgressBarController>();
+        ProgressBarController bar = group.AddComponent<ProgressBarController>();
         GameObject back = UiBuild.Rect(c, group.Transform, "Back", Middle, new Vector2(50f, 0f), new Vector2(420f, 40f));
         UiBuild.Image(back, Ui.Panel, SpriteHandle.Rounded);
         GameObject fill = UiBuild.Rect(c, back.Transform, "Fill", Middle, Vector2.Zero, new Vector2(408f, 28f));

@@ -86,7 +86,7 @@ public static class PixelFont
         foreach (string line in table)
         {
             string[] rows = line[2..].Split(' ');
-            var bits = new byte[Height];
+            byte[] bits = new byte[Height];
             for (int r = 0; r < Height; r++)
             {
                 for (int c = 0; c < Width; c++)

@@ -86,7 +86,7 @@ public static class ShowcaseScene
         Mesh(engine, "Cylinder", GameMeshes.Cylinder, new Vector3(-5.6f, 1f, 30f), new Vector3(1.2f, 1f, 1.2f), castsShadow: true).Tint = Color.FromBytes(120, 230, 220);
         Mesh(engine, "Unknown mesh", MeshHandle.None, new Vector3(5.8f, 0.5f, 38f), new Vector3(1f)).Tint = Color.FromBytes(255, 200, 120);
 
-        var director = new GameObject(engine, "Showcase director").AddComponent<ShowcaseDirector>();
+        ShowcaseDirector director = new GameObject(engine, "Showcase director").AddComponent<ShowcaseDirector>();
         director.Bees = bees;
         director.Lively = lively;
         director.Effects = new[]

@@ -18,7 +18,7 @@ internal static class Ui
     {
         GameObject go = UiBuild.Rect(c, parent, name, anchor, position, size);
         UiBuild.Image(go, color, SpriteHandle.Rounded, raycast: true);
-        var button = go.AddComponent<UiButton>();
+        UiButton button = go.AddComponent<UiButton>();
         if (caption.Length > 0)
         {
             UiBuild.Text(c, go.Transform, "Caption", caption, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size);

@@ -91,7 +91,7 @@ public sealed class AddBeeController : Bee
 
     protected override void Update()
     {
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is null || _target is null)
         {
             return;

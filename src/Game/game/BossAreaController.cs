@@ -1,6 +1,7 @@
 using Swarmline.Engine;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.Rendering;
+using Swarmline.Engine.Tracing;
 
 /// <summary>A boss area: shows the boss's hit points and, once it is beaten, re-forms the swarm and goes.</summary>
 public sealed class BossAreaController : Component
@@ -36,7 +37,7 @@ public sealed class BossAreaController : Component
         _valueText?.Transform.Parent?.GameObject.SetActive(false);
         _destroyFlag = false;
         Invoke(nameof(DestroyArea), 1f);
-        using var e = Engine.Trace.Begin("fight");
+        using TraceEvent e = Engine.Trace.Begin("fight");
         e.Field("area", "boss").Field("event", "clear").Field("hp", hp);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Swarmline.Engine;
 using Swarmline.Engine.Animation;
+using Swarmline.Engine.Tracing;
 
 /// <summary>
 /// The boss of a boss area: strikes the nearest swarm bee within reach, losing one hit point per bee
@@ -48,7 +49,7 @@ public sealed class BossController : Bee
 
     protected override void Update()
     {
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is null || !hub.BossState)
         {
             return;
@@ -82,7 +83,7 @@ public sealed class BossController : Bee
             bee.TakeDamage();
             timer = 0.05f;
             PlayerController? owner = bee.Transform.Parent?.GameObject.GetComponent<PlayerController>();
-            using var e = Engine.Trace.Begin("fight");
+            using TraceEvent e = Engine.Trace.Begin("fight");
             e.Field("area", "boss").Field("event", "strike").Field("bees", owner?._addBees.Count ?? 0).Field("hp", HP);
         }
         timer -= Engine.Time.DeltaTime;

@@ -21,7 +21,7 @@ public sealed class CameraFollower : Component
         {
             _offset = _camera.Transform.Position - Target.Transform.Position;
         }
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
             hub.FinalScreen += OnFinalScreen;

@@ -6,7 +6,7 @@ public sealed class CustomButton : Component, IPointerDownHandler
 {
     public void OnPointerDown(PointerEventData eventData)
     {
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub?.StartGame is not null)
         {
             hub.RaiseStartGame();

@@ -5,6 +5,7 @@ using Swarmline.Engine.Physics;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.Rendering;
 using Swarmline.Engine.Scenes;
+using Swarmline.Engine.Tracing;
 
 /// <summary>
 /// A swarm of enemy bees on the track. While the leader stays in the area's volume one swarm bee and
@@ -96,7 +97,7 @@ public sealed class EnemyAreaController : Component
             _allyBees[0].GetComponent<AddBeeController>()?.TakeDamage();
             _enemyBees[0].GetComponent<EnemyController>()?.TakeDamage();
             _timer = 0.05f;
-            using var e = Engine.Trace.Begin("fight");
+            using TraceEvent e = Engine.Trace.Begin("fight");
             e.Field("area", "enemy").Field("event", "exchange").Field("bees", _allyBees.Count).Field("enemies", _enemyBees.Count);
         }
         _timer -= Engine.Time.DeltaTime;
@@ -124,7 +125,7 @@ public sealed class EnemyAreaController : Component
         _destroyFlag = false;
         _novaEffect?.Play();
         Invoke(nameof(DestroyArea), 1f);
-        using var e = Engine.Trace.Begin("fight");
+        using TraceEvent e = Engine.Trace.Begin("fight");
         e.Field("area", "enemy").Field("event", "clear").Field("bees", _allyBees?.Count ?? 0).Field("enemies", 0);
     }
 

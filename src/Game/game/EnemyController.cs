@@ -38,7 +38,7 @@ public sealed class EnemyController : Bee
 
     protected override void Update()
     {
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is null || !hub.FightState)
         {
             return;

@@ -8,7 +8,7 @@ public sealed class FinishLvlController : Component
 
     protected override void Start()
     {
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
             hub.FinalScreen += EffectStart;

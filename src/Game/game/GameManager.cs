@@ -1,6 +1,7 @@
 using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Platform;
+using Swarmline.Engine.Tracing;
 
 /// <summary>
 /// The game state hub of a level scene: phase flags, the finish count and the hooks through which
@@ -112,7 +113,7 @@ public sealed class GameManager : Component
 
     public void RaiseSpawnNewBee(int count)
     {
-        using (var e = Engine.Trace.Begin("hook"))
+        using (TraceEvent e = Engine.Trace.Begin("hook"))
         {
             e.Field("name", nameof(SpawnNewBee)).Field("count", count);
         }
@@ -138,7 +139,7 @@ public sealed class GameManager : Component
 
     private void Raise(Action? hook, string name)
     {
-        using (var e = Engine.Trace.Begin("hook"))
+        using (TraceEvent e = Engine.Trace.Begin("hook"))
         {
             e.Field("name", name);
         }

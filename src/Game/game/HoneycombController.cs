@@ -2,6 +2,7 @@ using Swarmline.Engine;
 using Swarmline.Engine.Effects;
 using Swarmline.Engine.Navigation;
 using Swarmline.Engine.Timing;
+using Swarmline.Engine.Tracing;
 using Swarmline.Engine.Tweening;
 
 /// <summary>
@@ -42,7 +43,7 @@ public sealed class HoneycombController : Component
     protected override void Start()
     {
         _obstacle = GetComponent<NavigationObstacle>();
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
             hub.FinalScreen += Filling;
@@ -69,7 +70,7 @@ public sealed class HoneycombController : Component
     public void Filling()
     {
         StartRoutine(IncrRadiusCarve());
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         int bees = hub?.BeesCount ?? 0;
         int newFill = _currFill + bees / BeesPerCell;
         Sequence sequence = Engine.Tweens.Sequence();
@@ -95,7 +96,7 @@ public sealed class HoneycombController : Component
             SaveController.NextHoneyType();
             SaveController.IncreaseCollectCount();
         }
-        using var e = Engine.Trace.Begin("honeycomb");
+        using TraceEvent e = Engine.Trace.Begin("honeycomb");
         e.Field("before", _currFill).Field("after", newFill).Field("cells", _maxCombs).Field("full", full);
     }
 

@@ -1,6 +1,7 @@
 using Swarmline.Engine;
 using Swarmline.Engine.Physics;
 using Swarmline.Engine.Platform;
+using Swarmline.Engine.Tracing;
 
 /// <summary>The leader's side of enemy and boss fights: stop, send the bees in, move on when the area is beaten.</summary>
 public sealed partial class PlayerController
@@ -21,7 +22,7 @@ public sealed partial class PlayerController
             HaltAtArea();
             hub.FightState = true;
             SendBeesToFight();
-            using var e = Engine.Trace.Begin("fight");
+            using TraceEvent e = Engine.Trace.Begin("fight");
             e.Field("area", "enemy").Field("event", "enter").Field("bees", _addBees.Count).Field("enemies", enemyArea?.EnemyBeesCount ?? 0);
         }
         if (other.CompareTag("BossArea"))
@@ -31,7 +32,7 @@ public sealed partial class PlayerController
             HaltAtArea();
             hub.BossState = true;
             SendBeesToFight();
-            using var e = Engine.Trace.Begin("fight");
+            using TraceEvent e = Engine.Trace.Begin("fight");
             e.Field("area", "boss").Field("event", "enter").Field("bees", _addBees.Count).Field("hp", bossArea?.HP ?? 0);
         }
     }

@@ -5,6 +5,7 @@ using Swarmline.Engine.Physics;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.Rendering;
 using Swarmline.Engine.Scenes;
+using Swarmline.Engine.Tracing;
 
 /// <summary>
 /// The swarm's leader: runs forward, steers by the joystick, owns the bees and their ring formation,
@@ -63,7 +64,7 @@ public sealed partial class PlayerController : Component
 
     protected override void Start()
     {
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
             hub.SpawnNewBee += SpawnAddBee;
@@ -83,7 +84,7 @@ public sealed partial class PlayerController : Component
 
     protected override void Update()
     {
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         int count = _addBees.Count;
         if (_beesText is not null && count != _shownCount)
         {
@@ -117,7 +118,7 @@ public sealed partial class PlayerController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (other.CompareTag("Wall") && _increaseWallFlag)
         {
             EnterGate(other);
@@ -260,7 +261,7 @@ public sealed partial class PlayerController : Component
             DestroyAllBees();
         }
         SpawnAddBee(newBees);
-        using (var e = Engine.Trace.Begin("gate"))
+        using (TraceEvent e = Engine.Trace.Begin("gate"))
         {
             e.Field("sign", gate.Sign.ToString()).Field("value", gate.Value).Field("before", before).Field("after", _addBees.Count);
         }
@@ -305,7 +306,7 @@ public sealed partial class PlayerController : Component
 
     private void TraceSwarm()
     {
-        using var e = Engine.Trace.Begin("swarm");
+        using TraceEvent e = Engine.Trace.Begin("swarm");
         e.Field("count", _addBees.Count);
     }
 }

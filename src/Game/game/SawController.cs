@@ -1,3 +1,4 @@
+using System.Numerics;
 using Swarmline.Engine;
 using Swarmline.Engine.Timing;
 using Swarmline.Engine.Tweening;
@@ -26,8 +27,8 @@ public sealed class SawController : Component
         if (_border is not null)
         {
             Transform rail = _border.Transform;
-            var scale = rail.LocalScale;
-            var position = rail.LocalPosition;
+            Vector3 scale = rail.LocalScale;
+            Vector3 position = rail.LocalPosition;
             rail.LocalScale = scale with { Z = scale.Z * depth };
             rail.LocalPosition = position with { X = railX ?? position.X };
         }

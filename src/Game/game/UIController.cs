@@ -30,7 +30,7 @@ public sealed class UIController : Component
         minus?.OnClick.AddListener(Minus);
         clear?.OnClick.AddListener(Clear);
         _restart?.OnClick.AddListener(Restart);
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
             hub.StartGame += ShowGameUI;
@@ -69,7 +69,7 @@ public sealed class UIController : Component
     public void ShowGameUI()
     {
         _startGame?.GameObject.SetActive(false);
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
             hub.IsGameplay = true;

@@ -28,7 +28,7 @@ public sealed class WinPanelController : Component
             _winButton.OnClick.RemoveAllListeners();
             _winButton.OnClick.AddListener(NextLevel);
         }
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         Paid = Reward(hub?.BeesCount ?? 0, SaveController.GetIncome());
         SaveController.SetCoins(Paid);
         if (_scoreText is not null)
@@ -48,7 +48,7 @@ public sealed class WinPanelController : Component
 
     public void NextLevel()
     {
-        GameManager? hub = GameManager.Of(Engine);
+        var hub = GameManager.Of(Engine);
         if (hub is null)
         {
             return;

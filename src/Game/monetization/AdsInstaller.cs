@@ -146,7 +146,7 @@ public sealed class AdsInstaller : Component
             b.RegisterType<RevenueDeliveryService>().AsSelf().SingleInstance().AutoActivate();
             b.RegisterType<AdAnalyticsReporter>().AsSelf().AsImplementedInterfaces().SingleInstance().AutoActivate();
         });
-        var creator = _container.Resolve<CreatorInDiContainer>();
+        CreatorInDiContainer creator = _container.Resolve<CreatorInDiContainer>();
         creator.Scope = _adsScope;
         // The view is injected only now that the policy is bound; it is marked to survive the level load below.
         GameObject view = creator.InstantiatePrefab(AdsViewTemplate.Template);

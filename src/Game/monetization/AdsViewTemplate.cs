@@ -26,7 +26,7 @@ public static class AdsViewTemplate
         EngineContext c = root.Context;
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         GameObject safe = UiBuild.Stretch(c, root.Transform, "SafeArea");
-        var fit = safe.AddComponent<AdaptiveUi>();
+        AdaptiveUi fit = safe.AddComponent<AdaptiveUi>();
         fit._panel = safe.GetComponent<UiRect>();
         fit.canvas = root.GetComponent<Canvas>();
 
@@ -34,7 +34,7 @@ public static class AdsViewTemplate
         UiBuild.Text(c, reward.Transform, "Caption", "FREE COINS", 40, Middle, new Vector2(-40f, 22f), new Vector2(330f, 50f));
         UiText amount = UiBuild.Text(c, reward.Transform, "Amount", "+0", 40, Middle, new Vector2(-40f, -24f), new Vector2(330f, 50f), Ui.Cream);
         Badge(c, reward.Transform);
-        var rewardButton = reward.GameObject.AddComponent<AdsButtonReward>();
+        AdsButtonReward rewardButton = reward.GameObject.AddComponent<AdsButtonReward>();
         rewardButton._button = reward;
         rewardButton._amount = amount;
 
@@ -49,7 +49,7 @@ public static class AdsViewTemplate
 
         root.AddComponent<AdsOfferLayout>()._offers = [reward.GetComponent<UiRect>()!, inter.GetComponent<UiRect>()!];
 
-        var view = root.AddComponent<ADsView>();
+        ADsView view = root.AddComponent<ADsView>();
         view._rewardButton = reward;
         view._interButton = inter;
     }

@@ -62,7 +62,7 @@ public sealed class CreatorInDiContainer : ICreator
                 continue;
             }
             ParameterInfo[] parameters = construct.GetParameters();
-            var values = new object[parameters.Length];
+            object[] values = new object[parameters.Length];
             for (int i = 0; i < parameters.Length; i++)
             {
                 values[i] = scope.Resolve(parameters[i].ParameterType);

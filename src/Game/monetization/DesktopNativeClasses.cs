@@ -33,7 +33,7 @@ public static class DesktopNativeClasses
         ArgumentNullException.ThrowIfNull(bridge);
         ArgumentNullException.ThrowIfNull(dataDirectory);
         string id = AdvertisingId(dataDirectory, resetAdvertisingId);
-        var info = new NativeObject("com.google.android.gms.ads.identifier.AdvertisingIdClient$Info")
+        NativeObject info = new NativeObject("com.google.android.gms.ads.identifier.AdvertisingIdClient$Info")
             .Method("getId", _ => id)
             .Method("isLimitAdTrackingEnabled", _ => limitAdTracking);
         bridge.Register(new NativeClass(NativeClassNames.AdvertisingIdClient)

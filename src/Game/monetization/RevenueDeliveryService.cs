@@ -103,7 +103,7 @@ public sealed class RevenueDeliveryService : IDisposable
     public void Send(PostData postData)
     {
         ArgumentNullException.ThrowIfNull(postData);
-        RevenueRecord? made = RevenueRecord.From(RevenueRecord.NewId(), postData);
+        var made = RevenueRecord.From(RevenueRecord.NewId(), postData);
         if (made is null)
         {
             Engine.Log.Error("Error send revenue: the record lacks a value and was not sent.");

@@ -233,7 +233,7 @@ public sealed class RevenueOutbox
     // A file of an earlier version has no impression time; it was written at the impression, so its own time stands in.
     private static RevenueRecord? Parse(string id, byte[] bytes, FileInfo file)
     {
-        using JsonDocument document = JsonDocument.Parse(bytes);
+        using var document = JsonDocument.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Array)
         {
             return null;
@@ -263,7 +263,7 @@ public sealed class RevenueOutbox
                 time = parsed;
             }
         }
-        RevenueRecord? record = RevenueRecord.FromForm(id, fields);
+        var record = RevenueRecord.FromForm(id, fields);
         return record is null ? null : record with { ImpressionTime = time ?? new DateTimeOffset(file.LastWriteTimeUtc, TimeSpan.Zero) };
     }
 }

@@ -47,7 +47,7 @@ public sealed class AdvertOverlay : Component
 
     protected override void Start()
     {
-        var canvas = GameObject.AddComponent<Canvas>();
+        Canvas canvas = GameObject.AddComponent<Canvas>();
         canvas.SortOrder = OverlaySortOrder;
         BuildFullScreen();
         BuildBanner();

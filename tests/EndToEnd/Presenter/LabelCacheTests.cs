@@ -8,7 +8,7 @@ public sealed unsafe class LabelCacheTests
     public void A_label_Should_be_nul_terminated_utf8_and_be_encoded_again_only_when_its_text_changes()
     {
         using var cache = new LabelCache();
-        var owner = new object();
+        object owner = new object();
 
         sbyte* first = cache.Get(owner, "÷2");
         Assert.Equal(new byte[] { 0xC3, 0xB7, 0x32, 0x00 }, Bytes(first, 4));
@@ -38,7 +38,7 @@ public sealed unsafe class LabelCacheTests
     {
         using var cache = new LabelCache();
         string text = "1890";
-        var gone = new object();
+        object gone = new object();
         cache.Get(gone, text);
         // Not drawn for two sweeps: freed, and its label kept for reuse.
         for (int i = 0; i < 700; i++)
@@ -56,7 +56,7 @@ public sealed unsafe class LabelCacheTests
 
     private static byte[] Bytes(sbyte* p, int n)
     {
-        var result = new byte[n];
+        byte[] result = new byte[n];
         for (int i = 0; i < n; i++)
         {
             result[i] = (byte)p[i];

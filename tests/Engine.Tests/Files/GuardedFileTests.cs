@@ -32,7 +32,7 @@ public sealed class GuardedFileTests
         {
             f.SetLength(3L << 30);
         }
-        var e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllBytes(folder.File("huge"), 1024));
+        FileRefusedException e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllBytes(folder.File("huge"), 1024));
         Assert.Contains("more than the 1,024 allowed", e.Message);
         Assert.StartsWith(folder.File("huge"), e.Message);
     }
@@ -42,7 +42,7 @@ public sealed class GuardedFileTests
     {
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.File("sub"));
-        var e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllBytes(folder.File("sub"), 1024));
+        FileRefusedException e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllBytes(folder.File("sub"), 1024));
         Assert.Contains("folder", e.Reason);
     }
 
@@ -51,7 +51,7 @@ public sealed class GuardedFileTests
     {
         using var folder = new TempFolder();
         File.WriteAllBytes(folder.File("bad"), [(byte)'a', 0xC3, 0x28]);
-        var e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllText(folder.File("bad"), 100));
+        FileRefusedException e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllText(folder.File("bad"), 100));
         Assert.Contains("not valid UTF-8", e.Reason);
         Assert.Contains("offset 1", e.Reason);
     }
@@ -65,7 +65,7 @@ public sealed class GuardedFileTests
         }
         using var folder = new TempFolder();
         File.CreateSymbolicLink(folder.File("store.json"), "/dev/zero");
-        var e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllBytes(folder.File("store.json"), 64 * 1024));
+        FileRefusedException e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllBytes(folder.File("store.json"), 64 * 1024));
         Assert.Contains("more than the 65,536 bytes allowed", e.Reason);
     }
 
@@ -82,7 +82,7 @@ public sealed class GuardedFileTests
             mkfifo.WaitForExit();
             Assert.Equal(0, mkfifo.ExitCode);
         }
-        var e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllBytes(folder.File("pipe"), 1024, TimeSpan.FromMilliseconds(200)));
+        FileRefusedException e = Assert.Throws<FileRefusedException>(() => GuardedFile.ReadAllBytes(folder.File("pipe"), 1024, TimeSpan.FromMilliseconds(200)));
         Assert.Contains("could not be read within", e.Reason);
         // Let the abandoned reader go so the test run leaves no blocked thread behind.
         using var writer = new FileStream(folder.File("pipe"), FileMode.Open, FileAccess.Write);

@@ -202,7 +202,7 @@ public sealed class JsonHelperTests
     [Fact]
     public void Deserialize_throws_a_format_exception_with_the_same_message()
     {
-        var e = Assert.Throws<JsonFormatException>(() => JsonHelper.Deserialize<Unit>("{\"enabled\": 5}"));
+        JsonFormatException e = Assert.Throws<JsonFormatException>(() => JsonHelper.Deserialize<Unit>("{\"enabled\": 5}"));
 
         Assert.Contains("$.enabled", e.Message);
     }

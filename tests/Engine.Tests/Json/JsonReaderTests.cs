@@ -12,7 +12,7 @@ public sealed class JsonReaderTests
              "f":-0.5,"yes":true,"no":false,"none":null,"list":[1,"two",[3],{}]}
             """);
 
-        var map = Assert.IsType<Dictionary<string, object?>>(value);
+        Dictionary<string, object?> map = Assert.IsType<Dictionary<string, object?>>(value);
         Assert.Equal("ExampleStore", map["Store"]);
         Assert.Equal("{\"json\":\"x\"}", map["Payload"]);
         Assert.Equal(3L, map["n"]);
@@ -22,7 +22,7 @@ public sealed class JsonReaderTests
         Assert.Equal(false, map["no"]);
         Assert.True(map.ContainsKey("none"));
         Assert.Null(map["none"]);
-        var list = Assert.IsType<List<object?>>(map["list"]);
+        List<object?> list = Assert.IsType<List<object?>>(map["list"]);
         Assert.Equal(1L, list[0]);
         Assert.Equal("two", list[1]);
         Assert.Equal([3L], Assert.IsType<List<object?>>(list[2]));
@@ -50,7 +50,7 @@ public sealed class JsonReaderTests
     [Fact]
     public void A_repeated_key_keeps_its_last_value()
     {
-        var map = Assert.IsType<Dictionary<string, object?>>(JsonReader.Parse("{\"a\":1,\"a\":2}"));
+        Dictionary<string, object?> map = Assert.IsType<Dictionary<string, object?>>(JsonReader.Parse("{\"a\":1,\"a\":2}"));
 
         Assert.Equal(2L, map["a"]);
     }
@@ -83,7 +83,7 @@ public sealed class JsonReaderTests
     [InlineData("\n\n  [1, oops]", "line 3")]
     public void Bad_input_is_a_format_error_naming_where(string text, string expected)
     {
-        var e = Assert.Throws<JsonFormatException>(() => JsonReader.Parse(text));
+        JsonFormatException e = Assert.Throws<JsonFormatException>(() => JsonReader.Parse(text));
         bool ok = JsonReader.TryParse(text, out object? value, out string? error);
 
         Assert.Contains(expected, e.Message);

@@ -95,7 +95,7 @@ internal sealed class TestHttpServer : IDisposable
     private async Task<Received> ReadRequest(NetworkStream stream)
     {
         var head = new List<byte>();
-        var one = new byte[1];
+        byte[] one = new byte[1];
         while (!EndsWithBlankLine(head))
         {
             if (await stream.ReadAsync(one, _stop.Token) == 0)

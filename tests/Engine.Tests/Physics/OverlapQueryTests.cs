@@ -1,4 +1,5 @@
 using System.Numerics;
+using Swarmline.Engine.Navigation;
 using Swarmline.Engine.Physics;
 using static Swarmline.Engine.Tests.Physics.PhysicsScene;
 
@@ -222,7 +223,7 @@ public sealed class OverlapQueryTests : IDisposable
         // The bee starts a cell beyond the query's own cells and moves just inside its reach.
         SphereCollider bee = Body(_engine, "bee", new Vector3(0, 0, 12.7f), radius: 0.2f, tag: "Ally");
         SphereCollider far = Body(_engine, "far", new Vector3(0, 0, -40), radius: 0.2f, tag: "Enemy");
-        var asker = new GameObject(_engine, "asker").AddComponent<Asker>();
+        Asker asker = new GameObject(_engine, "asker").AddComponent<Asker>();
         asker.Center = new Vector3(0, 0, 10);
         asker.Radius = 2.4f;
         asker.Before = () =>
@@ -241,11 +242,11 @@ public sealed class OverlapQueryTests : IDisposable
     public void A_query_after_navigation_sees_where_the_agents_have_just_moved()
     {
         SphereCollider runner = Body(_engine, "runner", Vector3.Zero, radius: 0.2f, tag: "Ally");
-        var agent = runner.GameObject.AddComponent<Swarmline.Engine.Navigation.NavigationAgent>();
+        NavigationAgent agent = runner.GameObject.AddComponent<Swarmline.Engine.Navigation.NavigationAgent>();
         agent.Speed = 300f;
         agent.Acceleration = 1e6f;
         agent.SetDestination(new Vector3(0, 0, 100));
-        var asker = new GameObject(_engine, "asker").AddComponent<LateAsker>();
+        LateAsker asker = new GameObject(_engine, "asker").AddComponent<LateAsker>();
 
         _engine.Step(1f / 60f);
 

@@ -29,7 +29,7 @@ public sealed class NativeBridgeTests : IDisposable
     [Fact]
     public void An_unknown_class_is_a_class_not_found_error()
     {
-        var e = Assert.Throws<NativeClassNotFoundException>(() => _engine.Bridge.CallStatic<string>("com.missing.Thing", "run"));
+        NativeClassNotFoundException e = Assert.Throws<NativeClassNotFoundException>(() => _engine.Bridge.CallStatic<string>("com.missing.Thing", "run"));
 
         Assert.Equal("com.missing.Thing", e.ClassName);
         Assert.False(_engine.Bridge.TryGetClass("com.missing.Thing", out _));
@@ -46,7 +46,7 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.Throws<NativeMemberNotFoundException>(() => _engine.Bridge.GetStatic<int>(InfoClass, "field"));
         Assert.Throws<NativeMemberNotFoundException>(() => _engine.Bridge.New(InfoClass));
         Assert.Contains("Int32", Assert.Throws<NativeBridgeException>(() => _engine.Bridge.CallStatic<string>(InfoClass, "GetDeviceName")).Message);
-        var failed = Assert.Throws<NativeBridgeException>(() => _engine.Bridge.CallStatic(InfoClass, "Crash"));
+        NativeBridgeException failed = Assert.Throws<NativeBridgeException>(() => _engine.Bridge.CallStatic(InfoClass, "Crash"));
         Assert.IsType<InvalidOperationException>(failed.InnerException);
         Assert.Contains("services missing", failed.Message);
     }

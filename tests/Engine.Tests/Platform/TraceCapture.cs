@@ -30,7 +30,7 @@ internal sealed class TraceCapture : Stream
         var events = new List<JsonElement>();
         foreach (string line in Encoding.UTF8.GetString(_buffer.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            using JsonDocument doc = JsonDocument.Parse(line);
+            using var doc = JsonDocument.Parse(line);
             events.Add(doc.RootElement.Clone());
         }
         return events;

@@ -20,7 +20,7 @@ public sealed class MeshBuilderTests
             Vector3 a = Mirror(mesh.Positions[mesh.Indices[t]]);
             Vector3 c1 = Mirror(mesh.Positions[mesh.Indices[t + 1]]);
             Vector3 c2 = Mirror(mesh.Positions[mesh.Indices[t + 2]]);
-            Vector3 front = Vector3.Cross(c1 - a, c2 - a);
+            var front = Vector3.Cross(c1 - a, c2 - a);
             Vector3 outward = (a + c1 + c2) / 3f - centre;
             Assert.True(Vector3.Dot(front, outward) > 0f, $"triangle {t / 3} faces inwards");
             // The last corner carries the face's own normal (flat shading reads it there).

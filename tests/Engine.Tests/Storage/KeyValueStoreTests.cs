@@ -89,7 +89,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetFloat("Volume", 0.5f);
 
         string text = File.ReadAllText(StorePath);
-        using JsonDocument doc = JsonDocument.Parse(text);
+        using var doc = JsonDocument.Parse(text);
 
         Assert.Contains('\n', text.TrimEnd());
         Assert.Equal(1, doc.RootElement.GetProperty("version").GetInt32());
@@ -108,7 +108,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetInt("Level", 2);
 
         // The old file is untouched (a reader, or a kill mid-write, sees all of it); the name now holds the new one.
-        var seenThroughOldHandle = new byte[before.Length + 16];
+        byte[] seenThroughOldHandle = new byte[before.Length + 16];
         int n = oldFile.Read(seenThroughOldHandle);
         Assert.Equal(before, seenThroughOldHandle[..n]);
         Assert.Equal(2, Open().GetInt("Level", 0));
@@ -219,7 +219,7 @@ public sealed class KeyValueStoreTests : IDisposable
         File.WriteAllText(file, "x");
         string folder = Path.Combine(file, "data");
 
-        var e = Assert.Throws<DataDirectoryException>(() => Open(folder));
+        DataDirectoryException e = Assert.Throws<DataDirectoryException>(() => Open(folder));
 
         Assert.Equal(folder, e.Path);
         Assert.Contains(folder, e.Message);
@@ -231,7 +231,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         Directory.CreateDirectory(StorePath);
 
-        var e = Assert.Throws<DataDirectoryException>(() => Open());
+        DataDirectoryException e = Assert.Throws<DataDirectoryException>(() => Open());
 
         Assert.Equal(StorePath, e.Path);
     }
@@ -245,7 +245,7 @@ public sealed class KeyValueStoreTests : IDisposable
         var onDiskWhenTraced = new List<int?>();
         capture.OnWrite = () =>
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(StorePath));
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(StorePath));
             onDiskWhenTraced.Add(doc.RootElement.GetProperty("ints").TryGetProperty("Coins", out JsonElement v) ? v.GetInt32() : null);
         };
 

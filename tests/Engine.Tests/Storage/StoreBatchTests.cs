@@ -33,7 +33,7 @@ public sealed class StoreBatchTests : IDisposable
         {
             return [];
         }
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(StorePath));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(StorePath));
         return doc.RootElement.GetProperty("ints").EnumerateObject().Select(p => $"{p.Name}={p.Value.GetInt32()}").ToList();
     }
 

@@ -51,7 +51,7 @@ public sealed class StoreFaultTests
     private static void Prepare(string folder, int round)
     {
         using var engine = new EngineContext();
-        KeyValueStore store = KeyValueStore.Open(folder, engine.Log, engine.Trace);
+        var store = KeyValueStore.Open(folder, engine.Log, engine.Trace);
         for (int i = 0; i < (round % 3 == 2 ? 4 : round % 3); i++)
         {
             using StoreBatch save = store.BeginBatch();
@@ -78,7 +78,7 @@ public sealed class StoreFaultTests
             using (var engine = new EngineContext())
             {
                 engine.Trace.Open(capture);
-                KeyValueStore store = KeyValueStore.OpenWith(folder.Path, engine.Log, engine.Trace, null, disk);
+                var store = KeyValueStore.OpenWith(folder.Path, engine.Log, engine.Trace, null, disk);
                 before = Snapshot(store);
                 try
                 {
@@ -137,7 +137,7 @@ public sealed class StoreFaultTests
         using var engine = new EngineContext();
         engine.Trace.Open(capture);
         engine.Log.AddSink(log);
-        KeyValueStore store = KeyValueStore.OpenWith(folder.Path, engine.Log, engine.Trace, null, disk);
+        var store = KeyValueStore.OpenWith(folder.Path, engine.Log, engine.Trace, null, disk);
         Dictionary<string, int> before = Snapshot(store);
 
         using (store.BeginBatch())
@@ -191,7 +191,7 @@ public sealed class StoreFaultTests
         using var engine = new EngineContext();
         engine.Log.AddSink(log);
 
-        KeyValueStore store = KeyValueStore.Open(folder.Path, engine.Log, engine.Trace);
+        var store = KeyValueStore.Open(folder.Path, engine.Log, engine.Trace);
 
         // The last good copy is the save before the last: Coins 302, Level 5.
         Assert.Equal((302, 5), (store.GetInt("Coins"), store.GetInt("Level")));
@@ -213,7 +213,7 @@ public sealed class StoreFaultTests
         switch (kind)
         {
             case "fifo":
-                using (Process mkfifo = Process.Start("mkfifo", path))
+                using (var mkfifo = Process.Start("mkfifo", path))
                 {
                     mkfifo.WaitForExit();
                 }
@@ -233,7 +233,7 @@ public sealed class StoreFaultTests
         engine.Log.AddSink(log);
         var clock = Stopwatch.StartNew();
 
-        KeyValueStore store = KeyValueStore.Open(folder.Path, engine.Log, engine.Trace);
+        var store = KeyValueStore.Open(folder.Path, engine.Log, engine.Trace);
 
         Assert.InRange(clock.Elapsed.TotalSeconds, 0, 10);
         Assert.Equal(302, store.GetInt("Coins"));

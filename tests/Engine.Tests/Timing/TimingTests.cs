@@ -67,7 +67,7 @@ public sealed class TimingTests : IDisposable
     public void Real_time_waits_should_ignore_the_time_scale_and_game_waits_should_not()
     {
         var log = new List<string>();
-        var host = new GameObject(_engine, "host").AddComponent<Caller>();
+        Caller host = new GameObject(_engine, "host").AddComponent<Caller>();
         _engine.Time.TimeScale = 0f;
         host.StartRoutine(Steps(log, () => Wait.RealSeconds(0.25), _engine));
         var gameLog = new List<string>();

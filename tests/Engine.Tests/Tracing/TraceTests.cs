@@ -20,7 +20,7 @@ public sealed class TraceTests
         string[] lines = Encoding.UTF8.GetString(stream.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
         Assert.Equal(3, lines.Length);
-        var docs = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        JsonElement[] docs = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(("log", 1L, 0.5), (docs[0].GetProperty("type").GetString(), docs[0].GetProperty("frame").GetInt64(), docs[0].GetProperty("time").GetDouble()));
         Assert.Equal("warning", docs[0].GetProperty("level").GetString());
         Assert.Equal("low on \"honey\"", docs[0].GetProperty("text").GetString());

@@ -192,7 +192,7 @@ public sealed class TweenTests : IDisposable
     public void A_delayed_call_of_zero_should_fire_in_the_next_tween_update()
     {
         int fired = 0;
-        Tween call = Tween.DelayedCall(0f, () => fired++);
+        var call = Tween.DelayedCall(0f, () => fired++);
         Assert.Equal(0, fired);
         _engine.Step(0.1f);
         _engine.Step(0.1f);

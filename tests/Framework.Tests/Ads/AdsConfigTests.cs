@@ -56,7 +56,7 @@ public sealed class AdsConfigTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "swarmline-no-assets-" + Guid.NewGuid().ToString("N"));
 
-        var e = Assert.Throws<FileNotFoundException>(() => AdsConfigLoader.Load(dir));
+        FileNotFoundException e = Assert.Throws<FileNotFoundException>(() => AdsConfigLoader.Load(dir));
 
         Assert.Contains("Configs/AdsConfig", e.Message);
         Assert.Contains(dir, e.Message);
@@ -70,7 +70,7 @@ public sealed class AdsConfigTests
         File.WriteAllText(Path.Combine(dir, "assets", "Configs", "AdsConfig.json"), "{ \"mode\": \"x\" ");
         try
         {
-            var e = Assert.Throws<JsonFormatException>(() => AdsConfigLoader.Load(dir));
+            JsonFormatException e = Assert.Throws<JsonFormatException>(() => AdsConfigLoader.Load(dir));
             Assert.Contains("AdsConfig.json", e.Message);
         }
         finally

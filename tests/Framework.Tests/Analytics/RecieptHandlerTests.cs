@@ -79,7 +79,7 @@ public sealed class RecieptHandlerTests
     {
         RecieptHandler handler = Handler("""{ "Store": "AmazonAppStore", "Payload": "{\"receiptId\":\"r\"}" }""");
 
-        var e = Assert.Throws<ReceiptFormatException>(() => handler.GetAmazonRecieptData());
+        ReceiptFormatException e = Assert.Throws<ReceiptFormatException>(() => handler.GetAmazonRecieptData());
         Assert.Contains("userId", e.Message);
     }
 }

@@ -42,7 +42,7 @@ public sealed class SerializableDictionaryTests
     public void Three_pairs_should_flatten_into_two_arrays_in_enumeration_order_and_rebuild_from_them()
     {
         Scores scores = ThreePairs();
-        List<KeyValuePair<string, int>> before = scores.ToList();
+        var before = scores.ToList();
 
         scores.OnBeforeSerialize();
         Assert.Equal(before.Select(p => p.Key), scores.Keys_!);
@@ -64,7 +64,7 @@ public sealed class SerializableDictionaryTests
     public void Arrays_that_do_not_match_should_leave_the_dictionary_and_the_arrays_as_they_were(int keyCount, int valueCount)
     {
         Scores scores = ThreePairs();
-        List<KeyValuePair<string, int>> before = scores.ToList();
+        var before = scores.ToList();
         string[]? keys = keyCount < 0 ? null : Enumerable.Range(0, keyCount).Select(i => "k" + i).ToArray();
         int[]? values = valueCount < 0 ? null : Enumerable.Range(0, valueCount).ToArray();
         scores.Keys_ = keys;
@@ -150,8 +150,8 @@ public sealed class SerializableDictionaryTests
         var boxed = new SerializableDictionary<string, int, IntStorage> { ["x"] = 10 };
 
         string json = JsonHelper.Serialize(boxed);
-        var back = JsonHelper.Deserialize<SerializableDictionary<string, int, IntStorage>>(json);
-        var scores = JsonHelper.Deserialize<DerivedScores>("""{"M_Keys":["a"],"m_values":[1]}""");
+        SerializableDictionary<string, int, IntStorage> back = JsonHelper.Deserialize<SerializableDictionary<string, int, IntStorage>>(json);
+        DerivedScores scores = JsonHelper.Deserialize<DerivedScores>("""{"M_Keys":["a"],"m_values":[1]}""");
 
         Assert.Equal("""{"m_keys":["x"],"m_values":[{"data":10}]}""", json);
         Assert.Equal(10, back["x"]);

@@ -86,7 +86,7 @@ public sealed class AdsLayerRebootTests
             sdk.StartDelaySeconds = 0.2;
             var files = new AdsLayerFiles(PolicyHarness.Config(delay: 0f, cooldown: 2f, cap: -1), sdk);
             _ads = AdsLayer.Start(Engine, files, new AdsLayerOptions { Endpoints = backend.Endpoints, DataDirectory = _data, AutoCloseAdverts = true });
-            GameSession session = GameSession.Create(Engine, ShippedLevels.Directory, new LevelSettings(), autoplay: false);
+            var session = GameSession.Create(Engine, ShippedLevels.Directory, new LevelSettings(), autoplay: false);
             Engine.Scenes.Register(BootScene.WithAds(session, _ads));
             Engine.Scenes.LoadScene(0);
         }

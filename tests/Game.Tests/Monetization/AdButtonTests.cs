@@ -96,7 +96,7 @@ public sealed class AdButtonTests
     {
         using var h = new PolicyHarness(PolicyHarness.Config(delay: 0f, cooldown: 1f, cap: 7));
         AdsButtonReward reward = Reward(h);
-        var text = new GameObject(h.Engine, "Amount").AddComponent<UiText>();
+        UiText text = new GameObject(h.Engine, "Amount").AddComponent<UiText>();
         reward._amount = text;
         h.Ads.Rewarded.Ready = true;
         h.Step(2);
@@ -142,7 +142,7 @@ public sealed class AdButtonTests
     {
         var go = new GameObject(h.Engine, "Inter");
         var holder = new GameObject(h.Engine, "InterHolder");
-        var component = holder.AddComponent<AdsButtonInter>();
+        AdsButtonInter component = holder.AddComponent<AdsButtonInter>();
         component._button = go.AddComponent<UiButton>();
         component.Construct(h.Policy);
         return component;
@@ -151,7 +151,7 @@ public sealed class AdButtonTests
     private static AdsButtonReward Reward(PolicyHarness h)
     {
         var go = new GameObject(h.Engine, "Reward");
-        var component = go.AddComponent<AdsButtonReward>();
+        AdsButtonReward component = go.AddComponent<AdsButtonReward>();
         component._button = go.AddComponent<UiButton>();
         component.Construct(h.Policy);
         return component;

@@ -248,7 +248,7 @@ public sealed class AdsPolicyTests
     public void The_shipped_fallback_asset_Should_hold_the_entry_defaults()
     {
         string path = Path.Combine(ShippedLevels.Directory, "..", DefaultAdsServerConfig.AssetPath);
-        DefaultAdsServerConfig asset = DefaultAdsServerConfig.Load(path);
+        var asset = DefaultAdsServerConfig.Load(path);
         Assert.True(asset.Interstitial.Enabled);
         Assert.Equal(10f, asset.Interstitial.Delay_before_start);
         Assert.Equal(60f, asset.RewardedAd.Cooldown_time);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using _Scripts;
 using Autofac;
 using Pebblewick.Modules.CoreModule;
@@ -130,7 +131,7 @@ public sealed class BootTests
         {
             for (Type? t = unit.GetType(); t is not null; t = t.BaseType)
             {
-                var field = t.GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+                FieldInfo? field = t.GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
                 if (field is not null)
                 {
                     return (field.GetValue(unit) as Delegate)?.GetInvocationList().Length ?? 0;

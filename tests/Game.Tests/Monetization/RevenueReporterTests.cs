@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using _Scripts;
 using Swarmline.AdsBackend.Storage;
 using Swarmline.Engine.Logging;
+using Swarmline.Engine.Platform;
 using PostData = DefaultNamespace.PostData;
 using RevenueRecord = DefaultNamespace.RevenueRecord;
 
@@ -293,8 +294,8 @@ public sealed class RevenueReporterTests
 
     private static string Id(ReporterHarness h)
     {
-        var bridge = h.Engine.Bridge;
-        var activity = bridge.GetStatic<Swarmline.Engine.Platform.NativeObject>(Swarmline.Engine.Platform.NativeBridge.PlayerClassName, "currentActivity");
+        NativeBridge bridge = h.Engine.Bridge;
+        NativeObject activity = bridge.GetStatic<Swarmline.Engine.Platform.NativeObject>(Swarmline.Engine.Platform.NativeBridge.PlayerClassName, "currentActivity");
         return bridge.CallStatic<Swarmline.Engine.Platform.NativeObject>(NativeClassNames.AdvertisingIdClient, "getAdvertisingIdInfo", activity).Call<string>("getId");
     }
 

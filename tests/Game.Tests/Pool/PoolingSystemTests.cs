@@ -164,7 +164,7 @@ public sealed class PoolingSystemTests : IDisposable
     public void Copies_should_be_placed_as_asked()
     {
         PoolingSystem pool = MakePool(false, true, (_saw, 5));
-        Quaternion turn = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+        var turn = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
         var parent = new GameObject(_engine, "parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
 

@@ -20,7 +20,7 @@ public sealed class AdUnitsTests
     [Fact]
     public void An_interstitial_shown_and_closed_reports_true_then_false_with_null_arguments()
     {
-        var (h, service, _) = Started();
+        (AdapterHarness? h, IAdsService? service, IMediationManager _) = Started();
         using (h)
         {
             var outcomes = new List<bool>();
@@ -41,7 +41,7 @@ public sealed class AdUnitsTests
     [Fact]
     public void A_rewarded_click_raises_only_clicked_and_the_show_already_heard_true()
     {
-        var (h, service, manager) = Started(autoClose: false);
+        (AdapterHarness? h, IAdsService? service, IMediationManager? manager) = Started(autoClose: false);
         using (h)
         {
             var outcomes = new List<bool>();
@@ -63,7 +63,7 @@ public sealed class AdUnitsTests
     [Fact]
     public void A_failed_show_passes_the_error_text_first_and_reports_false()
     {
-        var (h, service, manager) = Started();
+        (AdapterHarness? h, IAdsService? service, IMediationManager? manager) = Started();
         using (h)
         {
             var outcomes = new List<bool>();
@@ -87,7 +87,7 @@ public sealed class AdUnitsTests
     [Fact]
     public void Banner_impressions_pay_then_finish_with_an_info_each_and_report_every_refresh()
     {
-        var (h, service, _) = Started(s => s.LoadLatencySeconds = new Swarmline.MediationSdk.Settings.ValueRange(1, 1));
+        (AdapterHarness? h, IAdsService? service, IMediationManager _) = Started(s => s.LoadLatencySeconds = new Swarmline.MediationSdk.Settings.ValueRange(1, 1));
         using (h)
         {
             var heard = new List<string>();

@@ -46,7 +46,7 @@ public sealed class AnalyticsTests
         service.ShowAd(AdType.Banner, new AdUnitPlace("banner"), null);
         h.Run(0.2);
 
-        var (data, type) = Assert.Single(records);
+        (IDataEventAdImpression? data, AdType type) = Assert.Single(records);
         IAdInfo info = Assert.Single(paid);
         Assert.Equal(AdType.Rewarded, type);
         Assert.Equal("cas_sdk", data.SdkSource!.Source);

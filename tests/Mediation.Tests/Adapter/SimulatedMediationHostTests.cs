@@ -6,6 +6,7 @@ using PebblewickGames.Ads.Common;
 using PebblewickGames.Environment.Ads;
 using Swarmline.Engine;
 using Swarmline.Mediation.Tests.Sdk;
+using Swarmline.MediationSdk.Settings;
 
 namespace Swarmline.Mediation.Tests.Adapter;
 
@@ -17,7 +18,7 @@ public sealed class SimulatedMediationHostTests
         using var context = new EngineContext();
         using var stream = new MemoryStream();
         context.Trace.Open(stream);
-        var settings = SdkHarness.Settings(s =>
+        MediationSettings settings = SdkHarness.Settings(s =>
         {
             s.StartDelaySeconds = 0.5;
             s.Formats.Rewarded = false;
@@ -43,7 +44,7 @@ public sealed class SimulatedMediationHostTests
             }
         }
 
-        List<JsonElement> lines = Encoding.UTF8.GetString(stream.ToArray())
+        var lines = Encoding.UTF8.GetString(stream.ToArray())
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("type").GetString() == "ad")

@@ -8,7 +8,7 @@ public sealed class MediationSettingsTests
     [Fact]
     public void The_shipped_configuration_loads_with_realistic_prices()
     {
-        MediationSettings s = MediationSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets", MediationSettings.AssetPath));
+        var s = MediationSettings.Load(Path.Combine(AppContext.BaseDirectory, "assets", MediationSettings.AssetPath));
 
         Assert.NotEmpty(s.ManagerIds);
         Assert.Equal(30, s.BannerRefreshSeconds);
@@ -30,7 +30,7 @@ public sealed class MediationSettingsTests
     [InlineData("""{ "startDelaySeconds": -1 }""", "startDelaySeconds")]
     public void Bad_values_are_rejected_naming_what_is_wrong(string json, string named)
     {
-        var e = Assert.Throws<JsonFormatException>(() => MediationSettings.Parse(json, "test.json"));
+        JsonFormatException e = Assert.Throws<JsonFormatException>(() => MediationSettings.Parse(json, "test.json"));
 
         Assert.Contains(named, e.Message);
         Assert.StartsWith("test.json", e.Message);
@@ -39,7 +39,7 @@ public sealed class MediationSettingsTests
     [Fact]
     public void A_missing_file_is_a_clear_error()
     {
-        var e = Assert.Throws<FileNotFoundException>(() => MediationSettings.Load("/nonexistent/mediation.json"));
+        FileNotFoundException e = Assert.Throws<FileNotFoundException>(() => MediationSettings.Load("/nonexistent/mediation.json"));
 
         Assert.Contains("/nonexistent/mediation.json", e.Message);
     }
