@@ -10,17 +10,7 @@ internal static class ChildRun
     /// <exception cref="TimeoutException">It did not end within <paramref name="limit"/> (it is ended then).</exception>
     public static JsonElement? LastJson(string dll, IEnumerable<string> args, TimeSpan limit, TextWriter log)
     {
-        var info = new ProcessStartInfo(StartupTimer.DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
+        ProcessStartInfo info = StartupTimer.DotnetInfo(dll, args);
         using Process p = Process.Start(info) ?? throw new InvalidOperationException($"Could not start {dll}.");
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();

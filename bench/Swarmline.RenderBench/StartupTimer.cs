@@ -84,17 +84,7 @@ internal static class StartupTimer
     /// <summary>Milliseconds to the first-frame line and, with <paramref name="level"/>, to the line of that scene's first frame (the process is ended then).</summary>
     private static (double First, double Level) Time(string dll, string[] args, TextWriter log, string? cacheHome = null, string? level = null)
     {
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
+        ProcessStartInfo info = DotnetInfo(dll, args);
         info.Environment[DesktopWindowOptions.FirstFrameMarkerVariable] = "1";
         if (cacheHome is not null)
         {
@@ -165,6 +155,23 @@ internal static class StartupTimer
         string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
         string dll = Path.Combine(RepositoryRoot(), project, "bin", configuration, "net10.0", name);
         return File.Exists(dll) ? dll : throw new FileNotFoundException($"{dll} is missing; build the solution in {configuration} first.", dll);
+    }
+
+    /// <summary>Runs <paramref name="dll"/> with <paramref name="args"/> on this dotnet host, both outputs read by the caller.</summary>
+    public static ProcessStartInfo DotnetInfo(string dll, IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return info;
     }
 
     public static string DotnetHost()

@@ -118,7 +118,8 @@ public static class AtomicFile
         seam.At(DiskStep.FolderSynced, folder);
     }
 
-    private static bool TryDelete(string path)
+    /// <summary>Deletes a file if it can; false when it could not (it stays for a later attempt).</summary>
+    internal static bool TryDelete(string path)
     {
         try
         {

@@ -308,7 +308,7 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(probe);
+            AtomicFile.TryDelete(probe);
             throw new DataDirectoryException(directory, "it cannot be written: " + e.Message, e);
         }
     }
@@ -327,19 +327,6 @@ public sealed class KeyValueStore
             {
                 throw new ArgumentException($"The text has an unpaired surrogate at index {i} and cannot be saved.", parameterName);
             }
-        }
-    }
-
-    private static bool TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
         }
     }
 
