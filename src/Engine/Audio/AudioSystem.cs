@@ -13,6 +13,8 @@ public sealed class AudioSystem
 
     private readonly RequestQueue<AudioRequest> _requests = new(Capacity);
     private float _masterVolume = 1f;
+    private float _effectsVolume = 1f;
+    private float _musicVolume = 1f;
     private SoundCatalog _sounds = new();
 
     internal AudioSystem()
@@ -33,6 +35,23 @@ public sealed class AudioSystem
         get => _masterVolume;
         set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>The player's level for sound effects, 0 to 1; the presenter scales every source that is not music by it.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The player's level for music, 0 to 1; the presenter scales every music source by it, also while it plays.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Silences effects and music alike without losing their levels.</summary>
+    public bool Muted { get; set; }
 
     /// <summary>Requests made and not yet taken by the presenter.</summary>
     public int PendingCount => _requests.Count;
