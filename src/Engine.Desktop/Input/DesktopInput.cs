@@ -172,27 +172,17 @@ internal sealed class DesktopInput : IDisposable
         _raw = null;
     }
 
-    // At most one press and one release a frame, in the order they happened.
     private void TakeButtonEvents(InputState inputState, bool keys, Vector2 position)
     {
-        bool pressed = false;
-        bool released = false;
-        while (_raw!.TryPeek(out bool down) && !(down ? pressed : released))
+        Span<bool> states = stackalloc bool[2];
+        int count = ButtonFrame.Take(_raw!, ref _mouseHeld, Raylib.IsCursorOnScreen(), states);
+        for (int i = 0; i < count; i++)
         {
-            _raw.Take();
-            if (down == _mouseHeld || (down && !Raylib.IsCursorOnScreen()))
-            {
-                // A press outside the window is another window's; a repeat changes nothing.
-                continue;
-            }
-            _mouseHeld = down;
-            pressed |= down;
-            released |= !down;
-            Report(inputState, down || keys, position);
+            Report(inputState, states[i] || keys, position);
         }
         // Should raw events ever go missing, the window's own state wins after a few frames.
         bool sampled = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (_raw.HasWaiting || sampled == _mouseHeld)
+        if (_raw!.HasWaiting || sampled == _mouseHeld)
         {
             _mismatch = 0;
         }

@@ -13,7 +13,7 @@ namespace Swarmline.Engine.Desktop.Input;
 /// code, so a broken connection ends this reader and nothing else. Raw events carry no window or
 /// position: the caller decides whether the pointer was over the window.
 /// </summary>
-internal sealed class XRawButtons : IDisposable
+internal sealed class XRawButtons : IButtonEventSource, IDisposable
 {
     private const byte GenericEvent = 35;
     private const ushort RawButtonPress = 15;
