@@ -71,8 +71,9 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
             reason = "";
             return new XRawButtons(socket, opcode);
         }
-        catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // A server that answers oddly costs the raw events, never the window.
             socket?.Dispose();
             reason = e.Message;
             return null;
@@ -308,8 +309,9 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Anything escaping this thread would end the process: the reader stops, the window samples.
             if (!_disposed)
             {
                 _failure = e.Message;
