@@ -10,12 +10,21 @@ namespace Swarmline.Engine.Desktop.Input;
 /// Where an X display named by DISPLAY ("[host]:N[.S]") listens, and the MIT cookie for it from
 /// the Xauthority file, so a client of our own can connect without Xlib.
 /// </summary>
-internal sealed record XDisplayAddress(string Host, int Display, int Screen)
+public sealed record XDisplayAddress(string Host, int Display, int Screen)
 {
     private const string CookieName = "MIT-MAGIC-COOKIE-1";
     private const ushort FamilyInternet = 0;
     private const ushort FamilyLocal = 256;
     private const ushort FamilyWild = 65535;
+
+    /// <summary>The host part before the colon: empty or "unix" for this machine's socket.</summary>
+    public string Host { get; init; } = Host;
+
+    /// <summary>The display number N.</summary>
+    public int Display { get; init; } = Display;
+
+    /// <summary>The screen S, 0 when not named.</summary>
+    public int Screen { get; init; } = Screen;
 
     /// <summary>True for a local Unix socket ("", "unix" or a socket path as host).</summary>
     public bool IsLocal => Host.Length == 0 || Host == "unix" || Host.StartsWith('/');
@@ -46,35 +55,42 @@ internal sealed record XDisplayAddress(string Host, int Display, int Screen)
         return new XDisplayAddress(host, n, screen);
     }
 
-    /// <summary>Opens a stream socket to the display: /tmp/.X11-unix/XN, or TCP port 6000 + N on a named host.</summary>
+    /// <summary>
+    /// Opens a stream socket to the display: /tmp/.X11-unix/XN (or its abstract twin), or TCP port
+    /// 6000 + N on a named host; each attempt waits at most <paramref name="timeout"/>.
+    /// </summary>
     /// <exception cref="SocketException">Nothing listens there.</exception>
-    public Socket Connect()
+    public Socket Connect(TimeSpan timeout)
     {
         if (IsLocal)
         {
             string path = Host.StartsWith('/') ? Host : "/tmp/.X11-unix/X" + Display.ToString(CultureInfo.InvariantCulture);
-            var unix = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            try
+            return TryConnect(new UnixDomainSocketEndPoint(path), ProtocolType.Unspecified, timeout)
+                ?? (OperatingSystem.IsLinux() ? TryConnect(new UnixDomainSocketEndPoint("\0" + path), ProtocolType.Unspecified, timeout) : null)
+                ?? throw new SocketException((int)SocketError.ConnectionRefused);
+        }
+        foreach (IPAddress address in Dns.GetHostAddresses(Host))
+        {
+            if (TryConnect(new IPEndPoint(address, 6000 + Display), ProtocolType.Tcp, timeout) is { } tcp)
             {
-                unix.Connect(new UnixDomainSocketEndPoint(path));
-                return unix;
-            }
-            catch
-            {
-                unix.Dispose();
-                throw;
+                tcp.NoDelay = true;
+                return tcp;
             }
         }
-        var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        throw new SocketException((int)SocketError.ConnectionRefused);
+    }
+
+    /// <summary>Whether the display accepts a connection (closed again at once); false for an unknown host too.</summary>
+    public bool CanConnect(TimeSpan timeout)
+    {
         try
         {
-            tcp.Connect(new DnsEndPoint(Host, 6000 + Display));
-            return tcp;
+            using Socket socket = Connect(timeout);
+            return true;
         }
-        catch
+        catch (SocketException)
         {
-            tcp.Dispose();
-            throw;
+            return false;
         }
     }
 
@@ -128,6 +144,24 @@ internal sealed record XDisplayAddress(string Host, int Display, int Screen)
         return string.IsNullOrEmpty(path)
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".Xauthority")
             : path;
+    }
+
+    private static Socket? TryConnect(EndPoint endPoint, ProtocolType protocol, TimeSpan timeout)
+    {
+        var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, protocol);
+        try
+        {
+            if (socket.ConnectAsync(endPoint).Wait(timeout) && socket.Connected)
+            {
+                return socket;
+            }
+        }
+        catch (AggregateException e) when (e.InnerException is SocketException)
+        {
+            // Refused or unreachable: the next address, or none.
+        }
+        socket.Dispose();
+        return null;
     }
 
     private static bool TryReadShort(ReadOnlySpan<byte> bytes, ref int at, out ushort value)

@@ -57,7 +57,7 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
         Socket? socket = null;
         try
         {
-            socket = address.Connect();
+            socket = address.Connect(HandshakeTimeout);
             socket.ReceiveTimeout = (int)HandshakeTimeout.TotalMilliseconds;
             socket.SendTimeout = (int)HandshakeTimeout.TotalMilliseconds;
             byte[]? cookie = ReadCookie(address);
