@@ -78,7 +78,7 @@ public sealed class DesktopWindow : IDisposable
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
         FollowDisplayScale(opening: true);
-        _placement = new WindowPlacement(engine.Store, fullScreen);
+        _placement = new WindowPlacement(engine.Store, fullScreen, width, height);
         if (fullScreen)
         {
             Raylib.ToggleBorderlessWindowed();

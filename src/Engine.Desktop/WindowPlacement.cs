@@ -25,14 +25,22 @@ internal sealed class WindowPlacement
 
     private readonly KeyValueStore _store;
     private int _seenFullScreen;
+    private int _width;
+    private int _height;
     private int _pendingWidth;
     private int _pendingHeight;
     private double _settleAt = double.NaN;
 
-    public WindowPlacement(KeyValueStore store, bool fullScreen)
+    /// <param name="store">The player's store.</param>
+    /// <param name="fullScreen">Whether the window opens full screen.</param>
+    /// <param name="width">The windowed width it opens with (logical units).</param>
+    /// <param name="height">The windowed height it opens with (logical units).</param>
+    public WindowPlacement(KeyValueStore store, bool fullScreen, int width, int height)
     {
         _store = store;
         _seenFullScreen = store.GetInt(FullScreenKey, fullScreen ? 1 : 0);
+        _width = width;
+        _height = height;
     }
 
     /// <summary>
@@ -78,6 +86,12 @@ internal sealed class WindowPlacement
     /// <summary>The windowed window has a new size (logical units); written once it settles.</summary>
     public void Resized(int width, int height, double now)
     {
+        // Back to the size it had (leaving full screen, a display-scale step): nothing the player chose.
+        if (width == _width && height == _height)
+        {
+            _settleAt = double.NaN;
+            return;
+        }
         _pendingWidth = width;
         _pendingHeight = height;
         _settleAt = now + SettleSeconds;
@@ -100,6 +114,8 @@ internal sealed class WindowPlacement
             return;
         }
         _settleAt = double.NaN;
+        _width = _pendingWidth;
+        _height = _pendingHeight;
         if (_pendingWidth is < MinSide or > MaxSide || _pendingHeight is < MinSide or > MaxSide)
         {
             return;

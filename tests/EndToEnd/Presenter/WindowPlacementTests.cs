@@ -33,7 +33,7 @@ public sealed class WindowPlacementTests : IDisposable
     public void A_resize_Should_be_written_once_it_settles_and_only_the_last_size()
     {
         KeyValueStore store = _engine.Store;
-        var placement = new WindowPlacement(store, fullScreen: false);
+        var placement = new WindowPlacement(store, fullScreen: false, 540, 960);
 
         placement.Resized(600, 900, now: 1.0);
         placement.Resized(700, 1000, now: 1.2);
@@ -45,10 +45,23 @@ public sealed class WindowPlacementTests : IDisposable
     }
 
     [Fact]
+    public void Coming_back_to_the_opening_size_Should_write_nothing()
+    {
+        KeyValueStore store = _engine.Store;
+        var placement = new WindowPlacement(store, fullScreen: false, 540, 960);
+
+        placement.Resized(540, 960, now: 1.0);
+        placement.Update(now: 5.0);
+        placement.Flush();
+
+        Assert.False(store.HasKey(WindowPlacement.WidthKey) || store.HasKey(WindowPlacement.HeightKey));
+    }
+
+    [Fact]
     public void A_size_not_yet_settled_Should_be_written_at_quit()
     {
         KeyValueStore store = _engine.Store;
-        var placement = new WindowPlacement(store, fullScreen: false);
+        var placement = new WindowPlacement(store, fullScreen: false, 540, 960);
 
         placement.Resized(640, 480, now: 1.0);
         placement.Flush();
@@ -60,7 +73,7 @@ public sealed class WindowPlacementTests : IDisposable
     public void The_full_screen_key_Should_be_followed_when_another_writer_changes_it_but_not_echo_the_window_s_own_toggle()
     {
         KeyValueStore store = _engine.Store;
-        var placement = new WindowPlacement(store, fullScreen: false);
+        var placement = new WindowPlacement(store, fullScreen: false, 540, 960);
         Assert.Null(placement.StoreChange());
 
         placement.Toggled(fullScreen: true);
@@ -78,7 +91,7 @@ public sealed class WindowPlacementTests : IDisposable
         KeyValueStore store = _engine.Store;
         store.SetInt(WindowPlacement.FullScreenKey, 1);
 
-        var placement = new WindowPlacement(store, fullScreen: false);
+        var placement = new WindowPlacement(store, fullScreen: false, 540, 960);
 
         Assert.Null(placement.StoreChange());
     }
