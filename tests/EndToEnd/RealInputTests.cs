@@ -44,6 +44,17 @@ public sealed class RealInputTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_real_key_tap_Should_press_the_start_control_When_its_press_and_release_come_back_to_back()
+    {
+        using WindowedGame game = StartLevel();
+        string window = _session!.FindGameWindow();
+
+        _session.Xdotool("key", "--delay", "0", "--window", window, "space");
+
+        game.WaitForTrace(Trace, Soon, "\"type\":\"hook\"", "\"name\":\"StartGame\"");
+    }
+
+    [SkippableFact]
     public void Holding_in_the_lower_half_Should_start_the_level()
     {
         using WindowedGame game = StartLevel();

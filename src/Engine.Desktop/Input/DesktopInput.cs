@@ -99,10 +99,13 @@ internal sealed class DesktopInput : IDisposable
         if (blocked)
         {
             // Taken but not reported: the overlay had them.
-            while (_raw is not null && _raw.TryPeek(out bool down))
+            if (_raw is not null)
             {
-                _raw.Take();
-                _mouseHeld = down;
+                Span<bool> states = stackalloc bool[2];
+                while (ButtonFrame.Take(_raw, ref _mouseHeld, Raylib.IsCursorOnScreen(), states) > 0)
+                {
+                    // Each round takes at most a press and a release.
+                }
             }
             inputState.SetKeyboardAxis(0f, 0f);
             inputState.SetPointer(false, inputState.Position);
