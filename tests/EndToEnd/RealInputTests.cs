@@ -100,6 +100,23 @@ public sealed class RealInputTests : IDisposable
         Assert.Equal((width, height), (png.Width, png.Height));
     }
 
+    [SkippableFact]
+    public void On_a_2x_screen_the_window_Should_open_at_twice_the_pixels_and_take_clicks_at_them()
+    {
+        RequireInput(scale: 2);
+        string shot = Path.Combine(_dir, "dense.png");
+        using WindowedGame game = _session!.StartGame(_dir, ["--offline", "--set", "Coins=2000", "--data-dir", Data, "--trace", Trace, "--screenshot", $"0.5:{shot}"]);
+        game.WaitForScene("Level_1", Boot);
+        string window = _session.FindGameWindow();
+
+        (double x, double y) = BeeCard(1080, 1920);
+        _session.ClickAt(window, x, y);
+
+        game.WaitForTrace(Trace, Soon, "\"key\":\"AddBees\",\"value\":2");
+        var png = PngImage.Read(shot);
+        Assert.Equal((1080, 1920), (png.Width, png.Height));
+    }
+
     // The shop's BEES card: 250 units left of the middle and 270 up on the 1080 x 1920 reference
     // canvas, which keeps the whole reference area visible; in window pixels from the upper left.
     private static (double X, double Y) BeeCard(int width, int height)
@@ -116,7 +133,7 @@ public sealed class RealInputTests : IDisposable
         return game;
     }
 
-    private void RequireInput()
+    private void RequireInput(int scale = 1)
     {
         if (_session is not null)
         {
@@ -128,7 +145,7 @@ public sealed class RealInputTests : IDisposable
             Assert.Fail($"A display is required ({GameProcess.RequireDisplayVariable}=1) but there is {reason}.");
         }
         Skip.If(reason is not null, $"Real input needs Xvfb and xdotool: {reason}.");
-        _session = XSession.Start();
+        _session = XSession.Start(scale);
     }
 
     private void ChangeSize(WindowedGame game, string window, string how, int width, int height)

@@ -14,12 +14,18 @@ internal sealed class XSession : IDisposable
 
     private readonly Process _server;
 
-    private XSession(Process server, string display, string authority)
+    private XSession(Process server, string display, string authority, int width, int height)
     {
         _server = server;
         Display = display;
         Authority = authority;
+        Width = width;
+        Height = height;
     }
+
+    public int Width { get; }
+
+    public int Height { get; }
 
     public string Display { get; }
 
@@ -28,7 +34,7 @@ internal sealed class XSession : IDisposable
     /// <summary>Why real input cannot be sent here, or null when it can.</summary>
     public static string? Unavailable()
     {
-        foreach (string tool in new[] { "xvfb-run", "Xvfb", "xdotool" })
+        foreach (string tool in new[] { "xvfb-run", "Xvfb", "xdotool", "xrdb" })
         {
             if (GameProcess.FindOnPath(tool) is null)
             {
@@ -38,14 +44,22 @@ internal sealed class XSession : IDisposable
         return null;
     }
 
-    public static XSession Start()
+    /// <summary>
+    /// Starts a display of <see cref="ScreenWidth"/> x <see cref="ScreenHeight"/> pixels times
+    /// <paramref name="scale"/>, whose desktop asks for that display scale (Xft.dpi 96 x scale).
+    /// </summary>
+    public static XSession Start(int scale = 1)
     {
+        int width = ScreenWidth * scale;
+        int height = ScreenHeight * scale;
+        // Without -noreset the server forgets the resource when xrdb disconnects.
+        string dpi = scale == 1 ? "" : $"echo 'Xft.dpi: {96 * scale}' | xrdb -nocpp -merge; ";
         var psi = new ProcessStartInfo(GameProcess.FindOnPath("xvfb-run")!)
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-a", "-s", $"-screen 0 {ScreenWidth}x{ScreenHeight}x24", "sh", "-c", "echo \"$DISPLAY $XAUTHORITY\"; exec sleep 900" })
+        foreach (string a in new[] { "-a", "-s", $"-noreset -screen 0 {width}x{height}x24", "sh", "-c", dpi + "echo \"$DISPLAY $XAUTHORITY\"; exec sleep 900" })
         {
             psi.ArgumentList.Add(a);
         }
@@ -57,7 +71,7 @@ internal sealed class XSession : IDisposable
             server.Dispose();
             throw new InvalidOperationException("xvfb-run did not report its display.");
         }
-        return new XSession(server, display, authority);
+        return new XSession(server, display, authority, width, height);
     }
 
     /// <summary>Starts the built game on this display; its standard output is read line by line.</summary>
