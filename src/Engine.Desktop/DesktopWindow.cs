@@ -77,8 +77,8 @@ public sealed class DesktopWindow : IDisposable
         }
         _open = true;
         Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
-        FollowDisplayScale(opening: true);
         _placement = new WindowPlacement(engine.Store, fullScreen, width, height);
+        FollowDisplayScale(opening: true);
         if (fullScreen)
         {
             Raylib.ToggleBorderlessWindowed();
@@ -376,6 +376,7 @@ public sealed class DesktopWindow : IDisposable
             h = (int)(h * fit);
         }
         Raylib.SetWindowSize(w, h);
+        _placement.Adopt(Logical(w), Logical(h));
         if (opening && mw > 0 && mh > 0)
         {
             Vector2 origin = Raylib.GetMonitorPosition(monitor);

@@ -83,6 +83,14 @@ internal sealed class WindowPlacement
         }
     }
 
+    /// <summary>The window took this size by itself (a display-scale step, fitting the monitor): not the player's choice, never written.</summary>
+    public void Adopt(int width, int height)
+    {
+        _width = width;
+        _height = height;
+        _settleAt = double.NaN;
+    }
+
     /// <summary>The windowed window has a new size (logical units); written once it settles.</summary>
     public void Resized(int width, int height, double now)
     {

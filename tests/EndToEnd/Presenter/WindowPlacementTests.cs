@@ -45,13 +45,15 @@ public sealed class WindowPlacementTests : IDisposable
     }
 
     [Fact]
-    public void Coming_back_to_the_opening_size_Should_write_nothing()
+    public void Sizes_the_window_took_by_itself_Should_write_nothing()
     {
         KeyValueStore store = _engine.Store;
         var placement = new WindowPlacement(store, fullScreen: false, 540, 960);
 
         placement.Resized(540, 960, now: 1.0);
         placement.Update(now: 5.0);
+        placement.Adopt(290, 515);
+        placement.Resized(290, 515, now: 6.0);
         placement.Flush();
 
         Assert.False(store.HasKey(WindowPlacement.WidthKey) || store.HasKey(WindowPlacement.HeightKey));
