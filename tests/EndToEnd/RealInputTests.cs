@@ -1,3 +1,5 @@
+using Swarmline.Engine.Desktop.Input;
+
 namespace Swarmline.EndToEnd.Tests;
 
 /// <summary>
@@ -29,6 +31,32 @@ public sealed class RealInputTests : IDisposable
         {
             // A leftover temp folder is harmless.
         }
+    }
+
+    [SkippableFact]
+    public void The_raw_reader_Should_see_every_press_and_release_of_quick_clicks_in_order()
+    {
+        RequireInput();
+        using var reader = XRawButtons.TryOpen(_session!.Display, out string reason, _session.Authority);
+        Assert.True(reader is not null, reason);
+
+        _session.Xdotool("click", "--repeat", "3", "--delay", "1", "1");
+        var seen = new System.Text.StringBuilder();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (seen.Length < 6 && clock.Elapsed < Soon)
+        {
+            reader.BeginPoll();
+            reader.EndPoll();
+            while (reader.TryPeek(out bool down))
+            {
+                reader.Take();
+                seen.Append(down ? 'd' : 'u');
+            }
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal("dududu", seen.ToString());
+        Assert.Null(reader.Failure);
     }
 
     [SkippableFact]

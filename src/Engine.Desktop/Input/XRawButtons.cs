@@ -44,9 +44,10 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
 
     /// <summary>
     /// Connects to the display named by <paramref name="display"/> and asks for raw button events;
-    /// null, with the reason, when there is no X display or it lacks X Input 2.1.
+    /// null, with the reason, when there is no X display or it lacks X Input 2.1. The cookie comes
+    /// from <paramref name="authority"/>, by default the file XAUTHORITY names.
     /// </summary>
-    public static XRawButtons? TryOpen(string? display, out string reason)
+    public static XRawButtons? TryOpen(string? display, out string reason, string? authority = null)
     {
         var address = XDisplayAddress.Parse(display);
         if (address is null)
@@ -60,7 +61,7 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
             socket = address.Connect(HandshakeTimeout);
             socket.ReceiveTimeout = (int)HandshakeTimeout.TotalMilliseconds;
             socket.SendTimeout = (int)HandshakeTimeout.TotalMilliseconds;
-            byte[]? cookie = ReadCookie(address);
+            byte[]? cookie = ReadCookie(address, authority ?? XDisplayAddress.AuthorityPath());
             if (!TrySetUp(socket, cookie, address.Screen, out uint root, out reason)
                 || !TrySelectRawButtons(socket, root, out byte opcode, out reason))
             {
@@ -126,9 +127,8 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
         _reader.Join(TimeSpan.FromSeconds(1));
     }
 
-    private static byte[]? ReadCookie(XDisplayAddress address)
+    private static byte[]? ReadCookie(XDisplayAddress address, string path)
     {
-        string path = XDisplayAddress.AuthorityPath();
         if (!File.Exists(path))
         {
             return null;
