@@ -96,6 +96,7 @@ internal sealed class DesktopInput : IDisposable
         int h = engine.UI.Screen.Height;
         InputState inputState = engine.Input;
         CheckButtonEvents();
+        _raw?.BeginFrame();
         if (blocked)
         {
             // Taken but not reported: the overlay had them.

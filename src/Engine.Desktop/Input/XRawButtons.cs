@@ -28,6 +28,7 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
     private readonly Thread _reader;
     private long _pollsBegun;
     private long _pollsCompleted;
+    private long _frames;
     private volatile string? _failure;
     private volatile bool _disposed;
 
@@ -87,14 +88,20 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
     /// <summary>Call right after the window polled its events.</summary>
     public void EndPoll() => Interlocked.Increment(ref _pollsCompleted);
 
+    /// <summary>Call once at the start of each frame's input, before the events are taken.</summary>
+    public void BeginFrame() => Interlocked.Increment(ref _frames);
+
     /// <summary>
     /// The oldest event not yet taken that arrived before the window's last completed poll began, so
-    /// the pointer moves and window crossings sent before it have reached the window already.
+    /// the pointer moves and window crossings sent before it have reached the window already. A frame
+    /// loop that does not mark its polls still gets every event, a frame later: one that arrived
+    /// before the previous frame's input began came before that frame's poll.
     /// </summary>
     public bool TryPeek(out bool down)
     {
         down = false;
-        if (!_events.TryPeek(out RawButtonEvent e) || e.PollsBegun >= Volatile.Read(ref _pollsCompleted))
+        if (!_events.TryPeek(out RawButtonEvent e)
+            || (e.PollsBegun >= Volatile.Read(ref _pollsCompleted) && e.Frames > Volatile.Read(ref _frames) - 2))
         {
             return false;
         }
@@ -305,7 +312,7 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
                 uint button = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(16));
                 if (button == LeftButton && type is RawButtonPress or RawButtonRelease)
                 {
-                    _events.Enqueue(new RawButtonEvent(type == RawButtonPress, Volatile.Read(ref _pollsBegun)));
+                    _events.Enqueue(new RawButtonEvent(type == RawButtonPress, Volatile.Read(ref _pollsBegun), Volatile.Read(ref _frames)));
                 }
             }
         }
@@ -342,5 +349,5 @@ internal sealed class XRawButtons : IButtonEventSource, IDisposable
 
     private static int Pad(int n) => (n + 3) & ~3;
 
-    private readonly record struct RawButtonEvent(bool Down, long PollsBegun);
+    private readonly record struct RawButtonEvent(bool Down, long PollsBegun, long Frames);
 }
