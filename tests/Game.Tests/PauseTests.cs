@@ -140,6 +140,21 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void Going_away_Should_not_pause_a_level_the_autoplay_bot_plays()
+    {
+        using var level = PauseLevel.Load(before: e =>
+        {
+            var bot = new GameObject(e, "Autoplay");
+            bot.AddComponent<AutoplayBot>();
+            bot.DontDestroyOnLoad();
+        });
+        level.StartRun();
+        level.Engine.Input.SetWindowState(focused: false, minimised: true);
+        level.Step();
+        Assert.Equal(PauseView.Closed, level.Menu.View);
+    }
+
+    [Fact]
     public void Coming_back_Should_leave_the_pause_panel_for_the_player_to_dismiss()
     {
         using var level = PauseLevel.Load(PauseLevel.LosingItems);

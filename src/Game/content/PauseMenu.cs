@@ -188,7 +188,8 @@ public sealed class PauseMenu : Component
     {
         InputState input = Engine.Input;
         bool away = IsAway(input);
-        if (away && !_wasAway && InPlay())
+        // With the bot playing nobody is at the window to come back to a pause.
+        if (away && !_wasAway && InPlay() && Engine.FindObjectOfType<AutoplayBot>() is null)
         {
             Pause();
         }
