@@ -1,5 +1,6 @@
 using Swarmline.Engine;
 using Swarmline.Engine.Input;
+using Swarmline.Engine.UI;
 using Swarmline.Game.Content;
 using Swarmline.Mediation;
 
@@ -87,6 +88,33 @@ public sealed class PauseTests
         // The threat was real: running on, the swarm meets the enemies and the level is lost.
         level.Seconds(6f);
         Assert.True(level.Hub.LevelLost);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1600)]
+    [InlineData(1280, 1024)]
+    public void The_pause_and_settings_buttons_Should_keep_clear_of_the_top_bar_and_the_ad_offers_inside_the_screen(int width, int height)
+    {
+        using var level = PauseLevel.Load(before: e => e.UI.Screen.SetSize(width, height));
+        level.Engine.Instantiate(_Scripts.AdsViewTemplate.Template);
+        level.Step();
+        Rect settings = ScreenRect(level, level.Menu.StartSettingsButton!.Transform);
+        level.StartRun();
+        level.Seconds(1.5f);
+        Rect pause = ScreenRect(level, level.Menu.PauseButton!.Transform);
+        foreach (string name in new[] { "Coins", "LevelProgress", "Restart", "RewardButton", "InterButton", "Badge" })
+        {
+            Rect other = ScreenRect(level, level.Engine.Find(name)!.Transform);
+            Assert.True(pause.Intersect(other).Width == 0f, $"the pause button {pause} overlaps {name} {other}");
+            if (name != "Restart")
+            {
+                Assert.True(settings.Intersect(other).Width == 0f, $"the settings button {settings} overlaps {name} {other}");
+            }
+        }
+        Rect screen = level.Engine.UI.Screen.SafeArea;
+        Assert.Equal(pause, pause.Intersect(screen));
+        Assert.Equal(settings, settings.Intersect(screen));
     }
 
     [Fact]
@@ -279,6 +307,12 @@ public sealed class PauseTests
     {
         Assert.False(PanelRequest.TryParse(text, out _, out string? problem));
         Assert.Contains("--open-panel", problem, StringComparison.Ordinal);
+    }
+
+    private static Rect ScreenRect(PauseLevel level, Transform element)
+    {
+        Assert.True(UiLayout.TryGetCanvasRect(element, out Rect rect, out Canvas? canvas));
+        return Rect.FromCorners(canvas!.CanvasToScreen(rect.Min), canvas.CanvasToScreen(rect.Max));
     }
 
     // As the SDK delivers its shown and closed callbacks: on the main thread's queue, inside a frame.

@@ -34,7 +34,7 @@ internal static class PauseScreen
         // The start screen's button lies under the blocker; the blocker covers the whole screen,
         // notch included; the panels keep to the safe area above it.
         Transform hud = SafeArea(c, root, "Hud");
-        menu.StartSettingsButton = IconButton(c, hud, "SettingsButton", new Vector2(0f, 1f), new Vector2(90f, -110f), Gear);
+        menu.StartSettingsButton = IconButton(c, hud, "SettingsButton", new Vector2(0f, 1f), new Vector2(90f, -110f), 110f, Gear);
         GameObject blocker = UiBuild.Stretch(c, root.Transform, "Blocker");
         UiBuild.Image(blocker, Dim, raycast: true);
         menu.Blocker = blocker;
@@ -43,7 +43,8 @@ internal static class PauseScreen
         BuildPausePanel(c, s, menu);
         BuildQuitPanel(c, s, menu);
         menu.Settings = BuildSettingsPanel(c, s, settings.NoShake);
-        menu.PauseButton = IconButton(c, gameplay, "PauseButton", new Vector2(1f, 0.5f), new Vector2(-85f, -150f), PauseBars);
+        // Under the coin counter, above the ad offers that hang 265 below the top edge during play.
+        menu.PauseButton = IconButton(c, gameplay, "PauseButton", new Vector2(1f, 0.5f), new Vector2(-85f, -128f), 100f, PauseBars);
         return menu;
     }
 
@@ -151,9 +152,9 @@ internal static class PauseScreen
         return new SettingsToggle(button, face, caption);
     }
 
-    private static UiButton IconButton(EngineContext c, Transform parent, string name, Vector2 anchor, Vector2 position, Action<EngineContext, Transform> icon)
+    private static UiButton IconButton(EngineContext c, Transform parent, string name, Vector2 anchor, Vector2 position, float size, Action<EngineContext, Transform> icon)
     {
-        UiButton button = Ui.Button(c, parent, name, "", anchor, position, new Vector2(110f, 110f), Ui.Panel);
+        UiButton button = Ui.Button(c, parent, name, "", anchor, position, new Vector2(size, size), Ui.Panel);
         icon(c, button.Transform);
         return button;
     }
