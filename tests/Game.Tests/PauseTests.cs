@@ -277,6 +277,23 @@ public sealed class PauseTests
         Assert.False(level.Engine.FindObjectOfType<PauseMenu>()!.IsPaused);
     }
 
+    [Fact]
+    public void The_showcase_Should_open_the_pause_menu_from_Esc_where_quitting_is_asked()
+    {
+        using var engine = new EngineContext(3);
+        engine.Scenes.Register(ShowcaseScene.Definition());
+        engine.Scenes.LoadScene(ShowcaseScene.SceneName);
+        engine.Step(PauseLevel.Dt);
+        engine.Input.PressKey(InputKey.Escape);
+        engine.Step(PauseLevel.Dt);
+        PauseMenu menu = engine.FindObjectOfType<PauseMenu>()!;
+        Assert.Equal(PauseView.Paused, menu.View);
+        Assert.Null(menu.PauseButton);
+        menu.AskQuit();
+        menu.ConfirmQuit();
+        Assert.True(engine.Application.QuitRequested);
+    }
+
     [Theory]
     [InlineData("pause:2", PauseView.Paused)]
     [InlineData("settings:2", PauseView.Settings)]

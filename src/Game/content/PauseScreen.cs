@@ -23,8 +23,12 @@ internal static class PauseScreen
     private static readonly Color Ink = Color.FromBytes(40, 32, 70);
     private static readonly Color Track = Color.White.WithAlpha(0.16f);
 
-    /// <summary>The menu of one level scene; <paramref name="gameplay"/> is the play screen's top bar, which the pause button joins.</summary>
-    public static PauseMenu Build(EngineContext c, Transform gameplay, LevelSettings settings)
+    /// <summary>
+    /// The menu of one scene. In a level, <paramref name="gameplay"/> is the play screen's top bar,
+    /// which the pause button joins, and the start screen gets its settings button; without one
+    /// (the showcase, the ads demo) the menu opens from the keys only.
+    /// </summary>
+    public static PauseMenu Build(EngineContext c, Transform? gameplay, LevelSettings settings)
     {
         var root = new GameObject(c, "PauseCanvas");
         root.AddComponent<Canvas>().SortOrder = SortOrder;
@@ -33,8 +37,11 @@ internal static class PauseScreen
 
         // The start screen's button lies under the blocker; the blocker covers the whole screen,
         // notch included; the panels keep to the safe area above it.
-        Transform hud = SafeArea(c, root, "Hud");
-        menu.StartSettingsButton = IconButton(c, hud, "SettingsButton", new Vector2(0f, 1f), new Vector2(90f, -110f), 110f, Gear);
+        if (gameplay is not null)
+        {
+            Transform hud = SafeArea(c, root, "Hud");
+            menu.StartSettingsButton = IconButton(c, hud, "SettingsButton", new Vector2(0f, 1f), new Vector2(90f, -110f), 110f, Gear);
+        }
         GameObject blocker = UiBuild.Stretch(c, root.Transform, "Blocker");
         UiBuild.Image(blocker, Dim, raycast: true);
         menu.Blocker = blocker;
@@ -43,8 +50,11 @@ internal static class PauseScreen
         BuildPausePanel(c, s, menu);
         BuildQuitPanel(c, s, menu);
         menu.Settings = BuildSettingsPanel(c, s, settings.NoShake);
-        // Under the coin counter, above the ad offers that hang 265 below the top edge during play.
-        menu.PauseButton = IconButton(c, gameplay, "PauseButton", new Vector2(1f, 0.5f), new Vector2(-85f, -128f), 100f, PauseBars);
+        if (gameplay is not null)
+        {
+            // Under the coin counter, above the ad offers that hang 265 below the top edge during play.
+            menu.PauseButton = IconButton(c, gameplay, "PauseButton", new Vector2(1f, 0.5f), new Vector2(-85f, -128f), 100f, PauseBars);
+        }
         return menu;
     }
 
