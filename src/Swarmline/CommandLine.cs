@@ -135,6 +135,7 @@ public static class CommandLine
             ResetAdId = result.GetValue(s.ResetAdId),
             WindowWidth = window?.Width ?? GameOptions.DefaultWindowWidth,
             WindowHeight = window?.Height ?? GameOptions.DefaultWindowHeight,
+            WindowSizeGiven = window is not null,
             SimulateSafeArea = result.GetValue(s.SafeArea),
             NoShake = result.GetValue(s.NoShake),
             Screenshots = screenshots,

@@ -54,6 +54,9 @@ public sealed record GameOptions
 
     public int WindowHeight { get; init; } = DefaultWindowHeight;
 
+    /// <summary>The size came from --window: it wins over the size and full screen the player's store remembers.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>Simulate a notch and a home bar in the window.</summary>
     public bool SimulateSafeArea { get; init; }
 

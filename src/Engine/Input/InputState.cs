@@ -6,7 +6,9 @@ namespace Swarmline.Engine.Input;
 /// The primary pointer (touch or mouse) as the host reports it, in screen pixels from the
 /// lower-left corner (y upwards). The host calls <see cref="SetPointer"/> before each frame (or
 /// whenever the pointer changes); a press or release counts for exactly one frame: the next one to
-/// run, or the current one when reported during a frame.
+/// run, or the current one when reported during a frame. One press and one release between two
+/// frames, in either order, both reach the UI; a host that has more (two quick clicks) holds the
+/// rest for the following frames, since a second press in the same frame replaces the first.
 /// </summary>
 public sealed class InputState
 {
