@@ -6,6 +6,7 @@ using Swarmline.Engine.Desktop.Effects;
 using Swarmline.Engine.Desktop.Input;
 using Swarmline.Engine.Desktop.Rendering;
 using Swarmline.Engine.Desktop.Ui;
+using Swarmline.Engine.Input;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.UI;
 using RColor = Raylib_cs.Color;
@@ -17,7 +18,7 @@ namespace Swarmline.Engine.Desktop;
 /// draws what it holds: the 3D scene from the main camera, particles, world texts, the UI,
 /// the floating joystick. It plays the engine's sounds and shows haptic pulses as a screen shake.
 /// It owns none of the game's rules. Keys: Space and Enter press the showing submit button, Esc the
-/// showing cancel button or else asks to quit, F11 toggles full screen, F12 saves a screenshot.
+/// showing cancel button or else goes to the game, as P does; F11 toggles full screen, F12 saves a screenshot.
 /// The engine's screen is the window's drawing area in pixels, whatever its size: the UI lays itself
 /// out for it each frame. Full screen is a borderless window over the monitor, so the drawing area
 /// and the pixels always agree. The window's size and full-screen state are remembered in the
@@ -44,7 +45,6 @@ public sealed class DesktopWindow : IDisposable
     private readonly Screenshots _screenshots;
     private readonly DesktopInput _input;
     private readonly WindowPlacement _placement;
-    private readonly QuitPrompt _quit = new();
     private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
     private bool _open;
     private bool _presented;
@@ -84,7 +84,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
         SetIcon(options.IconPath, engine.Log);
-        // Esc goes through the quit prompt rather than closing the window behind the engine's back.
+        // Esc goes to the game (its pause panel asks before quitting) rather than closing the window behind the engine's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         try
@@ -171,24 +171,22 @@ public sealed class DesktopWindow : IDisposable
         _input.BeginFrame();
         UpdateWindow();
         UpdateScreen();
-        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
-        if (_quit.IsOpen)
+        // The game decides what Esc and P do (its pause panel); Esc presses a showing cancel button first.
+        if (_input.WasPressed(KeyboardKey.Escape) && !_input.TryCancel(_engine))
         {
-            if (_quit.Update(w, h, escape))
-            {
-                _engine.Application.RequestQuit();
-            }
+            _engine.Input.PressKey(InputKey.Escape);
         }
-        else if (escape && !_input.TryCancel(_engine))
+        if (_input.WasPressed(KeyboardKey.P))
         {
-            _quit.Open();
+            _engine.Input.PressKey(InputKey.Pause);
         }
+        _engine.Input.SetWindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         bool screenshot = _input.WasPressed(KeyboardKey.F12);
         try
         {
-            _input.Update(_engine, _quit.IsOpen);
+            _input.Update(_engine, false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -431,7 +429,6 @@ public sealed class DesktopWindow : IDisposable
         {
             DrawNotch(w, h);
         }
-        _quit.Draw(_fonts, w, h);
         _screenshots.TakeDue(_engine.Time.Time, manualScreenshot);
     }
 

@@ -66,6 +66,9 @@ public sealed record GameOptions
     /// <summary>PNGs to save at given game times (window only).</summary>
     public IReadOnlyList<Engine.Desktop.ScheduledScreenshot> Screenshots { get; init; } = Array.Empty<Engine.Desktop.ScheduledScreenshot>();
 
+    /// <summary>A panel of the pause menu that the game opens by itself once, at a game time.</summary>
+    public Game.Content.PanelRequest? OpenPanel { get; init; }
+
     /// <summary>Load the presenter's showcase scene instead of the boot scene.</summary>
     public bool Showcase { get; init; }
 

@@ -35,6 +35,7 @@ internal static class LevelScreen
         GameObject honey = BuildHoneyBar(c, s);
         BuildProgressBar(c, s);
         UiText coins = BuildCoinCounter(c, s);
+        PauseScreen.Build(c, gameplay.Transform, settings);
 
         UIController ui = root.AddComponent<UIController>();
         ui._startGame = start;
