@@ -72,23 +72,20 @@ public sealed class RealInputTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_real_click_Should_close_an_advert_on_its_CLOSE_button_once_it_may_close()
+    public void A_real_click_Should_close_an_advert_on_its_CLOSE_button_once_its_countdown_has_run()
     {
         RequireInput();
         using WindowedGame game = _session!.StartGame(_dir, ["--ads-demo", "--offline", "--data-dir", Data, "--trace", Trace]);
         game.WaitForTrace(Trace, Boot, "\"format\":\"interstitial\"", "\"callback\":\"shown\"");
         string window = _session.FindGameWindow();
 
-        // The button takes clicks only after the advert's countdown; until then a click does nothing.
-        // It sits 125 units above the bottom of the 1200-unit card in the middle of the canvas.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!WindowedGame.TraceHas(Trace, "\"format\":\"interstitial\"", "\"callback\":\"closed\"") && clock.Elapsed < Boot)
-        {
-            _session.ClickAt(window, 270, 960 - (960 - 600 + 125) * 0.5);
-            Thread.Sleep(500);
-        }
+        // The button takes clicks once the interstitial's 5 s countdown (assets/mediation.json) has
+        // run, on real time; one click then. It sits 125 units above the bottom of the 1200-unit card
+        // in the middle of the canvas.
+        Thread.Sleep(TimeSpan.FromSeconds(7));
+        _session.ClickAt(window, 270, 960 - (960 - 600 + 125) * 0.5);
 
-        Assert.True(WindowedGame.TraceHas(Trace, "\"format\":\"interstitial\"", "\"callback\":\"closed\""), "the advert did not close");
+        game.WaitForTrace(Trace, Soon, "\"format\":\"interstitial\"", "\"callback\":\"closed\"");
         Assert.False(WindowedGame.TraceHas(Trace, "\"callback\":\"clicked\""), "a click reached the advert's card instead of its button");
     }
 
