@@ -196,8 +196,8 @@ public sealed class ScreenTests
         world.Run(1.1f, 0.02f);
         Assert.True(world.Hub.IsGameplay);
         Assert.False(ui._startGame.GameObject.ActiveSelf);
-        Assert.Equal(890f, ui._gameplayUI!.Transform.LocalPosition.Y, 2);
-        Assert.Equal(-1200f, ui._levelingHub!.Transform.LocalPosition.Y, 2);
+        Assert.Equal(UIController.GameplayShownY, ui._gameplayUI!.Transform.LocalPosition.Y, 2);
+        Assert.Equal(UIController.ShopHiddenY, ui._levelingHub!.Transform.LocalPosition.Y, 2);
         Assert.False(ui._turorialHub!.ActiveSelf);
     }
 

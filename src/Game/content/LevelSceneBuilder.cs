@@ -131,9 +131,10 @@ public static class LevelSceneBuilder
 
         var label = new GameObject(c, "Label");
         label.Transform.SetParent(gate.Transform, worldPositionStays: false);
-        label.Transform.LocalPosition = new Vector3(0f, 1.3f, -0.2f);
+        // High on the panel and no wider than a gate, so the pair's labels stay apart on a narrow screen.
+        label.Transform.LocalPosition = new Vector3(0f, 1.6f, -0.2f);
         WorldText text = label.AddComponent<WorldText>();
-        text.Size = 1.3f;
+        text.Size = 0.95f;
         text.Color = Color.White;
 
         IncreasementAreaController controller = gate.AddComponent<IncreasementAreaController>();
@@ -360,7 +361,9 @@ public static class LevelSceneBuilder
 
         var label = new GameObject(c, "CountLabel");
         label.Transform.SetParent(leader.Transform, worldPositionStays: false);
-        label.Transform.LocalPosition = new Vector3(0f, 2.8f, 0f);
+        // Low and behind the swarm, so it stands below every gate label on screen: above the swarm a
+        // gate's label would sweep through it as the gate comes near ("x3" by "9" read "x93").
+        label.Transform.LocalPosition = new Vector3(0f, 0.25f, -1.4f);
         var text = new GameObject(c, "Count");
         text.Transform.SetParent(label.Transform, worldPositionStays: false);
         WorldText count = text.AddComponent<WorldText>();

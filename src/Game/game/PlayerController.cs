@@ -277,7 +277,9 @@ public sealed partial class PlayerController : Component
         int j = 0;
         for (int i = 0; i < _addBees.Count; i++)
         {
-            _addBees[i].GetComponent<AddBeeController>()?.Init(Transform, _places[j]);
+            AddBeeController? bee = _addBees[i].GetComponent<AddBeeController>();
+            bee?.Init(Transform, _places[j]);
+            bee?.FitToSwarm(_addBees.Count);
             j = (j + 1) % _places.Count;
         }
     }

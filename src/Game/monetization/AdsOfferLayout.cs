@@ -6,17 +6,17 @@ using Swarmline.Engine.UI;
 namespace _Scripts;
 
 /// <summary>
-/// Keeps the two offers out of the way: under the top bars while a level runs (the shop is at the
-/// bottom then), and low on the screen, between the result panel and the banner, once the swarm
-/// reaches the finish and the honeycomb fills the top of the view.
+/// Keeps the two offers out of the play lane: in the second row of the top band while a level runs
+/// (gate labels pass everywhere below it), and low on the screen, between the result panel and the
+/// banner's strip, once the swarm reaches the finish and the honey bar takes that row.
 /// </summary>
 public sealed class AdsOfferLayout : Component
 {
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
-    // Canvas units: the top bars end about 260 below the top edge, the banner is 150 high.
-    public const float TopY = -320f;
+    // Canvas units: the second row's centre below the top edge; above the bottom edge, clear of the banner's strip.
+    public const float TopY = -220f;
     public const float BottomY = 400f;
 
     public UiRect[] _offers = [];
