@@ -298,7 +298,10 @@ public static class LevelSceneBuilder
         holder.Transform.SetParent(area.Transform, worldPositionStays: false);
         holder.Transform.LocalPosition = boss.Transform.LocalPosition;
         AddRing(c, holder.Transform, 3.2f, FightTemplates.BossTint);
-        WorldText hp = AddLabel(c, holder.Transform, "Label", 4.1f, Color.White);
+        // On the ring's near edge rather than over the crown: high up it would reach into the top band,
+        // where scene labels are not drawn, just as the swarm arrives.
+        WorldText hp = AddLabel(c, holder.Transform, "Label", 0.4f, Color.White);
+        hp.Transform.Parent!.LocalPosition = new Vector3(0f, 0.4f, -3.8f);
         hp.Size = 1.35f;
         BossAreaController controller = area.AddComponent<BossAreaController>();
         controller._boss = boss.GetComponent<BossController>();

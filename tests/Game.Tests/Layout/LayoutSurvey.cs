@@ -266,6 +266,24 @@ internal sealed class LayoutSurvey
                 problems.Add("the swarm's count is not drawn");
             }
         }
+        if (states.Contains("fight") || states.Contains("boss"))
+        {
+            // The count of what the swarm fights must stay readable.
+            var enemies = new List<EnemyAreaController>();
+            var bosses = new List<BossAreaController>();
+            run.Engine.FindObjectsOfType(enemies);
+            run.Engine.FindObjectsOfType(bosses);
+            IEnumerable<WorldText?> fought = states.Contains("boss") ? bosses.Select(b => b._valueText) : enemies.Select(a => a._valueText);
+            PlayerController? leader = run.Engine.FindObjectOfType<PlayerController>();
+            foreach (WorldText? label in fought)
+            {
+                if (label is not null && leader is not null && label.IsActiveAndEnabled && Math.Abs(label.Transform.Position.Z - leader.Transform.Position.Z) < 12f
+                    && !world.Exists(w => ReferenceEquals(w.Text, label) && w.Drawn))
+                {
+                    problems.Add($"the count {label.Text} of the area fought is not drawn");
+                }
+            }
+        }
         if (states.Contains("win"))
         {
             // The finale's bar stands above the panel's shade, and the badge still reads the level just won.
