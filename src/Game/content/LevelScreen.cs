@@ -22,7 +22,7 @@ internal static class LevelScreen
     /// <summary>Centre of the top band's second row, below the safe area's top edge.</summary>
     public const float SecondRowY = 220f;
 
-    /// <summary>The honey bar's local x before it slides in from the right and after.</summary>
+    /// <summary>The honey bar's local x before it slides in from the right.</summary>
     public const float HoneyHiddenX = 1200f;
 
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
@@ -156,6 +156,8 @@ internal static class LevelScreen
         progress._foreground = image;
         progress._honeyFill = percent;
         progress._maxFilling = 22;
+        // Hidden until the finale: on a wide canvas its waiting place off to the right is on screen.
+        bar.SetActive(false);
         return bar;
     }
 

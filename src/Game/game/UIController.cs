@@ -92,6 +92,7 @@ public sealed class UIController : Component
     {
         _gameplayUI?.Transform.LocalMoveY(GameplayHiddenY, 1f);
         // In from the side, into the top band's second row: a slide down would cross the level bar.
+        _honeyProgressBar?.SetActive(true);
         _honeyProgressBar?.Transform.LocalMoveX(0f, 1f);
     }
 

@@ -266,6 +266,10 @@ internal sealed class LayoutSurvey
                 problems.Add("the swarm's count is not drawn");
             }
         }
+        if (!states.Contains("finale") && !states.Contains("win") && !states.Contains("advert") && ui.Exists(b => b.Name == "Percent"))
+        {
+            problems.Add("the honey bar shows before the finale");
+        }
         if (states.Contains("fight") || states.Contains("boss"))
         {
             // The count of what the swarm fights must stay readable.
