@@ -4,6 +4,8 @@ using Swarmline.MediationSdk;
 
 namespace Swarmline.Game.Tests.Layout;
 
+// One survey at a time: each plays the game through eight times on the shared machine.
+[Collection("Layout survey")]
 public sealed class GlyphTests
 {
     private static string FontFile(string name) => Path.GetFullPath(Path.Combine(ShippedLevels.Directory, "..", "fonts", name));

@@ -4,6 +4,8 @@ using Swarmline.Game.Content;
 
 namespace Swarmline.Game.Tests.Layout;
 
+// One survey at a time: each plays the game through eight times on the shared machine.
+[Collection("Layout survey")]
 public sealed class LayoutTests
 {
     public static TheoryData<string, string> States()
