@@ -17,7 +17,7 @@ public sealed class IncreasementAreaController : Component
     private Transform? _leader;
 
     /// <summary>How far before the gate the swarm's leader is when the label goes.</summary>
-    public const float LabelGoneDistance = 3f;
+    public const float LabelGoneDistance = 2.2f;
 
     public int Value => _value;
 
@@ -45,7 +45,7 @@ public sealed class IncreasementAreaController : Component
 
     protected override void Update()
     {
-        // A quarter of a second before the gate the choice is made: the labels, as large as they
+        // A fifth of a second before the gate the choice is made: the labels, as large as they
         // get, would crowd each other at the screen's edge and sweep past the swarm's count.
         if (_valueText is not null && _leader is not null && _leader.Position.Z > Transform.Position.Z - LabelGoneDistance && _valueText.GameObject.ActiveSelf)
         {
