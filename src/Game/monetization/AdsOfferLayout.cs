@@ -19,6 +19,11 @@ public sealed class AdsOfferLayout : Component
     public const float TopY = -220f;
     public const float BottomY = 400f;
 
+    // Centres of the offers, in the order of _offers: in the top band they leave the row's right end
+    // to the pause button; low on the screen they stand either side of the middle.
+    private static readonly float[] TopX = [-290f, 150f];
+    private static readonly float[] BottomX = [-250f, 250f];
+
     public UiRect[] _offers = [];
     private GameManager? _hub;
     private Action? _onFinish;
@@ -26,7 +31,7 @@ public sealed class AdsOfferLayout : Component
 
     protected override void Start()
     {
-        _onFinish = () => Place(Bottom, BottomY);
+        _onFinish = () => Place(Bottom, BottomY, BottomX);
         _onLoaded = _ => Follow();
         Engine.Scenes.SceneLoaded += _onLoaded;
         Follow();
@@ -44,7 +49,7 @@ public sealed class AdsOfferLayout : Component
     private void Follow()
     {
         Unsubscribe();
-        Place(Top, TopY);
+        Place(Top, TopY, TopX);
         _hub = GameManager.singleton;
         if (_hub is not null)
         {
@@ -61,13 +66,14 @@ public sealed class AdsOfferLayout : Component
         _hub = null;
     }
 
-    private void Place(Vector2 anchor, float y)
+    private void Place(Vector2 anchor, float y, float[] xs)
     {
-        foreach (UiRect offer in _offers)
+        for (int i = 0; i < _offers.Length; i++)
         {
+            UiRect offer = _offers[i];
             offer.AnchorMin = anchor;
             offer.AnchorMax = anchor;
-            offer.AnchoredPosition = offer.AnchoredPosition with { Y = y };
+            offer.AnchoredPosition = new Vector2(i < xs.Length ? xs[i] : offer.AnchoredPosition.X, y);
         }
     }
 }
