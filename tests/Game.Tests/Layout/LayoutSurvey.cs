@@ -9,8 +9,8 @@ namespace Swarmline.Game.Tests.Layout;
 /// Plays through every screen state on one screen size and checks every frame: the texts and buttons
 /// on screen lie in the safe area and overlap only what they are part of, the world texts the
 /// presenter draws overlap no other, and the next gate's labels and the swarm's count are drawn.
-/// Two runs: level 1 from a fresh store (gates, a fight, the finale, the win; an advert at a gate;
-/// then level 2 lost), and level 3 with a big start swarm (the boss).
+/// Three runs: level 1 from a fresh store (gates, a fight, the finale, the win; an advert at a gate;
+/// then level 2 lost), and levels 3 and 10 with a big start swarm (wider gate values, the boss).
 /// </summary>
 internal sealed class LayoutSurvey
 {
@@ -27,7 +27,8 @@ internal sealed class LayoutSurvey
     private LayoutSurvey(LayoutSize size)
     {
         RunLevelOne(size);
-        RunBossLevel(size);
+        RunBossLevel(size, level: 3);
+        RunBossLevel(size, level: 10);
     }
 
     /// <summary>Every text seen on screen or in the world, for the glyph check.</summary>
@@ -78,10 +79,11 @@ internal sealed class LayoutSurvey
         }
     }
 
-    private void RunBossLevel(LayoutSize size)
+    private void RunBossLevel(LayoutSize size, int level)
     {
-        using var run = new LayoutRun(size, level: 3, addBees: 10);
-        for (int frame = 0; frame < 4000 && FramesIn("boss") < 30; frame++)
+        using var run = new LayoutRun(size, level, addBees: 10);
+        int bossFrames = FramesIn("boss");
+        for (int frame = 0; frame < 4000 && FramesIn("boss") < bossFrames + 30; frame++)
         {
             run.Step();
             Observe(run);
