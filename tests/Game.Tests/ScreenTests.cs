@@ -202,6 +202,23 @@ public sealed class ScreenTests
     }
 
     [Fact]
+    public void The_badge_keeps_the_level_won_while_the_win_panel_advances_the_count()
+    {
+        ProgressBarController? bar = null;
+        using var world = new TestWorld(c =>
+        {
+            bar = new GameObject(c, "Bar").AddComponent<ProgressBarController>();
+            bar._lvlNumber = new GameObject(c, "Number").AddComponent<UiText>();
+        });
+        world.Engine.Step(0.02f);
+        Assert.Equal("1", bar!._lvlNumber!.Text);
+        world.Hub.RaiseWinGame();
+        SaveController.IncreaseLevelCount();
+        world.Engine.Step(0.02f);
+        Assert.Equal((2, "1"), (SaveController.GetLevelCount(), bar._lvlNumber.Text));
+    }
+
+    [Fact]
     public void The_progress_bar_is_empty_at_the_start_and_full_at_the_finish()
     {
         ProgressBarController? bar = null;

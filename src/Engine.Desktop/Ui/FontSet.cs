@@ -6,7 +6,8 @@ namespace Swarmline.Engine.Desktop.Ui;
 
 /// <summary>
 /// The shipped TTF in a regular and a bold face, rasterised once at a large size with an explicit
-/// list of code points (<see cref="FontGlyphs"/>; glyphs outside it would not be drawn). Falls back to raylib's built-in font, with a warning, when the files are missing.
+/// list of code points (<see cref="FontGlyphs"/>; glyphs outside it would not be drawn). Falls back
+/// to raylib's built-in font, with a warning, when the files are missing.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {

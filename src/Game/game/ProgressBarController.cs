@@ -21,14 +21,13 @@ public sealed class ProgressBarController : Component
 
     private int _shownLevel = int.MinValue;
     private int _played = int.MinValue;
-    private GameManager? _hub;
 
     protected override void Start()
     {
-        _hub = GameManager.Of(Engine);
-        if (_hub is not null)
+        var hub = GameManager.Of(Engine);
+        if (hub is not null)
         {
-            _hub.WinGame += HoldLevel;
+            hub.WinGame += HoldLevel;
         }
         _player = SceneSearch.FindWithTag(Engine, "Player")?.Transform;
         _finish = SceneSearch.FindWithTag(Engine, "Finish")?.Transform;
