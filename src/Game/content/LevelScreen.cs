@@ -34,7 +34,9 @@ internal static class LevelScreen
         root.AddComponent<Canvas>();
         Transform t = root.Transform;
 
-        // The safe area holds everything that must stay clear of notches.
+        // The start control covers the whole screen, notches included; the safe area above it holds
+        // everything that must stay clear of them.
+        UiButton start = BuildStartControl(c, t);
         GameObject safe = UiBuild.Stretch(c, t, "SafeArea");
         AdaptiveUi fit = safe.AddComponent<AdaptiveUi>();
         fit._panel = safe.GetComponent<UiRect>();
@@ -45,12 +47,12 @@ internal static class LevelScreen
         // out between the band's pieces.
         GameObject header = UiBuild.Element(c, s, "Header", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, TopBand), Vector2.Zero).GameObject;
         UiBuild.Image(header, Ui.Panel.WithAlpha(0.22f));
-        UiButton start = BuildStartControl(c, s);
         GameObject tutorial = BuildTutorial(c, s);
         GameObject shop = BuildShop(c, s);
         GameObject gameplay = BuildGameplay(c, s, out UiButton restart);
         BuildProgressBar(c, s);
         UiText coins = BuildCoinCounter(c, s);
+        PauseScreen.Build(c, gameplay.Transform, settings);
 
         // The honey bar has a safe-area layer of its own, so that the win panel can be put under it.
         GameObject top = UiBuild.Stretch(c, t, "TopLayer");
@@ -81,15 +83,17 @@ internal static class LevelScreen
 
     private static UiButton BuildStartControl(EngineContext c, Transform parent)
     {
-        GameObject area = UiBuild.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 450f), new Vector2(1080f, 900f));
+        // The whole screen is the start control: the buttons built after it lie above it and take
+        // their own presses, a hold anywhere else (the bee and the thumb are in the lower half) starts.
+        GameObject area = UiBuild.Stretch(c, parent, "StartControl");
         UiBuild.Image(area, Color.Clear, raycast: true);
         UiButton button = area.AddComponent<UiButton>();
         button.Shortcut = UiShortcut.Submit;
         area.AddComponent<CustomButton>();
         // A dark pill under the prompt so it reads on the light track.
-        GameObject pill = UiBuild.Rect(c, area.Transform, "HintPill", Middle, new Vector2(0f, -10f), new Vector2(760f, 150f));
+        GameObject pill = UiBuild.Rect(c, area.Transform, "HintPill", Middle, new Vector2(0f, 440f), new Vector2(760f, 150f));
         UiBuild.Image(pill, Ui.Panel, SpriteHandle.Rounded);
-        UiBuild.Text(c, area.Transform, "Hint", "HOLD TO START", 84, Middle, new Vector2(0f, -10f), new Vector2(740f, 120f), Ui.Honey);
+        UiBuild.Text(c, area.Transform, "Hint", "HOLD TO START", 84, Middle, new Vector2(0f, 440f), new Vector2(740f, 120f), Ui.Honey);
         return button;
     }
 

@@ -22,7 +22,7 @@ public sealed class UIController : Component
     public Template? _winPanel;
 
     /// <summary>Local y of the gameplay group, anchored to the safe area's top: waiting above it, and in the top band.</summary>
-    public const float GameplayHiddenY = 200f;
+    public const float GameplayHiddenY = 400f;
 
     /// <inheritdoc cref="GameplayHiddenY"/>
     public const float GameplayShownY = -85f;

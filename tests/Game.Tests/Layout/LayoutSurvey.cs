@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Swarmline.Engine;
 using Swarmline.Engine.Rendering;
 using Swarmline.Engine.UI;
+using Swarmline.Game.Content;
 
 namespace Swarmline.Game.Tests.Layout;
 
@@ -9,8 +10,9 @@ namespace Swarmline.Game.Tests.Layout;
 /// Plays through every screen state on one screen size and checks every frame: the texts and buttons
 /// on screen lie in the safe area and overlap only what they are part of, the world texts the
 /// presenter draws overlap no other, and the next gate's labels and the swarm's count are drawn.
-/// Three runs: level 1 from a fresh store (gates, a fight, the finale, the win; an advert at a gate;
-/// then level 2 lost), and levels 3 and 10 with a big start swarm (wider gate values, the boss).
+/// Three runs: level 1 from a fresh store (gates, a fight, the finale, the win; an advert at a gate,
+/// then the pause panel and the settings over it; then level 2 lost), and levels 3 and 10 with a big
+/// start swarm (wider gate values, the boss; the start screen's settings).
 /// </summary>
 internal sealed class LayoutSurvey
 {
@@ -48,6 +50,8 @@ internal sealed class LayoutSurvey
         double losingSince = -1;
         bool advertShown = false;
         bool bled = false;
+        bool paused = false;
+        int pausedAt = -1;
         for (int frame = 0; frame < 6000; frame++)
         {
             run.Step();
@@ -61,6 +65,23 @@ internal sealed class LayoutSurvey
             if (run.Advert is { CanClose: true } advert && now - advertSince > 2.0)
             {
                 advert.Close();
+            }
+            if (advertShown && run.Advert is null && !paused && states.Contains("play") && run.Engine.FindObjectOfType<PauseMenu>() is { } menu)
+            {
+                // The player pauses, looks at the settings and goes back: each panel for a second.
+                paused = true;
+                pausedAt = frame;
+                menu.Pause();
+            }
+            if (paused && frame == pausedAt + 30)
+            {
+                run.Engine.FindObjectOfType<PauseMenu>()?.OpenSettings();
+            }
+            if (paused && frame == pausedAt + 60)
+            {
+                PauseMenu? shown = run.Engine.FindObjectOfType<PauseMenu>();
+                shown?.CloseSettings();
+                shown?.Resume();
             }
             if (run.Hub is { } hub && hub.IsGameplay && run.Engine.Scenes.ActiveScene.Name == "Level_2" && !bled)
             {
@@ -85,6 +106,15 @@ internal sealed class LayoutSurvey
         int bossFrames = FramesIn("boss");
         for (int frame = 0; frame < 4000 && FramesIn("boss") < bossFrames + 30; frame++)
         {
+            // The start screen's settings, before the bot starts the level.
+            if (frame == 3)
+            {
+                run.Engine.FindObjectOfType<PauseMenu>()?.OpenSettings();
+            }
+            if (frame == 33)
+            {
+                run.Engine.FindObjectOfType<PauseMenu>()?.CloseSettings();
+            }
             run.Step();
             Observe(run);
         }
@@ -130,6 +160,11 @@ internal sealed class LayoutSurvey
         if (run.Overlay.Showing is not null)
         {
             states.Add("advert");
+            return states;
+        }
+        if (e.FindObjectOfType<PauseMenu>() is { IsPaused: true } menu)
+        {
+            states.Add(menu.View == PauseView.Settings ? "settings" : "pause");
             return states;
         }
         bool won = e.FindObjectOfType<WinPanelController>() is not null;

@@ -11,7 +11,7 @@ public sealed class LayoutTests
     public static TheoryData<string, string> States()
     {
         string[] sizes = ["540x960", "1080x1920", "1280x720", "540x960+safe"];
-        string[] states = ["start", "play", "gate", "fight", "boss", "finale", "win", "lose", "advert", "banner"];
+        string[] states = ["start", "play", "gate", "fight", "boss", "finale", "win", "lose", "advert", "banner", "pause", "settings"];
         var data = new TheoryData<string, string>();
         foreach (string state in states)
         {
