@@ -1,0 +1,71 @@
+using Swarmline.Engine;
+using Swarmline.Game.Content;
+using Swarmline.Mediation;
+using Swarmline.MediationSdk;
+using Swarmline.MediationSdk.Settings;
+
+namespace Swarmline.Game.Tests.Monetization;
+
+public sealed class AutoplayCloseAdvertTests : IDisposable
+{
+    private const float Step = 0.1f;
+
+    private readonly EngineContext _engine = new();
+    private readonly ManualSdkScheduler _clock = new();
+    private readonly List<SdkCallbackRecord> _callbacks = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void The_bot_Should_press_CLOSE_on_real_time_once_the_countdown_allows_unless_the_SDK_closes_adverts_itself(bool sdkCloses, int pressed)
+    {
+        var runtime = new MediationRuntime(Settings(), _clock, _engine.Dispatcher, sdkCloses, _engine.Log.Exception);
+        runtime.CallbackDelivered += _callbacks.Add;
+        AdvertOverlay overlay = new GameObject(_engine, "Advert overlay").AddComponent<AdvertOverlay>();
+        overlay.Runtime = runtime;
+        AutoplayBot bot = new GameObject(_engine, "Bot").AddComponent<AutoplayBot>();
+        IMediationManager manager = AdMediation.BuildManager().WithManagerId(AdMediation.ManagerIds[0]).WithCompletionListener(_ => { }).Build();
+        Run(2);
+        Assert.True(manager.IsInterstitialReady());
+
+        manager.ShowInterstitial();
+        // As in the game: game time stands still while a full-screen advert shows.
+        _engine.Time.TimeScale = 0f;
+        Run(4);
+        Assert.NotNull(overlay.Showing);
+        Assert.Equal(0, bot.AdvertsClosed);
+
+        Run(2);
+
+        Assert.Null(overlay.Showing);
+        Assert.Equal(1, _callbacks.Count(c => c.Format == AdFormat.Interstitial && c.Callback == "closed"));
+        Assert.Equal(pressed, bot.AdvertsClosed);
+        Assert.False(_engine.Input.Held);
+    }
+
+    private void Run(double seconds)
+    {
+        for (int i = 0; i < (int)Math.Round(seconds / Step); i++)
+        {
+            _clock.Advance(Step);
+            _engine.Step(Step);
+        }
+    }
+
+    private static MediationSettings Settings() => new()
+    {
+        StartDelaySeconds = 0,
+        LoadLatencySeconds = new ValueRange(1, 1),
+        FillRate = new FormatValues(1, 1, 1),
+        RetryDelaySeconds = new ValueRange(2, 16),
+        BannerRefreshSeconds = 30,
+        Formats = { Banner = false },
+        ClosableAfterSeconds = new FormatValues(5, 15, 0),
+        Networks = new List<NetworkSettings>
+        {
+            new() { Name = "Brightwater", Weight = 1, Cpm = new CpmRanges { Interstitial = new(4, 6), Rewarded = new(8, 12), Banner = new(0.4, 0.6) } },
+        },
+    };
+}
