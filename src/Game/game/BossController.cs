@@ -82,6 +82,7 @@ public sealed class BossController : Bee
             HP--;
             bee.TakeDamage();
             timer = 0.05f;
+            AudioManager.Of(Engine)?.PlayBossHit();
             PlayerController? owner = bee.Transform.Parent?.GameObject.GetComponent<PlayerController>();
             using TraceEvent e = Engine.Trace.Begin("fight");
             e.Field("area", "boss").Field("event", "strike").Field("bees", owner?._addBees.Count ?? 0).Field("hp", HP);
