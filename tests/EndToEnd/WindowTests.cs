@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Swarmline.EndToEnd.Tests;
 
@@ -107,6 +108,16 @@ public sealed class WindowTests : IDisposable
         List<int> wins = FramesOf(events, "hook", e => e.GetProperty("name").GetString() == "WinGame");
         Assert.True(closed.Count >= 2, $"{closed.Count} full-screen adverts closed");
         Assert.True(wins.Count(w => w > closed[0]) >= 2, $"wins at frames {string.Join(", ", wins)}; adverts closed at {string.Join(", ", closed)}");
+
+        // The presenter made every sound, played effects and streamed the music (to the null device) without a complaint.
+        string log = File.ReadAllText(Path.Combine(_dir, "data", "logs", "swarmline.log"));
+        Assert.Matches(@"Sound: 1[0-9] sounds made and loaded", log);
+        Match played = Regex.Match(log, @"Sound: (\d+) effects and (\d+) loops played");
+        Assert.True(played.Success, log);
+        Assert.True(int.Parse(played.Groups[1].Value, CultureInfo.InvariantCulture) >= 50, played.Value);
+        Assert.True(int.Parse(played.Groups[2].Value, CultureInfo.InvariantCulture) >= 4, played.Value);
+        Assert.DoesNotContain("No registered sound", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("No audio device", log, StringComparison.Ordinal);
     }
 
     private static List<int> FramesOf(List<JsonElement> events, string type, Func<JsonElement, bool> match) =>

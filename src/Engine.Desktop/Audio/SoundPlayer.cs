@@ -6,8 +6,10 @@ namespace Swarmline.Engine.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's sound requests with the registered sounds (loaded when they are registered),
-/// a few voices per sound so quick repeats overlap. Without an audio device the game runs silently after one warning; requests
-/// are still drained so the queue never fills.
+/// a few voices per sound so quick repeats overlap and a burst cannot pile up more than that. Looping
+/// requests stream their samples without a seam. Every sound is scaled by the player's level for its
+/// kind (effects or music, 0 when muted); a playing loop follows a change at once. Without an audio
+/// device the game runs silently after one warning; requests are still drained so the queue never fills.
 /// </summary>
 internal sealed unsafe class SoundPlayer : IDisposable
 {
@@ -16,13 +18,17 @@ internal sealed unsafe class SoundPlayer : IDisposable
     // By handle id: index 0 (no sound) stays empty.
     private readonly List<Sound[]?> _voices = new() { null };
     private readonly List<int> _nextVoice = new() { 0 };
+    private readonly List<short[]?> _samples = new() { null };
     private readonly Dictionary<AudioSource, Sound> _lastVoice = new();
-    private readonly List<(AudioSource Source, Sound Voice)> _loops = new();
+    private readonly List<LoopVoice> _loops = new();
     private readonly List<AudioRequest> _requests = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly bool _ready;
     private SoundCatalog? _catalog;
+    private long _played;
+    private long _looped;
+    private long _streamedFrames;
 
     public SoundPlayer(Log log)
     {
@@ -46,7 +52,8 @@ internal sealed unsafe class SoundPlayer : IDisposable
         {
             return;
         }
-        Load(engine.Audio.Sounds);
+        AudioSystem audio = engine.Audio;
+        Load(audio.Sounds);
         for (int i = 0; i < _requests.Count; i++)
         {
             AudioRequest r = _requests[i];
@@ -73,28 +80,35 @@ internal sealed unsafe class SoundPlayer : IDisposable
             {
                 Stop(r.Source);
             }
+            float level = audio.LevelOf(r.IsMusic);
+            if (r.Loop)
+            {
+                var loop = new LoopVoice(r, _samples[id]!, _catalog!.Recipes[id - 1].SampleRate);
+                _streamedFrames += loop.Start(level);
+                _loops.Add(loop);
+                _looped++;
+                continue;
+            }
             int k = _nextVoice[id];
             _nextVoice[id] = (k + 1) % voices.Length;
             Sound voice = voices[k];
-            Raylib.SetSoundVolume(voice, r.Volume);
+            Raylib.SetSoundVolume(voice, r.Volume * level);
             Raylib.SetSoundPitch(voice, r.Pitch);
             Raylib.PlaySound(voice);
+            _played++;
             _lastVoice[r.Source] = voice;
-            if (r.Loop)
-            {
-                _loops.Add((r.Source, voice));
-            }
         }
         for (int i = _loops.Count - 1; i >= 0; i--)
         {
-            (AudioSource source, Sound voice) = _loops[i];
-            if (!source.IsAlive() || !source.IsPlaying)
+            LoopVoice loop = _loops[i];
+            if (!loop.Source.IsAlive() || !loop.Source.IsPlaying)
             {
+                loop.Dispose();
                 _loops.RemoveAt(i);
             }
-            else if (!Raylib.IsSoundPlaying(voice))
+            else
             {
-                Raylib.PlaySound(voice);
+                _streamedFrames += loop.Feed(audio.LevelOf(loop.IsMusic));
             }
         }
     }
@@ -105,6 +119,7 @@ internal sealed unsafe class SoundPlayer : IDisposable
         {
             return;
         }
+        _log.Info($"Sound: {_played} effects and {_looped} loops played, {_streamedFrames / (double)ToneSynth.SampleRate:F1} s of loops streamed.");
         UnloadAll();
         Raylib.CloseAudioDevice();
     }
@@ -118,16 +133,26 @@ internal sealed unsafe class SoundPlayer : IDisposable
             _catalog = catalog;
         }
         IReadOnlyList<SoundRecipe> recipes = catalog.Recipes;
-        for (int i = _voices.Count - 1; i < recipes.Count; i++)
+        if (_voices.Count - 1 >= recipes.Count)
         {
-            _voices.Add(LoadVoices(recipes[i]));
+            return;
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int first = _voices.Count - 1;
+        for (int i = first; i < recipes.Count; i++)
+        {
+            // The samples stay for loops, which stream them.
+            short[] samples = recipes[i].MakeSamples();
+            _voices.Add(LoadVoices(recipes[i], samples));
+            _samples.Add(samples);
             _nextVoice.Add(0);
         }
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _log.Info($"Sound: {recipes.Count - first} sounds made and loaded in {ms:F0} ms.");
     }
 
-    private static Sound[] LoadVoices(SoundRecipe recipe)
+    private static Sound[] LoadVoices(SoundRecipe recipe, short[] samples)
     {
-        short[] samples = recipe.MakeSamples();
         Sound sound;
         fixed (short* data = samples)
         {
@@ -164,7 +189,12 @@ internal sealed unsafe class SoundPlayer : IDisposable
         }
         _voices.RemoveRange(1, _voices.Count - 1);
         _nextVoice.RemoveRange(1, _nextVoice.Count - 1);
+        _samples.RemoveRange(1, _samples.Count - 1);
         _lastVoice.Clear();
+        foreach (LoopVoice loop in _loops)
+        {
+            loop.Dispose();
+        }
         _loops.Clear();
     }
 
@@ -178,6 +208,7 @@ internal sealed unsafe class SoundPlayer : IDisposable
         {
             if (ReferenceEquals(_loops[i].Source, source))
             {
+                _loops[i].Dispose();
                 _loops.RemoveAt(i);
             }
         }
