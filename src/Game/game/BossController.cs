@@ -77,7 +77,9 @@ public sealed class BossController : Bee
     public void TakeDamage(AddBeeController bee)
     {
         ArgumentNullException.ThrowIfNull(bee);
-        if (timer <= 0f)
+        // A struck bee stays for a moment as it dies, untagged: striking it again would cost a hit point
+        // for no bee, and once the swarm is empty the boss would go on striking the last one.
+        if (timer <= 0f && bee.GameObject.CompareTag("Ally"))
         {
             HP--;
             bee.TakeDamage();
