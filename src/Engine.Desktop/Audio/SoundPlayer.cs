@@ -5,7 +5,8 @@ using Swarmline.Engine.Logging;
 namespace Swarmline.Engine.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's sound requests with the registered sounds (loaded when they are registered),
+/// Plays the engine's sound requests with the registered sounds (made on worker threads when they are
+/// registered, so the first frames do not wait for the music, and loaded as each is done),
 /// a few voices per sound so quick repeats overlap and a burst cannot pile up more than that. Looping
 /// requests stream their samples without a seam. Every sound is scaled by the player's level for its
 /// kind (effects or music, 0 when muted); a playing loop follows a change at once. Without an audio
@@ -19,6 +20,8 @@ internal sealed unsafe class SoundPlayer : IDisposable
     private readonly List<Sound[]?> _voices = new() { null };
     private readonly List<int> _nextVoice = new() { 0 };
     private readonly List<short[]?> _samples = new() { null };
+    private readonly List<Task<short[]>?> _making = new() { null };
+    private readonly List<AudioRequest> _waitingLoops = new();
     private readonly Dictionary<AudioSource, Sound> _lastVoice = new();
     private readonly List<LoopVoice> _loops = new();
     private readonly List<AudioRequest> _requests = new();
@@ -29,6 +32,7 @@ internal sealed unsafe class SoundPlayer : IDisposable
     private long _played;
     private long _looped;
     private long _streamedFrames;
+    private long _makingSince;
 
     public SoundPlayer(Log log)
     {
@@ -68,6 +72,16 @@ internal sealed unsafe class SoundPlayer : IDisposable
             }
             int id = r.Clip.Sound.Id;
             Sound[]? voices = id > 0 && id < _voices.Count ? _voices[id] : null;
+            if (voices is null && id > 0 && id < _making.Count && _making[id] is not null)
+            {
+                // Still being made: a loop starts once it is, an effect this early is let go.
+                if (r.Loop)
+                {
+                    Stop(r.Source);
+                    _waitingLoops.Add(r);
+                }
+                continue;
+            }
             if (voices is null)
             {
                 if (_warned.Add(r.Clip.Name))
@@ -83,10 +97,7 @@ internal sealed unsafe class SoundPlayer : IDisposable
             float level = audio.LevelOf(r.IsMusic);
             if (r.Loop)
             {
-                var loop = new LoopVoice(r, _samples[id]!, _catalog!.Recipes[id - 1].SampleRate);
-                _streamedFrames += loop.Start(level);
-                _loops.Add(loop);
-                _looped++;
+                StartLoop(r, level);
                 continue;
             }
             int k = _nextVoice[id];
@@ -97,6 +108,19 @@ internal sealed unsafe class SoundPlayer : IDisposable
             Raylib.PlaySound(voice);
             _played++;
             _lastVoice[r.Source] = voice;
+        }
+        for (int i = _waitingLoops.Count - 1; i >= 0; i--)
+        {
+            AudioRequest r = _waitingLoops[i];
+            int id = r.Clip!.Sound.Id;
+            if (_voices[id] is not null || _making[id] is null)
+            {
+                _waitingLoops.RemoveAt(i);
+                if (_voices[id] is not null && r.Source.IsAlive() && r.Source.IsPlaying)
+                {
+                    StartLoop(r, audio.LevelOf(r.IsMusic));
+                }
+            }
         }
         for (int i = _loops.Count - 1; i >= 0; i--)
         {
@@ -124,7 +148,17 @@ internal sealed unsafe class SoundPlayer : IDisposable
         Raylib.CloseAudioDevice();
     }
 
-    // Sounds registered since the last frame; a different catalog replaces them all.
+    private void StartLoop(in AudioRequest r, float level)
+    {
+        int id = r.Clip!.Sound.Id;
+        var loop = new LoopVoice(r, _samples[id]!, _catalog!.Recipes[id - 1].SampleRate);
+        _streamedFrames += loop.Start(level);
+        _loops.Add(loop);
+        _looped++;
+    }
+
+    // Sounds registered since the last frame start being made; those made since are loaded. A different
+    // catalog replaces them all.
     private void Load(SoundCatalog catalog)
     {
         if (!ReferenceEquals(catalog, _catalog))
@@ -133,22 +167,53 @@ internal sealed unsafe class SoundPlayer : IDisposable
             _catalog = catalog;
         }
         IReadOnlyList<SoundRecipe> recipes = catalog.Recipes;
-        if (_voices.Count - 1 >= recipes.Count)
+        if (_voices.Count - 1 < recipes.Count && _makingSince == 0)
+        {
+            _makingSince = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        for (int i = _voices.Count - 1; i < recipes.Count; i++)
+        {
+            SoundRecipe recipe = recipes[i];
+            _voices.Add(null);
+            _samples.Add(null);
+            _nextVoice.Add(0);
+            _making.Add(Task.Run(recipe.MakeSamples));
+        }
+        if (_makingSince == 0)
         {
             return;
         }
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        int first = _voices.Count - 1;
-        for (int i = first; i < recipes.Count; i++)
+        bool waiting = false;
+        for (int id = 1; id < _making.Count; id++)
         {
-            // The samples stay for loops, which stream them.
-            short[] samples = recipes[i].MakeSamples();
-            _voices.Add(LoadVoices(recipes[i], samples));
-            _samples.Add(samples);
-            _nextVoice.Add(0);
+            Task<short[]>? making = _making[id];
+            if (making is null)
+            {
+                continue;
+            }
+            if (!making.IsCompleted)
+            {
+                waiting = true;
+                continue;
+            }
+            _making[id] = null;
+            if (making.IsCompletedSuccessfully)
+            {
+                // The samples stay for loops, which stream them.
+                _samples[id] = making.Result;
+                _voices[id] = LoadVoices(recipes[id - 1], making.Result);
+            }
+            else
+            {
+                _log.Warning($"The sound '{recipes[id - 1].Name}' could not be made ({making.Exception?.GetBaseException().Message}); it stays silent.");
+            }
         }
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        _log.Info($"Sound: {recipes.Count - first} sounds made and loaded in {ms:F0} ms.");
+        if (!waiting)
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(_makingSince).TotalMilliseconds;
+            _log.Info($"Sound: {recipes.Count} sounds made and loaded in {ms:F0} ms.");
+            _makingSince = 0;
+        }
     }
 
     private static Sound[] LoadVoices(SoundRecipe recipe, short[] samples)
@@ -180,7 +245,10 @@ internal sealed unsafe class SoundPlayer : IDisposable
     {
         for (int k = 1; k < _voices.Count; k++)
         {
-            Sound[] voices = _voices[k]!;
+            if (_voices[k] is not Sound[] voices)
+            {
+                continue;
+            }
             for (int i = voices.Length - 1; i >= 1; i--)
             {
                 Raylib.UnloadSoundAlias(voices[i]);
@@ -190,6 +258,9 @@ internal sealed unsafe class SoundPlayer : IDisposable
         _voices.RemoveRange(1, _voices.Count - 1);
         _nextVoice.RemoveRange(1, _nextVoice.Count - 1);
         _samples.RemoveRange(1, _samples.Count - 1);
+        _making.RemoveRange(1, _making.Count - 1);
+        _waitingLoops.Clear();
+        _makingSince = 0;
         _lastVoice.Clear();
         foreach (LoopVoice loop in _loops)
         {
@@ -200,6 +271,13 @@ internal sealed unsafe class SoundPlayer : IDisposable
 
     private void Stop(AudioSource source)
     {
+        for (int i = _waitingLoops.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_waitingLoops[i].Source, source))
+            {
+                _waitingLoops.RemoveAt(i);
+            }
+        }
         if (_lastVoice.Remove(source, out Sound voice))
         {
             Raylib.StopSound(voice);
