@@ -54,18 +54,14 @@ public sealed class AutoplayCloseAdvertTests : IDisposable
         }
     }
 
-    private static MediationSettings Settings() => new()
+    // The shipped SDK settings, with a sure and quick interstitial and no banner.
+    private static MediationSettings Settings()
     {
-        StartDelaySeconds = 0,
-        LoadLatencySeconds = new ValueRange(1, 1),
-        FillRate = new FormatValues(1, 1, 1),
-        RetryDelaySeconds = new ValueRange(2, 16),
-        BannerRefreshSeconds = 30,
-        Formats = { Banner = false },
-        ClosableAfterSeconds = new FormatValues(5, 15, 0),
-        Networks = new List<NetworkSettings>
-        {
-            new() { Name = "Brightwater", Weight = 1, Cpm = new CpmRanges { Interstitial = new(4, 6), Rewarded = new(8, 12), Banner = new(0.4, 0.6) } },
-        },
-    };
+        MediationSettings s = SimulatedMediationHost.LoadSettings(Path.GetFullPath(Path.Combine(ShippedLevels.Directory, "..", "..")));
+        s.StartDelaySeconds = 0;
+        s.LoadLatencySeconds = new ValueRange(1, 1);
+        s.FillRate = new FormatValues(1, 1, 1);
+        s.Formats.Banner = false;
+        return s;
+    }
 }
