@@ -49,6 +49,8 @@ public sealed class LevelSoundTests : IDisposable
     [Fact]
     public void A_level_played_through_Should_sound_each_gate_kind_the_fight_the_boss_the_cells_the_coins_and_the_music()
     {
+        // One cell short of full, so the finale completes the honeycomb.
+        _engine.Store.SetInt(SaveController.FillKey, HoneycombController.CellsOf(0) - 1);
         Load(Course);
         Assert.Equal(["music_menu"], Played(AudioRequestKind.Play));
 
@@ -61,8 +63,9 @@ public sealed class LevelSoundTests : IDisposable
 
         Assert.NotNull(_engine.FindObjectOfType<WinPanelController>());
         List<string> effects = Played();
-        Assert.Subset(new HashSet<string> { "gate_add", "goal", "gate_subtract", "gate_divide", "clash", "pop", "thud", "cell", "coin", "win" }, effects.ToHashSet());
+        Assert.Subset(new HashSet<string> { "gate_add", "goal", "gate_subtract", "gate_divide", "clash", "pop", "thud", "cell", "honeycomb", "coin", "win" }, effects.ToHashSet());
         Assert.Equal(1, effects.Count(e => e == "gate_divide"));
+        Assert.Equal(1, effects.Count(e => e == "honeycomb"));
         Assert.Equal(["music_menu", "music_play"], Played(AudioRequestKind.Play));
         AudioRequest music = _requests.Single(r => r.Clip?.Name == "music_play");
         Assert.True(music.IsMusic && music.Loop);
