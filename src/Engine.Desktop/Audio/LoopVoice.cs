@@ -65,6 +65,19 @@ internal sealed unsafe class LoopVoice : IDisposable
         return frames;
     }
 
+    /// <summary>Holds the loop where it is, or goes on from there.</summary>
+    public void Hold(bool held)
+    {
+        if (held)
+        {
+            Raylib.PauseAudioStream(_stream);
+        }
+        else
+        {
+            Raylib.ResumeAudioStream(_stream);
+        }
+    }
+
     /// <summary>Copies the loop from <paramref name="cursor"/> into all of <paramref name="into"/>, wrapping to its start as often as needed; returns where to go on.</summary>
     public static int Fill(ReadOnlySpan<short> loop, int cursor, Span<short> into)
     {

@@ -9,7 +9,8 @@ namespace Swarmline.Engine.Desktop.Audio;
 /// registered, so the first frames do not wait for the music, and loaded as each is done),
 /// a few voices per sound so quick repeats overlap and a burst cannot pile up more than that. Looping
 /// requests stream their samples without a seam. Every sound is scaled by the player's level for its
-/// kind (effects or music, 0 when muted); a playing loop follows a change at once. Without an audio
+/// kind (effects or music, 0 when muted); a playing loop follows a change at once. Music holds while the
+/// application is paused (a full-screen advert, the window minimised) and goes on from there. Without an audio
 /// device the game runs silently after one warning; requests are still drained so the queue never fills.
 /// </summary>
 internal sealed unsafe class SoundPlayer : IDisposable
@@ -33,6 +34,7 @@ internal sealed unsafe class SoundPlayer : IDisposable
     private long _looped;
     private long _streamedFrames;
     private long _makingSince;
+    private bool _musicHeld;
 
     public SoundPlayer(Log log)
     {
@@ -58,6 +60,7 @@ internal sealed unsafe class SoundPlayer : IDisposable
         }
         AudioSystem audio = engine.Audio;
         Load(audio.Sounds);
+        HoldMusic(engine.Application.IsPaused);
         for (int i = 0; i < _requests.Count; i++)
         {
             AudioRequest r = _requests[i];
@@ -153,8 +156,28 @@ internal sealed unsafe class SoundPlayer : IDisposable
         int id = r.Clip!.Sound.Id;
         var loop = new LoopVoice(r, _samples[id]!, _catalog!.Recipes[id - 1].SampleRate);
         _streamedFrames += loop.Start(level);
+        if (_musicHeld && loop.IsMusic)
+        {
+            loop.Hold(true);
+        }
         _loops.Add(loop);
         _looped++;
+    }
+
+    private void HoldMusic(bool held)
+    {
+        if (held == _musicHeld)
+        {
+            return;
+        }
+        _musicHeld = held;
+        for (int i = 0; i < _loops.Count; i++)
+        {
+            if (_loops[i].IsMusic)
+            {
+                _loops[i].Hold(held);
+            }
+        }
     }
 
     // Sounds registered since the last frame start being made; those made since are loaded. A different
