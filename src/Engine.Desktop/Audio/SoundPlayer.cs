@@ -111,6 +111,10 @@ internal sealed unsafe class SoundPlayer : IDisposable
             Raylib.PlaySound(voice);
             _played++;
             _lastVoice[r.Source] = voice;
+            if (_lastVoice.Count > 64)
+            {
+                ForgetDeadSources();
+            }
         }
         for (int i = _waitingLoops.Count - 1; i >= 0; i--)
         {
@@ -290,6 +294,18 @@ internal sealed unsafe class SoundPlayer : IDisposable
             loop.Dispose();
         }
         _loops.Clear();
+    }
+
+    // A source destroyed after its sound ended never asks to stop; holding it would hold its whole old scene.
+    private void ForgetDeadSources()
+    {
+        foreach (AudioSource source in _lastVoice.Keys)
+        {
+            if (!source.IsAlive())
+            {
+                _lastVoice.Remove(source);
+            }
+        }
     }
 
     private void Stop(AudioSource source)
