@@ -92,6 +92,15 @@ public sealed class LevelSoundTests : IDisposable
         Step(60);
 
         Assert.Equal(1, Played().Count(p => p == "pop"));
+        var pitches = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            _engine.FindObjectOfType<AudioManager>()!.PlayBeeLost();
+            Step(6);
+            pitches.Add(_requests[^1].Pitch);
+        }
+        // Pops that follow each other do not all sound at one pitch.
+        Assert.Equal(3, pitches.Distinct().Count());
         Assert.True(_engine.Audio.LimitedCount >= 9_999);
         Assert.Equal(0, _engine.Audio.DroppedCount);
     }

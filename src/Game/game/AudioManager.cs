@@ -15,6 +15,9 @@ public sealed class AudioManager : Component
 
     private static readonly ContextLocal<AudioManager?> Current = new(null);
 
+    // Repeated pops and clashes step through these pitches, so a run of them does not sound like one machine.
+    private static readonly float[] BurstPitches = [1f, 1.12f, 0.94f, 1.06f, 0.9f];
+
     public AudioClip? _puckCollision;
     public AudioClip? _goal;
     public AudioClip? _lostGame;
@@ -32,6 +35,7 @@ public sealed class AudioManager : Component
     public AudioClip? _playMusic;
     public AudioSource? _musicSource;
     private AudioSource? _audioSource;
+    private int _burst;
 
     /// <summary>The sound player of the level loaded in <paramref name="context"/>, or null between levels.</summary>
     internal static AudioManager? Of(EngineContext context)
@@ -87,9 +91,9 @@ public sealed class AudioManager : Component
         }
     }
 
-    public void PlayBeeLost() => PlayOnce(_beeLost, 0.45f);
+    public void PlayBeeLost() => PlayVaried(_beeLost, 0.45f);
 
-    public void PlayFightExchange() => PlayOnce(_fightExchange, 0.5f);
+    public void PlayFightExchange() => PlayVaried(_fightExchange, 0.5f);
 
     public void PlayBossHit() => PlayOnce(_bossHit, 0.8f);
 
@@ -135,6 +139,23 @@ public sealed class AudioManager : Component
         _musicSource.Clip = clip;
         _musicSource.Loop = true;
         _musicSource.Play();
+    }
+
+    private void PlayVaried(AudioClip? clip, float volume)
+    {
+        if (_audioSource is null || clip is null)
+        {
+            return;
+        }
+        float pitch = _audioSource.Pitch;
+        _audioSource.Pitch = BurstPitches[_burst];
+        int before = _audioSource.PlayCount;
+        _audioSource.PlayOneShot(clip, volume);
+        _audioSource.Pitch = pitch;
+        if (_audioSource.PlayCount != before)
+        {
+            _burst = (_burst + 1) % BurstPitches.Length;
+        }
     }
 
     private void PlayOnce(AudioClip? clip, float volume = 1f)
