@@ -28,6 +28,7 @@ public static class ToneSynth
     /// mix is scaled to a fixed peak so chords never clip.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The length is not positive.</exception>
+    /// <exception cref="ArgumentException">A note starts before 0 or after the end, or is not held for a positive, finite time.</exception>
     public static short[] Loop(float seconds, ReadOnlySpan<ToneNote> notes)
     {
         if (!(seconds > 0f) || float.IsInfinity(seconds))
@@ -38,7 +39,12 @@ public static class ToneSynth
         float[] mix = new float[n];
         for (int k = 0; k < notes.Length; k++)
         {
-            AddNote(mix, notes[k]);
+            ToneNote note = notes[k];
+            if (!(note.Start >= 0f && note.Start < seconds) || !(note.Length > 0f) || float.IsInfinity(note.Length))
+            {
+                throw new ArgumentException($"Note {k} starts at {note.Start} s and is held {note.Length} s; a note must start within the loop's {seconds} s and be held a positive time.", nameof(notes));
+            }
+            AddNote(mix, note);
         }
         float peak = 0f;
         for (int i = 0; i < n; i++)
