@@ -9,6 +9,10 @@ public sealed class PauseWindowTests : IDisposable
     private const double QuitX = 360;
     private const double QuitY = 532;
 
+    // The settings panel's FULL SCREEN toggle in the same window.
+    private const double FullScreenX = 385;
+    private const double FullScreenY = 610;
+
     private static readonly TimeSpan Boot = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan Soon = TimeSpan.FromSeconds(20);
 
@@ -35,14 +39,8 @@ public sealed class PauseWindowTests : IDisposable
     [SkippableFact]
     public void P_Esc_and_the_quit_question_Should_pause_resume_and_end_the_game_When_pressed_in_the_window()
     {
-        string? reason = GameProcess.NoDisplayReason() ?? XSession.Unavailable();
-        if (reason is not null && GameProcess.DisplayRequired)
-        {
-            Assert.Fail($"A display is required ({GameProcess.RequireDisplayVariable}=1) but there is {reason}.");
-        }
-        Skip.If(reason is not null, $"Real input needs Xvfb and xdotool: {reason}.");
-        _session = XSession.Start();
-        using WindowedGame game = _session.StartGame(_dir, ["--offline", "--data-dir", Path.Combine(_dir, "data"), "--trace", Trace]);
+        RequireInput();
+        using WindowedGame game = _session!.StartGame(_dir, ["--offline", "--data-dir", Path.Combine(_dir, "data"), "--trace", Trace]);
         game.WaitForScene("Level_1", Boot);
         string window = _session.FindGameWindow();
 
@@ -61,6 +59,32 @@ public sealed class PauseWindowTests : IDisposable
         Assert.Equal(0, game.WaitForExit(Soon));
         Assert.Equal(["pause", "resume", "pause"], PauseStates());
         Assert.True(WindowedGame.TraceHas(Trace, "The game asked to quit."), game.Errors);
+    }
+
+    [SkippableFact]
+    public void The_full_screen_toggle_Should_store_the_choice_and_the_window_Should_fill_the_screen()
+    {
+        RequireInput();
+        using WindowedGame game = _session!.StartGame(_dir, ["--offline", "--open-panel", "settings:1", "--data-dir", Path.Combine(_dir, "data"), "--trace", Trace]);
+        game.WaitForTrace(Trace, Boot, "\"type\":\"pause\"", "\"state\":\"pause\"");
+        string window = _session.FindGameWindow();
+
+        _session.ClickAt(window, FullScreenX, FullScreenY);
+
+        game.WaitForTrace(Trace, Soon, "\"key\":\"FullScreen\",\"value\":1");
+        WaitFor(() => _session.Xdotool("getwindowgeometry", window).Contains($"Geometry: {XSession.ScreenWidth}x{XSession.ScreenHeight}", StringComparison.Ordinal), "the window to fill the screen");
+        game.Stop(Soon);
+    }
+
+    private void RequireInput()
+    {
+        string? reason = GameProcess.NoDisplayReason() ?? XSession.Unavailable();
+        if (reason is not null && GameProcess.DisplayRequired)
+        {
+            Assert.Fail($"A display is required ({GameProcess.RequireDisplayVariable}=1) but there is {reason}.");
+        }
+        Skip.If(reason is not null, $"Real input needs Xvfb and xdotool: {reason}.");
+        _session = XSession.Start();
     }
 
     private void Tap(string window, string key) => _session!.Xdotool("key", "--delay", "0", "--window", window, key);
