@@ -44,6 +44,11 @@ public sealed class DesktopWindow : IDisposable
     private bool _open;
     private bool _presented;
     private object? _markedScene;
+    private StepWorker? _stepper;
+    // The frame drawn last waits for its buffer swap until the next frame's engine step is under way.
+    private bool _swapPending;
+    private Scenes.Scene? _pendingScene;
+    private long _lastSwap;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL 3.3).</exception>
     public DesktopWindow(EngineContext engine, DesktopWindowOptions options)
@@ -99,14 +104,20 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Scene instances of the last frame left out as exact copies of another (bees stacked on one place).</summary>
     public int LastDuplicates => _scene.LastDuplicates;
 
-    /// <summary>Milliseconds of the engine step in the last frame.</summary>
+    /// <summary>Milliseconds of the engine step in the last frame (on its own thread, beside the previous frame's buffer swap).</summary>
     public double LastStepMilliseconds { get; private set; }
 
-    /// <summary>Milliseconds of the presenter's share of the last frame: everything but the engine step (input, particles, drawing, the buffer swap).</summary>
+    /// <summary>
+    /// Milliseconds of the presenter's share of the last frame: the whole frame but the time it
+    /// waited for the engine step (input, particles, drawing, the previous frame's buffer swap).
+    /// </summary>
     public double LastPresentMilliseconds { get; private set; }
 
-    /// <summary>Managed bytes the presenter's share of the frames allocated so far on this thread (the engine step not counted).</summary>
+    /// <summary>Managed bytes the presenter's share of the frames allocated so far on the window's thread (the engine step not counted).</summary>
     public long PresenterAllocatedBytes { get; private set; }
+
+    /// <summary>Managed bytes the engine steps of the frames allocated so far (on the stepping thread).</summary>
+    public long StepAllocatedBytes => _stepper?.AllocatedBytes ?? 0;
 
     /// <summary>Runs until the window closes, the player confirms quitting, the frame limit is reached or <paramref name="quitRequested"/> says so.</summary>
     public string Run(long? frames, float? fixedFrameTime, Func<bool> quitRequested)
@@ -127,6 +138,7 @@ public sealed class DesktopWindow : IDisposable
             }
             if (_engine.Application.QuitRequested || quitRequested())
             {
+                PresentPending();
                 return "quit";
             }
             double now = clock.Elapsed.TotalSeconds;
@@ -135,6 +147,7 @@ public sealed class DesktopWindow : IDisposable
             last = now;
             Frame(dt);
         }
+        PresentPending();
         return "frames";
     }
 
@@ -171,11 +184,13 @@ public sealed class DesktopWindow : IDisposable
         {
             Report("Reading input", e);
         }
-        long stepStart = Stopwatch.GetTimestamp();
-        long allocatedAtStep = GC.GetAllocatedBytesForCurrentThread();
-        _engine.Step(deltaTime);
-        long stepEnd = Stopwatch.GetTimestamp();
-        long allocatedAfterStep = GC.GetAllocatedBytesForCurrentThread();
+        // The step runs while the rasteriser finishes the previous frame at its buffer swap.
+        _stepper ??= new StepWorker(_engine);
+        _stepper.Start(deltaTime);
+        PresentPending();
+        long waitStart = Stopwatch.GetTimestamp();
+        _stepper.Wait();
+        long waitEnd = Stopwatch.GetTimestamp();
         try
         {
             _particles.Update(_engine);
@@ -196,14 +211,44 @@ public sealed class DesktopWindow : IDisposable
         }
         finally
         {
-            Raylib.EndDrawing();
+            EndFrame();
             _labels.EndFrame();
         }
         long end = Stopwatch.GetTimestamp();
-        LastStepMilliseconds = Stopwatch.GetElapsedTime(stepStart, stepEnd).TotalMilliseconds;
-        LastPresentMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - LastStepMilliseconds;
-        PresenterAllocatedBytes += allocatedAtStep - allocatedAtStart + GC.GetAllocatedBytesForCurrentThread() - allocatedAfterStep;
-        MarkPresented();
+        LastStepMilliseconds = _stepper.LastStepMilliseconds;
+        LastPresentMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - Stopwatch.GetElapsedTime(waitStart, waitEnd).TotalMilliseconds;
+        PresenterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+    }
+
+    // What raylib's EndDrawing does, but with the swap left for later: the drawing is flushed and
+    // input polled now (as before, at the end of the frame), the swap and the frame cap follow.
+    private void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.PollInputEvents();
+        _swapPending = true;
+        _pendingScene = _engine.Scenes.ActiveScene;
+    }
+
+    /// <summary>Shows the frame drawn last, no sooner than the frame cap allows after the one before.</summary>
+    private void PresentPending()
+    {
+        if (!_swapPending)
+        {
+            return;
+        }
+        _swapPending = false;
+        if (_options.TargetFps > 0 && _lastSwap != 0)
+        {
+            double wait = 1.0 / _options.TargetFps - Stopwatch.GetElapsedTime(_lastSwap).TotalSeconds;
+            if (wait > 0)
+            {
+                Raylib.WaitTime(wait);
+            }
+        }
+        Raylib.SwapScreenBuffer();
+        _lastSwap = Stopwatch.GetTimestamp();
+        MarkPresented(_pendingScene);
     }
 
     // The task bar and the window switcher show it; a missing or unreadable file only leaves the default.
@@ -238,17 +283,17 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         BootSplash.DrawBackground(w, h);
         BootSplash.DrawTitle(_fonts, w, h);
-        Raylib.EndDrawing();
-        MarkPresented();
+        EndFrame();
+        PresentPending();
     }
 
-    private void MarkPresented()
+    private void MarkPresented(Scenes.Scene? scene)
     {
         // With the marker on, also the first frame of each scene loaded, so a bench can time the first level frame.
-        if (_options.FirstFrameMarker is { } sceneMarker && _presented && !ReferenceEquals(_engine.Scenes.ActiveScene, _markedScene))
+        if (_options.FirstFrameMarker is { } sceneMarker && _presented && scene is { } shown && !ReferenceEquals(shown, _markedScene))
         {
-            _markedScene = _engine.Scenes.ActiveScene;
-            Console.Out.WriteLine($"{sceneMarker} {_engine.Scenes.ActiveScene.Name}");
+            _markedScene = shown;
+            Console.Out.WriteLine($"{sceneMarker} {shown.Name}");
             Console.Out.Flush();
         }
         if (!_presented)
@@ -268,6 +313,7 @@ public sealed class DesktopWindow : IDisposable
         {
             return;
         }
+        _stepper?.Dispose();
         _hapticSubscription.Dispose();
         _sound?.Dispose();
         _scene.Dispose();
