@@ -49,6 +49,7 @@ public sealed class DesktopWindow : IDisposable
     private bool _swapPending;
     private Scenes.Scene? _pendingScene;
     private long _lastSwap;
+    private long _collectedBytes;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL 3.3).</exception>
     public DesktopWindow(EngineContext engine, DesktopWindowOptions options)
@@ -113,7 +114,7 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public double LastPresentMilliseconds { get; private set; }
 
-    /// <summary>Managed bytes the presenter's share of the frames allocated so far on the window's thread (the engine step not counted).</summary>
+    /// <summary>Managed bytes the presenter's share of the frames allocated so far, the scene's collection beside the step included (the engine step not counted).</summary>
     public long PresenterAllocatedBytes { get; private set; }
 
     /// <summary>Managed bytes the engine steps of the frames allocated so far (on the stepping thread).</summary>
@@ -185,7 +186,7 @@ public sealed class DesktopWindow : IDisposable
             Report("Reading input", e);
         }
         // The step runs while the rasteriser finishes the previous frame at its buffer swap.
-        _stepper ??= new StepWorker(_engine);
+        _stepper ??= new StepWorker(_engine) { AfterStep = CollectScene };
         _stepper.Start(deltaTime);
         PresentPending();
         long waitStart = Stopwatch.GetTimestamp();
@@ -217,8 +218,13 @@ public sealed class DesktopWindow : IDisposable
         long end = Stopwatch.GetTimestamp();
         LastStepMilliseconds = _stepper.LastStepMilliseconds;
         LastPresentMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - Stopwatch.GetElapsedTime(waitStart, waitEnd).TotalMilliseconds;
-        PresenterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        long collected = _stepper.AfterStepAllocatedBytes;
+        PresenterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart + collected - _collectedBytes;
+        _collectedBytes = collected;
     }
+
+    // The scene's instances are gathered beside the swap too; the drawing waits for the step anyway.
+    private void CollectScene() => _scene.CollectAfterStep(_engine);
 
     // What raylib's EndDrawing does, but with the swap left for later: the drawing is flushed and
     // input polled now (as before, at the end of the frame), the swap and the frame cap follow.

@@ -28,11 +28,17 @@ internal sealed class StepWorker : IDisposable
         _thread.Start();
     }
 
+    /// <summary>Runs on the stepping thread right after each step that did not throw; the window's thread waits for it too.</summary>
+    public Action? AfterStep { get; init; }
+
     /// <summary>Milliseconds the last step took on the stepping thread.</summary>
     public double LastStepMilliseconds { get; private set; }
 
-    /// <summary>Managed bytes the steps allocated so far.</summary>
+    /// <summary>Managed bytes the steps allocated so far (what runs after them not counted).</summary>
     public long AllocatedBytes { get; private set; }
+
+    /// <summary>Managed bytes <see cref="AfterStep"/> allocated so far.</summary>
+    public long AfterStepAllocatedBytes { get; private set; }
 
     /// <summary>Starts one step of <paramref name="deltaTime"/>; <see cref="Wait"/> must follow before the engine is read.</summary>
     public void Start(float deltaTime)
@@ -87,13 +93,16 @@ internal sealed class StepWorker : IDisposable
             try
             {
                 _engine.Step(_deltaTime);
+                LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                long stepped = GC.GetAllocatedBytesForCurrentThread();
+                AllocatedBytes += stepped - allocated;
+                AfterStep?.Invoke();
+                AfterStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - stepped;
             }
             catch (Exception e)
             {
                 _failure = ExceptionDispatchInfo.Capture(e);
             }
-            LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
             _done.Release();
         }
     }
