@@ -370,11 +370,8 @@ public sealed class DesktopWindow : IDisposable
         Vector3 shake = _shake.Offset(_engine.Time.UnscaledDeltaTime);
         _scene.BeginFrame(_engine, shake, w, h);
         _particles.Submit(_scene);
-        Color bg = _scene.Background;
-        RColor top = FrameConvert.ToRaylib(bg);
-        RColor bottom = FrameConvert.ToRaylib(new Color(MathUtil.Lerp(bg.R, 1f, 0.55f), MathUtil.Lerp(bg.G, 1f, 0.55f), MathUtil.Lerp(bg.B, 1f, 0.55f)));
-        Raylib.ClearBackground(top);
-        Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
+        // The sky's gradient is drawn with the scene, where the scene leaves it room.
+        Raylib.ClearBackground(_scene.SkyTop);
         _scene.DrawScene();
         _scene.DrawWorldTexts(_engine);
         if (BootSplash.ShowsNothing(_engine))

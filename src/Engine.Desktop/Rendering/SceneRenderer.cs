@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary _library = new();
     private readonly LitShader _shader = new();
+    private readonly SkyShader _sky = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly FontSet _fonts;
     private readonly LabelCache _labels;
@@ -245,7 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _groundY;
     private float _time;
 
-    /// <summary>Draws the collected instances; inside BeginDrawing, after the background is cleared.</summary>
+    /// <summary>Draws the collected instances and the sky between them; inside BeginDrawing, after the background is cleared.</summary>
     public void DrawScene()
     {
         Rlgl.SetClipPlanes(NearClip, FarClip);
@@ -260,7 +261,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool translucent = pass == 1;
             if (translucent)
             {
-                Rlgl.DrawRenderBatchActive();
+                // The sky after the opaque kinds, under the blended ones.
+                _sky.Draw(SkyTop, SkyBottom);
                 Rlgl.DisableDepthMask();
             }
             ReadOnlySpan<int> order = _library.DrawOrder;
@@ -326,8 +328,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The sky's colour at the top of the window: the camera's background.</summary>
+    public RColor SkyTop => FrameConvert.ToRaylib(Background);
+
+    /// <summary>The sky's colour at the foot of the window: the background, paler.</summary>
+    public RColor SkyBottom => FrameConvert.ToRaylib(new Color(MathUtil.Lerp(Background.R, 1f, 0.55f), MathUtil.Lerp(Background.G, 1f, 0.55f), MathUtil.Lerp(Background.B, 1f, 0.55f)));
+
     public void Dispose()
     {
+        _sky.Dispose();
         _shader.Dispose();
         _library.Dispose();
     }
