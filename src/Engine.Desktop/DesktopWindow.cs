@@ -252,8 +252,9 @@ public sealed class DesktopWindow : IDisposable
                 Raylib.WaitTime(wait);
             }
         }
-        Raylib.SwapScreenBuffer();
+        // Swaps start at the cap's pace; the swap's own time belongs to the frame it ends.
         _lastSwap = Stopwatch.GetTimestamp();
+        Raylib.SwapScreenBuffer();
         MarkPresented(_pendingScene);
     }
 
