@@ -290,8 +290,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         BootSplash.DrawBackground(w, h);
         BootSplash.DrawTitle(_fonts, w, h);
+        // Swapped as the first frame's step (the game's composition) starts, so the two overlap.
         EndFrame();
-        PresentPending();
     }
 
     private void MarkPresented(Scenes.Scene? scene)

@@ -13,9 +13,10 @@ namespace Swarmline.Engine.Desktop.Rendering;
 /// </summary>
 internal sealed class DuplicateInstanceFilter
 {
+    // The poses in the order they were recorded; the table only holds their hashes and indices, so
+    // a probe touches 12 bytes and a crowd's table stays small enough for the cache.
     private InstancePose[] _poses;
-    private uint[] _hash;
-    private int[] _stamp;
+    private Slot[] _slots;
     private int _generation = 1;
     private int _used;
 
@@ -23,15 +24,14 @@ internal sealed class DuplicateInstanceFilter
     public DuplicateInstanceFilter(int capacity = 1024)
     {
         int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, capacity * 2));
-        _poses = new InstancePose[size];
-        _hash = new uint[size];
-        _stamp = new int[size];
+        _slots = new Slot[size];
+        _poses = new InstancePose[size / 2];
     }
 
     /// <summary>Makes room for <paramref name="instances"/> at once, so the table does not grow step by step while a frame fills it.</summary>
     public void EnsureCapacity(int instances)
     {
-        while ((instances + 1) * 2 > _stamp.Length)
+        while ((instances + 1) * 2 > _slots.Length)
         {
             Grow();
         }
@@ -43,7 +43,7 @@ internal sealed class DuplicateInstanceFilter
         _used = 0;
         if (++_generation == int.MaxValue)
         {
-            Array.Clear(_stamp);
+            Array.Clear(_slots);
             _generation = 1;
         }
     }
@@ -51,23 +51,24 @@ internal sealed class DuplicateInstanceFilter
     /// <summary>True when <paramref name="pose"/> equals, bit for bit, one recorded earlier this frame; otherwise records it and returns false.</summary>
     public bool IsDuplicate(in InstancePose pose)
     {
-        if ((_used + 1) * 2 > _stamp.Length)
+        if ((_used + 1) * 2 > _slots.Length)
         {
             Grow();
         }
         uint hash = Hash(pose);
-        int mask = _stamp.Length - 1;
-        for (int slot = (int)hash & mask; ; slot = (slot + 1) & mask)
+        int mask = _slots.Length - 1;
+        for (int i = (int)hash & mask; ; i = (i + 1) & mask)
         {
-            if (_stamp[slot] != _generation)
+            ref Slot slot = ref _slots[i];
+            if (slot.Stamp != _generation)
             {
-                _stamp[slot] = _generation;
-                _poses[slot] = pose;
-                _hash[slot] = hash;
-                _used++;
+                slot.Stamp = _generation;
+                slot.Hash = hash;
+                slot.Index = _used;
+                _poses[_used++] = pose;
                 return false;
             }
-            if (_hash[slot] == hash && SameBits(_poses[slot], pose))
+            if (slot.Hash == hash && SameBits(_poses[slot.Index], pose))
             {
                 return true;
             }
@@ -95,28 +96,30 @@ internal sealed class DuplicateInstanceFilter
 
     private void Grow()
     {
-        InstancePose[] poses = _poses;
-        uint[] hash = _hash;
-        int[] stamp = _stamp;
-        int size = stamp.Length * 2;
-        _poses = new InstancePose[size];
-        _hash = new uint[size];
-        _stamp = new int[size];
+        Slot[] old = _slots;
+        int size = old.Length * 2;
+        _slots = new Slot[size];
+        Array.Resize(ref _poses, size / 2);
         int mask = size - 1;
-        for (int i = 0; i < stamp.Length; i++)
+        for (int i = 0; i < old.Length; i++)
         {
-            if (stamp[i] != _generation)
+            if (old[i].Stamp != _generation)
             {
                 continue;
             }
-            int slot = (int)hash[i] & mask;
-            while (_stamp[slot] == _generation)
+            int j = (int)old[i].Hash & mask;
+            while (_slots[j].Stamp == _generation)
             {
-                slot = (slot + 1) & mask;
+                j = (j + 1) & mask;
             }
-            _stamp[slot] = _generation;
-            _poses[slot] = poses[i];
-            _hash[slot] = hash[i];
+            _slots[j] = old[i];
         }
+    }
+
+    private struct Slot
+    {
+        public uint Hash;
+        public int Index;
+        public int Stamp;
     }
 }
