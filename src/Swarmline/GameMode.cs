@@ -13,12 +13,9 @@ internal sealed class GameMode : FrameMode
         run.OpenPlayerData();
         // The ads settings and the embedded backend get ready on a worker thread while the levels are read and the window opens.
         AdsPreparation preparing = run.Own(AdsPreparation.Start(run.Options));
-        // The level files are read on another while the window opens; a broken one stops the run once it has.
-        string levelsDirectory = run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory;
-        Task<IReadOnlyList<LevelData>> levels = Task.Run(() => LevelLoader.LoadAll(levelsDirectory));
-        run.OpenWindow();
-        _session = GameSession.Create(run.Engine, levels.GetAwaiter().GetResult(), new LevelSettings { DeveloperButtons = run.Options.Dev }, run.Options.Autoplay);
+        _session = OpenSession(run);
         run.ApplyStoredValues();
+        run.OpenWindow();
         PreparedAds prepared = preparing.Wait();
         if (prepared.SettingsRepair is not null)
         {
@@ -39,6 +36,10 @@ internal sealed class GameMode : FrameMode
         GameSession session = _session ?? throw new InvalidOperationException("The game is summarised before it was composed.");
         return PlayerSummary(run, exit) with { Wins = session.Wins, Losses = session.Losses };
     }
+
+    private static GameSession OpenSession(RunContext run) =>
+        GameSession.Create(run.Engine, run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory,
+            new LevelSettings { DeveloperButtons = run.Options.Dev }, run.Options.Autoplay);
 
     private static AdsLayer StartAds(RunContext run, PreparedAds prepared) =>
         AdsLayer.Start(run.Engine, prepared.Files, new AdsLayerOptions

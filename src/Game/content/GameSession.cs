@@ -42,15 +42,7 @@ public sealed class GameSession
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(levelsDirectory);
         ArgumentNullException.ThrowIfNull(settings);
-        return Create(engine, LevelLoader.LoadAll(levelsDirectory), settings, autoplay);
-    }
-
-    /// <summary>Registers the level scenes of levels read beforehand (<see cref="LevelLoader.LoadAll"/>), so a host can read the files beside other start-up work.</summary>
-    public static GameSession Create(EngineContext engine, IReadOnlyList<LevelData> levels, LevelSettings settings, bool autoplay)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        ArgumentNullException.ThrowIfNull(levels);
-        ArgumentNullException.ThrowIfNull(settings);
+        IReadOnlyList<LevelData> levels = LevelLoader.LoadAll(levelsDirectory);
         return new GameSession(engine, levels, settings, autoplay);
     }
 
