@@ -138,6 +138,9 @@ public sealed class NavigationAgent : Component, ISlotted
     }
 
     /// <inheritdoc/>
+    protected override void Awake() => Engine.Navigation.AgentWoken();
+
+    /// <inheritdoc/>
     protected override void OnEnable() => Engine.Navigation.AddAgent(this);
 
     /// <inheritdoc/>
@@ -149,7 +152,11 @@ public sealed class NavigationAgent : Component, ISlotted
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => Engine.Navigation.RemoveAgent(this);
+    protected override void OnDestroy()
+    {
+        Engine.Navigation.RemoveAgent(this);
+        Engine.Navigation.AgentDestroyed();
+    }
 
     /// <summary>One frame of motion; true when the object moved or turned.</summary>
     internal bool Tick(float dt, ReadOnlySpan<ObstacleCircle> obstacles)

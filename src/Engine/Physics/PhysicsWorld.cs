@@ -196,6 +196,9 @@ public sealed partial class PhysicsWorld
                 // Every slot can be free at once: sized now, the lists never grow while crowds die.
                 Array.Resize(ref _freeSlots, size);
                 Array.Resize(ref _releasedSlots, size);
+                // Grown with the crowd as it is made, not at its first step, fight or hazard.
+                _grid.Reserve(size);
+                ReservePairs(size);
             }
         }
         _slots[slot] = c;

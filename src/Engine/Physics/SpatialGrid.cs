@@ -59,6 +59,28 @@ internal sealed class SpatialGrid
 
     public ReadOnlySpan<int> Entries => new(_entries, 0, _entryCount);
 
+    /// <summary>
+    /// Makes room for <paramref name="entries"/> entries and a cell for every fourth of them, so
+    /// that a crowd entered for the first time mid-play allocates nothing.
+    /// </summary>
+    public void Reserve(int entries)
+    {
+        EnsureEntryCapacity(entries);
+        int cells = entries / 4;
+        while (cells * 2 > (1 << _hashBits))
+        {
+            Rehash();
+        }
+        if (cells > _cellX.Length)
+        {
+            Array.Resize(ref _cellX, cells);
+            Array.Resize(ref _cellZ, cells);
+            Array.Resize(ref _cellBucket, cells);
+            Array.Resize(ref _cellStart, cells);
+            Array.Resize(ref _cellLength, cells);
+        }
+    }
+
     public void Begin(float cellSize)
     {
         CellSize = cellSize;

@@ -106,6 +106,7 @@ internal sealed class TagIndex
     {
         Array.Resize(ref _points, slots);
         Array.Resize(ref _ids, slots);
+        _grid.Reserve(slots);
     }
 
     /// <summary>The world has read every pose afresh: the index is built again at the next search, and the lists start empty.</summary>
@@ -204,7 +205,7 @@ internal sealed class TagIndex
         var walk = new CellVisit(tagId, slack, exact);
         for (int k = 0; k <= rings; k++)
         {
-            if (k > 0 && Beyond(InnerSquareDistance(center, cx, cz, k - 1, size), slack, search.DistanceSquared))
+            if (k > 0 && Beyond(OutsideSquareDistance(center, range, cx, cz, k - 1, size), slack, search.DistanceSquared))
             {
                 // Every cell from this ring outwards lies beyond the square of the rings inside it.
                 break;
@@ -250,13 +251,18 @@ internal sealed class TagIndex
         for (int i = 0; i < run.Length; i++)
         {
             int slot = run[i];
+            float d2 = Vector3.DistanceSquared(_points[slot], center);
             if (!walk.Exact)
             {
-                _world.Consider(slot, ref search);
+                // Moved at most the slack since the build, as the walk assumes for whole cells: one
+                // that far beyond the best cannot beat it, so its collider is never touched.
+                if (!Beyond(d2, walk.Slack, search.DistanceSquared))
+                {
+                    _world.Consider(slot, ref search);
+                }
                 continue;
             }
             // Sifted by the position as of the build, exact while nothing has moved; the id is read only on a tie.
-            float d2 = Vector3.DistanceSquared(_points[slot], center);
             if (d2 < search.DistanceSquared || (d2 == search.DistanceSquared && _ids[slot] < search.Id))
             {
                 _world.Consider(slot, ref search);
@@ -265,15 +271,34 @@ internal sealed class TagIndex
     }
 
     /// <summary>
-    /// The squared distance from <paramref name="center"/> out of the square of cells within
-    /// <paramref name="k"/> of cell (cx, cz); 0 when the centre is not inside it.
+    /// The squared distance from <paramref name="center"/> to the nearest cell of the range outside
+    /// the square of cells within <paramref name="k"/> of cell (cx, cz): the cells left to walk. A
+    /// centre beside the range (its cell clamped into it) is measured to those cells themselves, so
+    /// a search from outside a tag's area stops as early as one from inside; infinity when none are left.
     /// </summary>
-    private static float InnerSquareDistance(Vector3 center, int cx, int cz, int k, float size)
+    private static float OutsideSquareDistance(Vector3 center, in CellRange range, int cx, int cz, int k, float size)
     {
-        float d = MathF.Min(
-            MathF.Min(center.X - (cx - k) * size, (cx + k + 1) * size - center.X),
-            MathF.Min(center.Z - (cz - k) * size, (cz + k + 1) * size - center.Z));
-        return d > 0f ? d * d : 0f;
+        int sx0 = Math.Max(cx - k, range.X0), sx1 = Math.Min(cx + k, range.X1);
+        int sz0 = Math.Max(cz - k, range.Z0), sz1 = Math.Min(cz + k, range.Z1);
+        float best = float.PositiveInfinity;
+        // The cells left form up to four strips around the square.
+        best = MathF.Min(best, RectDistance(center, range.X0, sx0 - 1, range.Z0, range.Z1, size));
+        best = MathF.Min(best, RectDistance(center, sx1 + 1, range.X1, range.Z0, range.Z1, size));
+        best = MathF.Min(best, RectDistance(center, sx0, sx1, range.Z0, sz0 - 1, size));
+        best = MathF.Min(best, RectDistance(center, sx0, sx1, sz1 + 1, range.Z1, size));
+        return best;
+    }
+
+    /// <summary>The squared distance over the plane from a point to the cells x0..x1 by z0..z1; infinity when there are none.</summary>
+    private static float RectDistance(Vector3 center, int x0, int x1, int z0, int z1, float size)
+    {
+        if (x0 > x1 || z0 > z1)
+        {
+            return float.PositiveInfinity;
+        }
+        float dx = MathF.Max(0f, MathF.Max(x0 * size - center.X, center.X - (x1 + 1) * size));
+        float dz = MathF.Max(0f, MathF.Max(z0 * size - center.Z, center.Z - (z1 + 1) * size));
+        return dx * dx + dz * dz;
     }
 
     /// <summary>Whether a cell whose nearest point is that far (squared) holds nothing as near as the best, given the slack.</summary>

@@ -61,6 +61,26 @@ public sealed class NearestIndexTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(Change.Nothing)]
+    [InlineData(Change.ManyMovedWithinTheMargin)]
+    public void The_index_finds_what_the_scan_finds_From_beside_the_crowd(Change change)
+    {
+        BuildCrowd(400);
+        _engine.Step(0.02f);
+        Assert.NotNull(Physics.FindNearest(Vector3.Zero, 10f, "Ally"));
+        Apply(change);
+
+        for (int q = 0; q < 200; q++)
+        {
+            // Off the crowd's square on one side or two: the walk starts at a cell on its edge.
+            float along = Next(-12f, 12f);
+            float off = Next(9f, 14f) * (q % 2 == 0 ? 1f : -1f);
+            Vector3 center = q % 3 == 0 ? new Vector3(off, 0f, along) : q % 3 == 1 ? new Vector3(along, 0f, off) : new Vector3(off, 0f, -off);
+            AssertSameAsScan(center, Next(4f, 20f), Tags[q % Tags.Length], exclude: null);
+        }
+    }
+
     [Fact]
     public void Of_two_equally_near_the_lower_id_wins_even_from_a_cell_searched_later()
     {
