@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(rigidbodyTag);
         CheckRadius(radius);
-        var search = new NearestSearch(center, radius, rigidbodyTag, exclude);
+        var search = new NearestSearch(center, radius, rigidbodyTag, _tagIndex.FindId(rigidbodyTag), exclude);
         if (UseSpatialGrid)
         {
             EnsureSynced();
@@ -157,7 +157,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         Rigidbody? rb = c.AttachedRigidbody;
-        if (rb is null || !string.Equals(rb.GameObject.Tag, search.Tag, StringComparison.Ordinal))
+        // Equal numbers are equal tags: an object's number follows its tag at every change.
+        if (rb is null || rb.GameObject.TagId != search.TagId)
         {
             return;
         }

@@ -171,8 +171,12 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>The run of slots in cell (x, z) of <paramref name="bucket"/>; empty when the cell holds nothing.</summary>
-    public ReadOnlySpan<int> Lookup(int x, int z, int bucket = 0)
+    public ReadOnlySpan<int> Lookup(int x, int z, int bucket = 0) => Lookup(x, z, bucket, out _);
+
+    /// <summary>As <see cref="Lookup(int, int, int)"/>, with where the run starts in <see cref="Entries"/>, for arrays kept in the same order.</summary>
+    public ReadOnlySpan<int> Lookup(int x, int z, int bucket, out int start)
     {
+        start = 0;
         long key = Key(x, z);
         int mask = (1 << _hashBits) - 1;
         for (int i = Hash(key, bucket); ; i = (i + 1) & mask)
@@ -184,7 +188,8 @@ internal sealed class SpatialGrid
             if (_keys[i] == key && _keyBuckets[i] == bucket)
             {
                 int c = _values[i];
-                return new ReadOnlySpan<int>(_entries, _cellStart[c], _cellLength[c]);
+                start = _cellStart[c];
+                return new ReadOnlySpan<int>(_entries, start, _cellLength[c]);
             }
         }
     }

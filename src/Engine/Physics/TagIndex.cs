@@ -33,9 +33,11 @@ internal sealed class TagIndex
     private readonly PhysicsWorld _world;
     private readonly Dictionary<string, int> _tagIds = new(StringComparer.Ordinal) { [GameObject.Untagged] = UntaggedId };
     private readonly SpatialGrid _grid = new();
+    private string? _lastTag;
+    private int _lastTagId;
     private TagBounds[] _bounds = new TagBounds[8];
 
-    // Position and id of each slot as of the build, read without touching the collider.
+    // Position and id of each entry of the grid as of the build, in the grid's order, read without touching the collider.
     private Vector3[] _points = new Vector3[64];
     private int[] _ids = new int[64];
     private bool _stale = true;
@@ -61,6 +63,25 @@ internal sealed class TagIndex
             id = _tagIds.Count;
             _tagIds.Add(tag, id);
         }
+        return id;
+    }
+
+    /// <summary>What <see cref="FindId"/> gives for a tag no object has carried: no object's number, not even a null tag's.</summary>
+    public const int UnknownTagId = -2;
+
+    /// <summary>The number of a tag if any object has carried it, else <see cref="UnknownTagId"/>; the last one asked for is remembered, since searches ask for the same few.</summary>
+    public int FindId(string tag)
+    {
+        if (ReferenceEquals(tag, _lastTag))
+        {
+            return _lastTagId;
+        }
+        if (!_tagIds.TryGetValue(tag, out int id))
+        {
+            return UnknownTagId;
+        }
+        _lastTag = tag;
+        _lastTagId = id;
         return id;
     }
 
@@ -132,7 +153,8 @@ internal sealed class TagIndex
         {
             return false;
         }
-        if (!_tagIds.TryGetValue(search.Tag, out int tagId))
+        int tagId = search.TagId;
+        if (tagId < 0)
         {
             // No object has ever carried the tag.
             return true;
@@ -164,7 +186,7 @@ internal sealed class TagIndex
         for (int i = 0; i < _retaggedCount; i++)
         {
             GameObject go = _retagged[i]!;
-            if (string.Equals(go.Tag, search.Tag, StringComparison.Ordinal))
+            if (go.TagId == search.TagId)
             {
                 _world.ConsiderBodyOf(go, ref search);
             }
@@ -247,11 +269,15 @@ internal sealed class TagIndex
         {
             return;
         }
-        ReadOnlySpan<int> run = _grid.Lookup(x, z, walk.TagId);
+        ReadOnlySpan<int> run = _grid.Lookup(x, z, walk.TagId, out int start);
+        if (walk.Exact && TryNearestOfCell(run, start, ref search))
+        {
+            return;
+        }
         for (int i = 0; i < run.Length; i++)
         {
             int slot = run[i];
-            float d2 = Vector3.DistanceSquared(_points[slot], center);
+            float d2 = Vector3.DistanceSquared(_points[start + i], center);
             if (!walk.Exact)
             {
                 // Moved at most the slack since the build, as the walk assumes for whole cells: one
@@ -263,11 +289,43 @@ internal sealed class TagIndex
                 continue;
             }
             // Sifted by the position as of the build, exact while nothing has moved; the id is read only on a tie.
-            if (d2 < search.DistanceSquared || (d2 == search.DistanceSquared && _ids[slot] < search.Id))
+            if (d2 < search.DistanceSquared || (d2 == search.DistanceSquared && _ids[start + i] < search.Id))
             {
                 _world.Consider(slot, ref search);
             }
         }
+    }
+
+    /// <summary>
+    /// While positions as of the build are exact: the cell's nearest entry by them that beats the
+    /// best so far, offered alone. Taken, it settles the cell: the others stand where the index has
+    /// them, or have moved and were offered at their places already. False when it is turned down
+    /// (switched off, retagged, out of reach), and the caller offers the cell's entries one by one.
+    /// </summary>
+    private bool TryNearestOfCell(ReadOnlySpan<int> run, int start, ref NearestSearch search)
+    {
+        Vector3 center = search.Center;
+        float bestD2 = search.DistanceSquared;
+        int bestId = search.Id;
+        int best = -1;
+        for (int i = 0; i < run.Length; i++)
+        {
+            float d2 = Vector3.DistanceSquared(_points[start + i], center);
+            int id = _ids[start + i];
+            if (d2 < bestD2 || (d2 == bestD2 && id < bestId))
+            {
+                bestD2 = d2;
+                bestId = id;
+                best = i;
+            }
+        }
+        if (best < 0)
+        {
+            return true;
+        }
+        Collider? before = search.Best;
+        _world.Consider(run[best], ref search);
+        return search.Best != before;
     }
 
     /// <summary>
@@ -326,12 +384,17 @@ internal sealed class TagIndex
                 continue;
             }
             Vector3 p = d.Position;
-            _points[slot] = p;
-            _ids[slot] = d.Id;
             _grid.Add(slot, p, p, 0, tag);
             _bounds[tag].Include(_grid.Cell(p.X), _grid.Cell(p.Z), d.Reach);
         }
         _grid.End();
+        ReadOnlySpan<int> entries = _grid.Entries;
+        for (int k = 0; k < entries.Length; k++)
+        {
+            ref readonly SlotData d = ref slots[entries[k]];
+            _points[k] = d.Position;
+            _ids[k] = d.Id;
+        }
         _stale = false;
     }
 
