@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Swarmline.Engine.Physics;
 
@@ -174,6 +175,7 @@ internal sealed class SpatialGrid
     public ReadOnlySpan<int> Lookup(int x, int z, int bucket = 0) => Lookup(x, z, bucket, out _);
 
     /// <summary>As <see cref="Lookup(int, int, int)"/>, with where the run starts in <see cref="Entries"/>, for arrays kept in the same order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<int> Lookup(int x, int z, int bucket, out int start)
     {
         start = 0;

@@ -147,6 +147,7 @@ internal sealed class TagIndex
     /// cannot (too many retagged objects, a huge range, a centre off the grid) and the plain grid must.
     /// The caller makes sure that no body has changed since the rebuild.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryFind(ref NearestSearch search)
     {
         if (_retaggedOverflow || !float.IsFinite(search.Center.X) || !float.IsFinite(search.Center.Z))
@@ -215,6 +216,7 @@ internal sealed class TagIndex
     }
 
     /// <summary>Visits the cells of the range ring by ring around the centre's, until the rings left are all too far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(in CellRange range, int tagId, bool exact, ref NearestSearch search)
     {
         float size = _grid.CellSize;
@@ -302,6 +304,7 @@ internal sealed class TagIndex
     /// them, or have moved and were offered at their places already. False when it is turned down
     /// (switched off, retagged, out of reach), and the caller offers the cell's entries one by one.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TryNearestOfCell(ReadOnlySpan<int> run, int start, ref NearestSearch search)
     {
         Vector3 center = search.Center;
@@ -366,6 +369,7 @@ internal sealed class TagIndex
         return d > 0f && d * d > bestDistanceSquared;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build()
     {
         ReadOnlySpan<SlotData> slots = _world.Slots;
