@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Swarmline.Engine;
 
 /// <summary>
@@ -39,6 +41,7 @@ internal sealed class Lifecycle
         return new BuildScope(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndBuild()
     {
         if (_batchDepth == 0)
@@ -71,6 +74,7 @@ internal sealed class Lifecycle
         _pendingAwake.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ComponentAdded(Component c)
     {
         if (Building)

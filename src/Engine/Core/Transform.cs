@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Swarmline.Engine;
 
@@ -182,6 +183,7 @@ public sealed class Transform
     /// <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local pose is.
     /// </summary>
     /// <exception cref="InvalidOperationException">The new parent is this transform or one of its descendants.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent)

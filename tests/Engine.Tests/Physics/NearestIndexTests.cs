@@ -43,10 +43,7 @@ public sealed class NearestIndexTests : IDisposable
     [InlineData(Change.Reparented)]
     public void The_index_finds_what_the_scan_finds_After_changes_since_the_rebuild(Change change)
     {
-        BuildCrowd(400);
-        _engine.Step(0.02f);
-        Assert.NotNull(Physics.FindNearest(Vector3.Zero, 10f, "Ally"));
-        Apply(change);
+        PrepareCrowd(change);
 
         for (int q = 0; q < 300; q++)
         {
@@ -66,10 +63,7 @@ public sealed class NearestIndexTests : IDisposable
     [InlineData(Change.ManyMovedWithinTheMargin)]
     public void The_index_finds_what_the_scan_finds_From_beside_the_crowd(Change change)
     {
-        BuildCrowd(400);
-        _engine.Step(0.02f);
-        Assert.NotNull(Physics.FindNearest(Vector3.Zero, 10f, "Ally"));
-        Apply(change);
+        PrepareCrowd(change);
 
         for (int q = 0; q < 200; q++)
         {
@@ -127,6 +121,15 @@ public sealed class NearestIndexTests : IDisposable
         SphereCollider newcomer = Body(_engine, "newcomer", new Vector3(0.25f, 0f, 0f), tag: "Ally");
         Assert.Same(other, Physics.FindNearest(Vector3.Zero, 5f, "Enemy"));
         Assert.Same(newcomer, Physics.FindNearest(Vector3.Zero, 5f, "Ally"));
+    }
+
+    /// <summary>A crowd of 400 built, indexed by a first search, then changed since the rebuild.</summary>
+    private void PrepareCrowd(Change change)
+    {
+        BuildCrowd(400);
+        _engine.Step(0.02f);
+        Assert.NotNull(Physics.FindNearest(Vector3.Zero, 10f, "Ally"));
+        Apply(change);
     }
 
     private void AssertSameAsScan(Vector3 center, float radius, string tag, Collider? exclude)
