@@ -26,6 +26,9 @@ public sealed class Transform
     /// <summary>Registered colliders on this object; the physics world hears of every change of pose while there are any.</summary>
     internal int Watchers { get; set; }
 
+    /// <summary>Bumped whenever the world pose goes stale: equal numbers mean the same pose, so a reader can keep what it computed from it.</summary>
+    internal int PoseVersion { get; private set; }
+
     /// <summary>The physics world of <see cref="GameObject"/>'s context, kept to save the hops on every change of pose.</summary>
     internal Physics.PhysicsWorld? WatchedBy { get; set; }
 
@@ -275,6 +278,7 @@ public sealed class Transform
             return;
         }
         _dirty = true;
+        PoseVersion++;
         if (Watchers > 0)
         {
             WatchedBy!.TransformMoved(this);

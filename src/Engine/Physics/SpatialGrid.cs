@@ -100,9 +100,12 @@ internal sealed class SpatialGrid
     /// Enters a slot of layer <paramref name="layer"/> (0 to 31) in every cell its box covers, in the
     /// cells of <paramref name="bucket"/>: a grid can hold several independent sets of cells (one per tag, say).
     /// </summary>
-    public void Add(int slot, Vector3 min, Vector3 max, int layer, int bucket = 0)
+    public void Add(int slot, Vector3 min, Vector3 max, int layer, int bucket = 0) =>
+        AddCells(slot, Cell(min.X), Cell(max.X), Cell(min.Z), Cell(max.Z), layer, bucket);
+
+    /// <summary>As <see cref="Add"/>, for a box whose cells (x0 to x1 by z0 to z1, from <see cref="Cell"/>) are known.</summary>
+    public void AddCells(int slot, int x0, int x1, int z0, int z1, int layer, int bucket = 0)
     {
-        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
         long cells = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
         if (cells > MaxCellsPerShape)
         {
