@@ -14,7 +14,7 @@ public static class GameHost
         var mode = RunMode.For(options);
         try
         {
-            using var run = new RunContext(options, stdout);
+            using var run = new RunContext(options, stdout, stderr);
             return mode.Run(run);
         }
         catch (Exception e) when (RunRefusedException.IsRefusal(e))

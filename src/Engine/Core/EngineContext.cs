@@ -113,6 +113,7 @@ public sealed partial class EngineContext : IDisposable
         {
             throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "Frame time must be a finite number of seconds, zero or more.");
         }
+        deltaTime = Replay.BeginStep(deltaTime);
         InFrame = true;
         try
         {
@@ -137,6 +138,7 @@ public sealed partial class EngineContext : IDisposable
         {
             Time.EndFrame();
             InFrame = false;
+            Replay.EndStep();
         }
     }
 

@@ -55,6 +55,10 @@ public sealed class InputState
         {
             throw new ArgumentOutOfRangeException(nameof(position), position, "The pointer position must be finite.");
         }
+        if (_context.Replay.Pointer(held, position))
+        {
+            return;
+        }
         long frame = _context.Time.FrameCount;
         bool pressed = held && !Held;
         if (pressed)
@@ -78,7 +82,13 @@ public sealed class InputState
     }
 
     /// <summary>Sets the key steering axis, each value limited to -1..1; (0, 0) gives the joysticks back to the touch.</summary>
-    public void SetKeyboardAxis(float horizontal, float vertical) => KeyboardAxis = Joystick.ClampAxis(horizontal, vertical);
+    public void SetKeyboardAxis(float horizontal, float vertical)
+    {
+        if (!_context.Replay.KeyboardAxis(horizontal, vertical))
+        {
+            KeyboardAxis = Joystick.ClampAxis(horizontal, vertical);
+        }
+    }
 
     internal void Register(Joystick joystick)
     {

@@ -1,0 +1,201 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using _Scripts;
+
+namespace Swarmline;
+
+/// <summary>
+/// The header of a session's replay: which game made it, what the run was asked for, where the ads
+/// layer pointed, and the player's files as they were at the start (the stored progress, the
+/// advertising identifier, unsent revenue records). UTF-8 JSON inside the replay file.
+/// </summary>
+internal sealed record SessionHeader
+{
+    public const string FormatName = "swarmline-session";
+
+    /// <summary>Files of the data folder that a session starts from, besides those under <see cref="SnapshotFolders"/>.</summary>
+    public static readonly string[] SnapshotFiles =
+    [
+        Engine.Storage.KeyValueStore.FileName,
+        Engine.Storage.KeyValueStore.FileName + Engine.Storage.KeyValueStore.LastGoodSuffix,
+        _Scripts.DesktopNativeClasses.AdvertisingIdFile,
+    ];
+
+    /// <summary>Folders of the data folder whose files a session starts from.</summary>
+    public static readonly string[] SnapshotFolders = [DefaultNamespace.RevenueOutbox.FolderName];
+
+    /// <summary>The largest file taken into a replay; the player's own files are far smaller.</summary>
+    public const int MaxSnapshotFileBytes = 1 << 20;
+
+    [JsonPropertyName("format")]
+    public string Format { get; init; } = FormatName;
+
+    [JsonPropertyName("version")]
+    public required string Version { get; init; }
+
+    [JsonPropertyName("commit")]
+    public string? Commit { get; init; }
+
+    [JsonPropertyName("started")]
+    public DateTimeOffset Started { get; init; }
+
+    [JsonPropertyName("seed")]
+    public int Seed { get; init; }
+
+    [JsonPropertyName("autoplay")]
+    public bool Autoplay { get; init; }
+
+    [JsonPropertyName("dev")]
+    public bool Dev { get; init; }
+
+    [JsonPropertyName("autoCloseAdverts")]
+    public bool AutoCloseAdverts { get; init; }
+
+    [JsonPropertyName("resetAdId")]
+    public bool ResetAdId { get; init; }
+
+    [JsonPropertyName("levelsDirectory")]
+    public string? LevelsDirectory { get; init; }
+
+    [JsonPropertyName("set")]
+    public IReadOnlyList<KeyValuePair<string, int>> Settings { get; init; } = [];
+
+    [JsonPropertyName("windowWidth")]
+    public int WindowWidth { get; init; }
+
+    [JsonPropertyName("windowHeight")]
+    public int WindowHeight { get; init; }
+
+    [JsonPropertyName("safeArea")]
+    public bool SimulateSafeArea { get; init; }
+
+    [JsonPropertyName("dataDirectory")]
+    public required string DataDirectory { get; init; }
+
+    [JsonPropertyName("backend")]
+    public string? BackendBaseAddress { get; init; }
+
+    [JsonPropertyName("ipService")]
+    public string? PublicIpAddress { get; init; }
+
+    [JsonPropertyName("geoService")]
+    public string? GeoBaseAddress { get; init; }
+
+    [JsonPropertyName("packageIdentifier")]
+    public string PackageIdentifier { get; init; } = AdsEndpoints.DefaultPackageIdentifier;
+
+    /// <summary>The session ran the embedded backend, which tells the log what it holds as the session ends.</summary>
+    [JsonPropertyName("embeddedBackend")]
+    public bool EmbeddedBackend { get; init; }
+
+    [JsonPropertyName("backendFailure")]
+    public string? BackendFailure { get; init; }
+
+    [JsonPropertyName("settingsRepair")]
+    public string? SettingsRepair { get; init; }
+
+    /// <summary>Data-folder files by path relative to the folder, with '/' between names.</summary>
+    [JsonPropertyName("files")]
+    public IReadOnlyDictionary<string, byte[]> Files { get; init; } = new Dictionary<string, byte[]>();
+
+    /// <summary>The addresses the ads layer used.</summary>
+    [JsonIgnore]
+    public AdsEndpoints Endpoints => new()
+    {
+        BackendBaseAddress = BackendBaseAddress,
+        PublicIpAddress = PublicIpAddress,
+        GeoBaseAddress = GeoBaseAddress,
+        PackageIdentifier = PackageIdentifier,
+    };
+
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this);
+
+    /// <summary>The header of <paramref name="bytes"/>, or null with what is wrong.</summary>
+    public static SessionHeader? Parse(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        SessionHeader? header;
+        try
+        {
+            header = JsonSerializer.Deserialize<SessionHeader>(bytes);
+        }
+        catch (JsonException e)
+        {
+            problem = "its header is not a session header: " + e.Message;
+            return null;
+        }
+        problem = header is null || header.Format != FormatName ? "its header is not a session header" : null;
+        return problem is null ? header : null;
+    }
+
+    /// <summary>The snapshot files of <paramref name="dataDirectory"/> as they are now.</summary>
+    public static Dictionary<string, byte[]> TakeFiles(string dataDirectory)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (string name in SnapshotFiles)
+        {
+            Take(files, dataDirectory, name);
+        }
+        foreach (string folder in SnapshotFolders)
+        {
+            string path = Path.Combine(dataDirectory, folder);
+            if (!Directory.Exists(path))
+            {
+                continue;
+            }
+            foreach (string file in Directory.EnumerateFiles(path))
+            {
+                Take(files, dataDirectory, folder + "/" + Path.GetFileName(file));
+            }
+        }
+        return files;
+    }
+
+    /// <summary>Writes the snapshot files into <paramref name="dataDirectory"/>; false, with the name, for one that would land outside it.</summary>
+    public bool TryRestoreFiles(string dataDirectory, out string? refused)
+    {
+        string root = Path.GetFullPath(dataDirectory) + Path.DirectorySeparatorChar;
+        foreach ((string name, byte[] data) in Files)
+        {
+            string target = Path.GetFullPath(Path.Combine(root, name));
+            // A hand-made header must not write outside the copy.
+            if (!IsSnapshotName(name) || !target.StartsWith(root, StringComparison.Ordinal))
+            {
+                refused = name;
+                return false;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, data);
+        }
+        refused = null;
+        return true;
+    }
+
+    private static bool IsSnapshotName(string name)
+    {
+        if (Array.IndexOf(SnapshotFiles, name) >= 0)
+        {
+            return true;
+        }
+        int slash = name.IndexOf('/', StringComparison.Ordinal);
+        string file = slash < 0 ? "" : name[(slash + 1)..];
+        return slash > 0 && Array.IndexOf(SnapshotFolders, name[..slash]) >= 0
+            && file.Length > 0 && file == Path.GetFileName(file) && file != "." && file != "..";
+    }
+
+    private static void Take(Dictionary<string, byte[]> files, string dataDirectory, string name)
+    {
+        var info = new FileInfo(Path.Combine(dataDirectory, name));
+        if (!info.Exists || info.Length > MaxSnapshotFileBytes)
+        {
+            return;
+        }
+        try
+        {
+            files[name] = File.ReadAllBytes(info.FullName);
+        }
+        catch (IOException)
+        {
+            // Gone or locked in between: the session starts without it, as the game would.
+        }
+    }
+}
