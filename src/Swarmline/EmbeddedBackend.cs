@@ -25,7 +25,10 @@ internal sealed class EmbeddedBackend : IDisposable
     /// <summary>Tells <paramref name="log"/> how many revenue records the backend holds, the count going through <paramref name="replay"/> (a replay has no backend to ask).</summary>
     public static void ReportRecords(Log log, Engine.Replay.ReplayBoundary replay, EmbeddedBackend? backend)
     {
-        long records = replay.ReadOutside(backend is null ? null : backend.CountRecords);
+        if (replay.ReadOutside(backend is null ? null : backend.CountRecords) is not long records)
+        {
+            return;
+        }
         log.Info("The embedded ads backend holds " + records.ToString(CultureInfo.InvariantCulture) + " revenue records.");
     }
 

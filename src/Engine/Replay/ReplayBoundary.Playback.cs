@@ -11,6 +11,7 @@ public sealed partial class ReplayBoundary
     private ReplayReader? _player;
     private bool _feeding;
     private bool _warnedOutOfStep;
+    private bool _cutShort;
 
     /// <summary>True while playing once no recorded frame is left to run.</summary>
     public bool Finished { get; private set; }
@@ -31,6 +32,7 @@ public sealed partial class ReplayBoundary
             throw new InvalidOperationException($"The replay boundary is {State}, not off.");
         }
         _player = new ReplayReader(file.Records);
+        _cutShort = !file.Ended;
         State = ReplayState.Playing;
         FindNextStep();
     }
@@ -50,6 +52,9 @@ public sealed partial class ReplayBoundary
         }
         return true;
     }
+
+    // After the last frame of a session that was killed, what it would have read next was never written.
+    private bool IsPastCutEnd => _cutShort && Finished;
 
     private float FeedStep(float hostDeltaTime)
     {
@@ -76,11 +81,14 @@ public sealed partial class ReplayBoundary
         {
             return new DateTimeOffset(BinaryPrimitives.ReadInt64LittleEndian(player.ReadFixed()), TimeSpan.Zero);
         }
-        OutOfStep("the game read the wall clock where the session did not");
+        if (!IsPastCutEnd)
+        {
+            OutOfStep("the game read the wall clock where the session did not");
+        }
         return system.GetUtcNow();
     }
 
-    private long FeedOutside(Func<long>? read)
+    private long? FeedOutside(Func<long>? read)
     {
         ReplayReader player = _player!;
         if (!_context.InFrame)
@@ -91,8 +99,12 @@ public sealed partial class ReplayBoundary
         {
             return BinaryPrimitives.ReadInt64LittleEndian(player.ReadFixed());
         }
+        if (IsPastCutEnd)
+        {
+            return null;
+        }
         OutOfStep("the game read a number from outside where the session did not");
-        return read?.Invoke() ?? 0;
+        return read?.Invoke();
     }
 
     // Feeds the host's calls up to the next record that is not one; records the frame left unread are skipped.

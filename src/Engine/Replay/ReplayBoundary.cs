@@ -213,9 +213,10 @@ public sealed partial class ReplayBoundary : IDisposable
 
     /// <summary>
     /// A number read from outside the game on the main thread, such as what a backend holds: recorded,
-    /// or while playing the recorded one, <paramref name="read"/> not being called.
+    /// or while playing the recorded one, <paramref name="read"/> not being called; null when a killed
+    /// session's replay has none.
     /// </summary>
-    public long ReadOutside(Func<long>? read)
+    public long? ReadOutside(Func<long>? read)
     {
         if (State == ReplayState.Playing)
         {
