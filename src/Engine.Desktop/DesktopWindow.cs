@@ -86,7 +86,7 @@ public sealed class DesktopWindow : IDisposable
         ParticleRenderer.Reserve(_scene);
         _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
-        _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine.Log);
+        _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine);
         UpdateScreen();
     }
 

@@ -15,7 +15,15 @@ public static class GameHost
         try
         {
             using var run = new RunContext(options, stdout, stderr);
-            return mode.Run(run);
+            try
+            {
+                return mode.Run(run);
+            }
+            catch (Exception e) when (!RunRefusedException.IsRefusal(e))
+            {
+                run.ReportCrash(e);
+                throw;
+            }
         }
         catch (Exception e) when (RunRefusedException.IsRefusal(e))
         {

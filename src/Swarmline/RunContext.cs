@@ -142,6 +142,25 @@ internal sealed class RunContext : IDisposable
 
     private static string ReplayExit(ReplayBoundary replay) => replay.EndedByQuit ? "quit" : "frames";
 
+    /// <summary>
+    /// Writes what stopped the run to the data folder's log and standard error, naming the session's
+    /// replay to attach to a bug report; the replay keeps every frame up to the crash.
+    /// </summary>
+    public void ReportCrash(Exception e)
+    {
+        string? replay = _engine?.Replay.RecordingPath;
+        string attach = replay is null ? "" : $" Attach this session's replay to the bug report: '{replay}'.";
+        try
+        {
+            FileLog?.Write(LogLevel.Error, $"Swarmline stopped on an unexpected error.{attach}", e);
+            Error.WriteLine($"swarmline: stopped on an unexpected error: {e.Message}.{attach}");
+        }
+        catch (Exception report) when (report is IOException or ObjectDisposedException)
+        {
+            // The crash itself still reaches the runtime's own report.
+        }
+    }
+
     /// <summary>Prints the one-line JSON summary on standard output.</summary>
     public void Report(RunSummary summary) => Out.WriteLine(JsonSerializer.Serialize(summary));
 

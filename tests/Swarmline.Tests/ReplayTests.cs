@@ -151,6 +151,31 @@ public sealed partial class ReplayTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "notes.txt")));
     }
 
+    [Fact]
+    public void Crash_report_should_name_the_session_s_replay_in_the_log_and_on_standard_error()
+    {
+        string data = Path.Combine(_dir, "data");
+        var error = new StringWriter();
+        string replay = Path.Combine(data, SessionRecording.FolderName, "session-crash.swreplay");
+        using (var run = new RunContext(new GameOptions { DataDirectory = data, Headless = true }, TextWriter.Null, error))
+        {
+            run.OpenEngine();
+            run.OpenPlayerData();
+            run.Engine.Replay.StartRecording();
+            run.Engine.Replay.OpenRecording(replay, "{}"u8);
+            run.Engine.Step(0.1f);
+
+            run.ReportCrash(new InvalidOperationException("the swarm went missing"));
+        }
+
+        string log = File.ReadAllText(Path.Combine(data, PlayerData.LogFolder, PlayerData.LogFileName));
+        Assert.Contains($"Attach this session's replay to the bug report: '{replay}'", log, StringComparison.Ordinal);
+        Assert.Contains("the swarm went missing", log, StringComparison.Ordinal);
+        Assert.Contains(replay, error.ToString(), StringComparison.Ordinal);
+        // What the crash left is a replay of the frames before it.
+        Assert.Equal(1, ReplayFile.Read(replay).Frames);
+    }
+
     private (string Data, string Replay, string Summary) Record(string trace, int frames)
     {
         string data = Path.Combine(_dir, "data");
