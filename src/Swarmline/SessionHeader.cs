@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using _Scripts;
 
@@ -6,8 +7,10 @@ namespace Swarmline;
 
 /// <summary>
 /// The header of a session's replay: which game made it, what the run was asked for, where the ads
-/// layer pointed, and the player's files as they were at the start (the stored progress, the
-/// advertising identifier, unsent revenue records). UTF-8 JSON inside the replay file.
+/// layer pointed, and the player's files as they were at the start (the stored progress and the
+/// unsent revenue records). A replay goes with bug reports, so the advertising identifier stays
+/// out: playback makes a new one, and the unsent records carry a blank one. UTF-8 JSON inside the
+/// replay file.
 /// </summary>
 internal sealed record SessionHeader
 {
@@ -18,8 +21,10 @@ internal sealed record SessionHeader
     [
         Engine.Storage.KeyValueStore.FileName,
         Engine.Storage.KeyValueStore.FileName + Engine.Storage.KeyValueStore.LastGoodSuffix,
-        _Scripts.DesktopNativeClasses.AdvertisingIdFile,
     ];
+
+    /// <summary>What stands for the advertising identifier in the unsent records a replay carries.</summary>
+    public const string BlankAdvertisingId = "00000000-0000-0000-0000-000000000000";
 
     /// <summary>Folders of the data folder whose files a session starts from.</summary>
     public static readonly string[] SnapshotFolders = [DefaultNamespace.RevenueOutbox.FolderName];
@@ -144,7 +149,12 @@ internal sealed record SessionHeader
             }
             foreach (string file in Directory.EnumerateFiles(path))
             {
-                Take(files, dataDirectory, folder + "/" + Path.GetFileName(file));
+                string name = folder + "/" + Path.GetFileName(file);
+                Take(files, dataDirectory, name);
+                if (files.TryGetValue(name, out byte[]? record))
+                {
+                    files[name] = WithoutAdvertisingId(record);
+                }
             }
         }
         return files;
@@ -180,6 +190,32 @@ internal sealed record SessionHeader
         string file = slash < 0 ? "" : name[(slash + 1)..];
         return slash > 0 && Array.IndexOf(SnapshotFolders, name[..slash]) >= 0
             && file.Length > 0 && file == Path.GetFileName(file) && file != "." && file != "..";
+    }
+
+    // An unsent record is a list of [key, value] pairs; one that is not stays as it is, for the game to find damaged.
+    private static byte[] WithoutAdvertisingId(byte[] record)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(record);
+        }
+        catch (JsonException)
+        {
+            return record;
+        }
+        if (node is not JsonArray pairs)
+        {
+            return record;
+        }
+        foreach (JsonNode? pair in pairs)
+        {
+            if (pair is JsonArray { Count: 2 } kv && kv[0] is JsonValue key && key.TryGetValue(out string? name) && name == "idfa")
+            {
+                kv[1] = BlankAdvertisingId;
+            }
+        }
+        return JsonSerializer.SerializeToUtf8Bytes(node);
     }
 
     private static void Take(Dictionary<string, byte[]> files, string dataDirectory, string name)

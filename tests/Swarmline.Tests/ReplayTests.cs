@@ -152,6 +152,27 @@ public sealed partial class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Replay_should_start_from_the_unsent_revenue_records_without_the_advertising_identifier()
+    {
+        const string id = "6f1c2a7e-58d4-4b1e-9c0a-3d2b1e4f5a69";
+        string data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, DefaultNamespace.RevenueOutbox.FolderName));
+        File.WriteAllText(Path.Combine(data, _Scripts.DesktopNativeClasses.AdvertisingIdFile), id);
+        // An impression an earlier run could not deliver: this session sends it first.
+        File.WriteAllText(Path.Combine(data, DefaultNamespace.RevenueOutbox.FolderName, "0123456789abcdef0123456789abcdef.json"),
+            $"[[\"idfa\",\"{id}\"],[\"bundle_id\",\"com.brightmoor.swarmline\"],[\"revenue\",\"0.01\"],[\"ad_type\",\"rewarded\"],[\"device\",\"test\"],[\"countryCode\",\"US\"],[\"network\",\"Brightwater\"],[\"impression_time\",\"2026-12-01T10:00:00.0000000Z\"]]");
+        (_, string replay, _) = Record("a.jsonl", 900);
+        string[] recorded = Masked(Path.Combine(_dir, "a.jsonl"));
+
+        ExitCode exit = Run(["--headless", "--replay", replay, "--trace", Path.Combine(_dir, "b.jsonl")], new StringWriter(), new StringWriter());
+
+        Assert.Equal(ExitCode.Success, exit);
+        Assert.Equal(recorded, Masked(Path.Combine(_dir, "b.jsonl")));
+        Assert.Contains(recorded, l => l.Contains("\"method\":\"POST\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(id, System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(replay)), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Crash_report_should_name_the_session_s_replay_in_the_log_and_on_standard_error()
     {
         string data = Path.Combine(_dir, "data");
