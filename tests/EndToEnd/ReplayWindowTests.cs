@@ -82,10 +82,38 @@ public sealed partial class ReplayWindowTests : IDisposable
         }
     }
 
-    private int Drive(string data, string trace)
+    [SkippableFact]
+    public void An_F12_screenshot_Should_be_named_after_the_session_s_replay_and_frame()
+    {
+        RequireDisplayAndInput();
+        string data = Path.Combine(_dir, "data");
+        string trace = Path.Combine(_dir, "window.jsonl");
+        const string f12 = """
+            #!/bin/bash
+            game=$1; data=$2; trace=$3
+            dotnet "$game" --data-dir "$data" --trace "$trace" --offline > summary.json 2> stderr.txt &
+            pid=$!
+            wid=$(xdotool search --sync --onlyvisible --name Swarmline | head -1)
+            for i in $(seq 1 600); do grep -q '"scene","name":"Level_' "$trace" 2>/dev/null && break; sleep 0.1; done
+            xdotool keydown --window $wid F12 sleep 0.3 keyup --window $wid F12
+            for i in $(seq 1 300); do grep -q 'Screenshot saved' "$trace" 2>/dev/null && break; sleep 0.1; done
+            kill -TERM $pid
+            wait $pid
+            """;
+
+        int driven = Drive(data, trace, f12);
+
+        Assert.True(driven == 0, $"the driver ended with {driven}: {File.ReadAllText(Path.Combine(_dir, "stderr.txt"))}");
+        string replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays")));
+        string shot = Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots")));
+        Assert.Matches("^" + Regex.Escape(Path.GetFileNameWithoutExtension(replay)) + "-frame[0-9]+\\.png$", Path.GetFileName(shot));
+        Assert.Contains(File.ReadAllLines(trace), l => l.Contains("Screenshot saved", StringComparison.Ordinal) && l.Contains(replay, StringComparison.Ordinal));
+    }
+
+    private int Drive(string data, string trace, string driver = Driver)
     {
         string script = Path.Combine(_dir, "drive.sh");
-        File.WriteAllText(script, Driver.ReplaceLineEndings("\n") + "\n");
+        File.WriteAllText(script, driver.ReplaceLineEndings("\n") + "\n");
         string alsa = Path.Combine(_dir, "asound.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
         var psi = new ProcessStartInfo("xvfb-run") { WorkingDirectory = _dir, UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
