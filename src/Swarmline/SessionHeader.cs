@@ -128,7 +128,9 @@ internal sealed record SessionHeader
             problem = "its header is not a session header: " + e.Message;
             return null;
         }
-        problem = header is null || header.Format != FormatName ? "its header is not a session header" : null;
+        problem = header is null || header.Format != FormatName ? "its header is not a session header"
+            : header.Files is null || header.Settings is null || header.DataDirectory is null ? "its header lacks the session's files or settings"
+            : null;
         return problem is null ? header : null;
     }
 

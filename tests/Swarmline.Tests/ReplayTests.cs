@@ -66,6 +66,7 @@ public sealed partial class ReplayTests : IDisposable
     [InlineData("version", "was made by Swarmline 0.0.1")]
     [InlineData("format", "is of file format 9")]
     [InlineData("outside", "damaged: it holds a file named '../escape'")]
+    [InlineData("nofiles", "damaged: its header lacks the session's files or settings")]
     [InlineData("empty", "does not begin as a replay file does")]
     public void Damaged_or_foreign_replay_should_be_refused_with_code_2_and_touch_nothing(string fault, string message)
     {
@@ -92,6 +93,10 @@ public sealed partial class ReplayTests : IDisposable
                 if (fault == "version")
                 {
                     header["version"] = "0.0.1";
+                }
+                else if (fault == "nofiles")
+                {
+                    header["files"] = null;
                 }
                 else
                 {
