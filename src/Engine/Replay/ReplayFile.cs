@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Swarmline.Engine.Files;
 
 namespace Swarmline.Engine.Replay;
 

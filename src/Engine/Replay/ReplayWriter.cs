@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Swarmline.Engine.Files;
 
 namespace Swarmline.Engine.Replay;
 

@@ -1,14 +1,14 @@
-namespace Swarmline.Engine.Replay;
+namespace Swarmline.Engine.Files;
 
-/// <summary>The CRC-32 of zip and PNG (polynomial 0xEDB88320), to tell a damaged replay block from a whole one.</summary>
+/// <summary>The CRC-32 of zip and PNG (ISO 3309, polynomial 0xEDB88320): a damaged replay block or PNG chunk is told from a whole one by it.</summary>
 public static class Crc32
 {
     private static readonly uint[] Table = MakeTable();
 
-    /// <summary>The checksum of <paramref name="data"/>.</summary>
-    public static uint Of(ReadOnlySpan<byte> data)
+    /// <summary>The checksum of <paramref name="data"/>, or of the bytes before it and it when <paramref name="crc"/> is theirs.</summary>
+    public static uint Of(ReadOnlySpan<byte> data, uint crc = 0)
     {
-        uint crc = 0xFFFFFFFFu;
+        crc = ~crc;
         foreach (byte b in data)
         {
             crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
