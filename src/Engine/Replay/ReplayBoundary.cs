@@ -100,65 +100,67 @@ public sealed partial class ReplayBoundary : IDisposable
     /// <summary>Host: the pointer. True when the call is to be ignored (playback feeds its own).</summary>
     internal bool Pointer(bool held, Vector2 position)
     {
-        if (!IsHostCall)
+        if (State == ReplayState.Off)
         {
             return false;
-        }
-        if (State == ReplayState.Playing)
-        {
-            return true;
         }
         _fields[0] = held ? (byte)1 : (byte)0;
         BinaryPrimitives.WriteSingleLittleEndian(_fields.AsSpan(1), position.X);
         BinaryPrimitives.WriteSingleLittleEndian(_fields.AsSpan(5), position.Y);
-        _writer!.Add(ReplayRecordKind.PointerState, _fields.AsSpan(0, 9));
-        return false;
+        return HostCall(ReplayRecordKind.PointerState, 9);
     }
 
     /// <summary>Host: the key steering axis.</summary>
-    internal bool KeyboardAxis(float horizontal, float vertical) => TwoFloats(ReplayRecordKind.KeyboardAxis, horizontal, vertical);
+    internal bool KeyboardAxis(float horizontal, float vertical)
+    {
+        if (State == ReplayState.Off)
+        {
+            return false;
+        }
+        BinaryPrimitives.WriteSingleLittleEndian(_fields, horizontal);
+        BinaryPrimitives.WriteSingleLittleEndian(_fields.AsSpan(4), vertical);
+        return HostCall(ReplayRecordKind.KeyboardAxis, 8);
+    }
 
     /// <summary>Host: the screen size.</summary>
     internal bool ScreenSize(int width, int height)
     {
-        if (!IsHostCall)
+        if (State == ReplayState.Off)
         {
             return false;
         }
-        if (State == ReplayState.Playing)
-        {
-            return true;
-        }
         BinaryPrimitives.WriteInt32LittleEndian(_fields, width);
         BinaryPrimitives.WriteInt32LittleEndian(_fields.AsSpan(4), height);
-        _writer!.Add(ReplayRecordKind.ScreenSize, _fields.AsSpan(0, 8));
-        return false;
+        return HostCall(ReplayRecordKind.ScreenSize, 8);
     }
 
     /// <summary>Host: the safe area.</summary>
     internal bool SafeArea(Rect safeArea)
     {
-        if (!IsHostCall)
+        if (State == ReplayState.Off)
         {
             return false;
-        }
-        if (State == ReplayState.Playing)
-        {
-            return true;
         }
         BinaryPrimitives.WriteSingleLittleEndian(_fields, safeArea.X);
         BinaryPrimitives.WriteSingleLittleEndian(_fields.AsSpan(4), safeArea.Y);
         BinaryPrimitives.WriteSingleLittleEndian(_fields.AsSpan(8), safeArea.Width);
         BinaryPrimitives.WriteSingleLittleEndian(_fields.AsSpan(12), safeArea.Height);
-        _writer!.Add(ReplayRecordKind.SafeArea, _fields.AsSpan(0, 16));
-        return false;
+        return HostCall(ReplayRecordKind.SafeArea, 16);
     }
 
     /// <summary>Host: a key of the game's own was pressed (its number in the input state's key list).</summary>
-    internal bool Key(int key) => OneByte(ReplayRecordKind.Key, (byte)key);
+    internal bool Key(int key)
+    {
+        _fields[0] = (byte)key;
+        return State != ReplayState.Off && HostCall(ReplayRecordKind.Key, 1);
+    }
 
     /// <summary>Host: the window's focus and whether it is minimised.</summary>
-    internal bool WindowState(bool focused, bool minimised) => OneByte(ReplayRecordKind.WindowState, (byte)((focused ? 1 : 0) | (minimised ? 2 : 0)));
+    internal bool WindowState(bool focused, bool minimised)
+    {
+        _fields[0] = (byte)((focused ? 1 : 0) | (minimised ? 2 : 0));
+        return State != ReplayState.Off && HostCall(ReplayRecordKind.WindowState, 1);
+    }
 
     /// <summary>The frame about to run: records its time, or feeds the recorded calls and gives the recorded time instead.</summary>
     internal float BeginStep(float deltaTime)
@@ -231,12 +233,10 @@ public sealed partial class ReplayBoundary : IDisposable
         return value;
     }
 
-    // The host's calls come between frames; calls during one are the game's own, and the feed's are let through.
-    private bool IsHostCall => State != ReplayState.Off && !_context.InFrame && !_feeding;
-
-    private bool TwoFloats(ReplayRecordKind kind, float a, float b)
+    // A call of the host's, its fields in place: recorded, or ignored while playing. The game's own calls pass.
+    private bool HostCall(ReplayRecordKind kind, int fieldBytes)
     {
-        if (!IsHostCall)
+        if (_context.InFrame || _feeding)
         {
             return false;
         }
@@ -244,24 +244,7 @@ public sealed partial class ReplayBoundary : IDisposable
         {
             return true;
         }
-        BinaryPrimitives.WriteSingleLittleEndian(_fields, a);
-        BinaryPrimitives.WriteSingleLittleEndian(_fields.AsSpan(4), b);
-        _writer!.Add(kind, _fields.AsSpan(0, 8));
-        return false;
-    }
-
-    private bool OneByte(ReplayRecordKind kind, byte value)
-    {
-        if (!IsHostCall)
-        {
-            return false;
-        }
-        if (State == ReplayState.Playing)
-        {
-            return true;
-        }
-        _fields[0] = value;
-        _writer!.Add(kind, _fields.AsSpan(0, 1));
+        _writer!.Add(kind, _fields.AsSpan(0, fieldBytes));
         return false;
     }
 
