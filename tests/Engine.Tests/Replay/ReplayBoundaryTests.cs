@@ -78,6 +78,28 @@ public sealed class ReplayBoundaryTests : IDisposable
     }
 
     [Fact]
+    public void Ten_minutes_of_a_window_dragged_every_frame_should_take_under_a_megabyte()
+    {
+        string path = Path.Combine(_dir, "a.swreplay");
+        using var engine = new EngineContext(1);
+        engine.Replay.StartRecording();
+        engine.Replay.OpenRecording(path, ""u8);
+        var random = new Random(7);
+        // The worst a player makes of it: the pointer and the frame time change every frame, at 60 frames a second.
+        for (int f = 0; f < 36_000; f++)
+        {
+            engine.UI.Screen.SetSize(540, 960);
+            engine.UI.Screen.SetSafeArea(new Rect(0f, 0f, 540f, 960f));
+            engine.Input.SetKeyboardAxis(f % 600 < 30 ? -1f : 0f, 0f);
+            engine.Input.SetPointer(true, new Vector2(random.Next(540), random.Next(960)));
+            engine.Step(0.014f + (float)(random.NextDouble() * 0.005));
+        }
+        engine.Replay.EndRecording(quit: true);
+
+        Assert.InRange(new FileInfo(path).Length, 1, 1 << 20);
+    }
+
+    [Fact]
     public void Playback_should_hand_an_http_answer_to_the_frame_and_callback_place_it_reached_without_asking_the_network()
     {
         using var server = new TestHttpServer(_ => TestHttpServer.Answer(200, "OK", "policy"));
