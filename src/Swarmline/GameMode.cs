@@ -27,6 +27,8 @@ internal sealed class GameMode : FrameMode
         _session = OpenSession(run);
         run.ApplyStoredValues();
         run.OpenWindow();
+        // A replay's screen gets the size the session's window gave it here.
+        run.Engine.Replay.CatchUp();
         PreparedAds prepared = preparing?.Wait() ?? _playback!.Prepare();
         recording?.Open(prepared);
         if (prepared.SettingsRepair is not null)

@@ -37,6 +37,18 @@ public sealed partial class ReplayBoundary
         FindNextStep();
     }
 
+    /// <summary>
+    /// While playing, feeds the host's calls recorded up to the next thing the session read, as a
+    /// host that has just opened its window would have made them (its screen size); otherwise nothing.
+    /// </summary>
+    public void CatchUp()
+    {
+        if (State == ReplayState.Playing && !_context.InFrame)
+        {
+            FeedHostCalls(_player!, skipInFrameRecords: false);
+        }
+    }
+
     /// <summary>Playback inside <see cref="Threading.MainThreadDispatcher"/>: runs the HTTP answer recorded at this place of the frame's callbacks, if there is one.</summary>
     internal bool TryRunHttp(int place)
     {

@@ -39,6 +39,8 @@ public sealed class ReplayBoundaryTests : IDisposable
         using (var engine = new EngineContext(1))
         {
             engine.Replay.Play(file);
+            engine.Replay.CatchUp();
+            Assert.Equal(720, engine.UI.Screen.Width);
             while (!engine.Replay.Finished)
             {
                 // A window under the replay still reports its own devices; they must not count.
