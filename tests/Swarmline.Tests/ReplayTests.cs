@@ -121,6 +121,25 @@ public sealed partial class ReplayTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "escape")));
     }
 
+    [Fact]
+    public void Replay_that_goes_its_own_way_should_say_once_where_it_went_out_of_step()
+    {
+        (_, string replay, _) = Record("a.jsonl", 1200);
+        byte[] bytes = File.ReadAllBytes(replay);
+        var file = ReplayFile.Read(replay);
+        JsonNode header = JsonNode.Parse(file.Header)!;
+        // As a changed game would: the same inputs, another way of playing them.
+        header["autoplay"] = false;
+        File.WriteAllBytes(replay, WithHeader(bytes, 18 + file.Header.Length, JsonSerializer.SerializeToUtf8Bytes(header)));
+
+        ExitCode exit = Run(["--headless", "--replay", replay, "--trace", Path.Combine(_dir, "b.jsonl")], new StringWriter(), new StringWriter());
+
+        Assert.Equal(ExitCode.Success, exit);
+        string warning = Assert.Single(File.ReadAllLines(Path.Combine(_dir, "b.jsonl")), l => l.Contains("out of step", StringComparison.Ordinal));
+        Assert.Contains("The replay went out of step at frame ", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(_dir, "a.jsonl")), l => l.Contains("out of step", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--seed 4", "--seed cannot be used with it")]
     [InlineData("--set Coins=5", "--set cannot be used with it")]

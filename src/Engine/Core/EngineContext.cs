@@ -278,6 +278,9 @@ public sealed partial class EngineContext : IDisposable
 
     internal long NextObjectId() => ++_nextObjectId;
 
+    /// <summary>Objects made so far: a replay compares it with its session's to tell when it went out of step.</summary>
+    internal long ObjectsMade => _nextObjectId;
+
     partial void InitPlatform();
 
     partial void DisposePlatform();

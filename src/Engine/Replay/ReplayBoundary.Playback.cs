@@ -81,6 +81,48 @@ public sealed partial class ReplayBoundary
         return BinaryPrimitives.ReadSingleLittleEndian(player.ReadFixed());
     }
 
+    // Compares where playback stands with where the session stood after this frame.
+    private void Check()
+    {
+        ReplayReader player = _player!;
+        SkipUnread(player);
+        if (player.AtEnd)
+        {
+            // A killed session's last check may not have been written.
+            return;
+        }
+        if (player.PeekKind() != ReplayRecordKind.Check)
+        {
+            OutOfStep("the session's check of this frame is not where it should be");
+            return;
+        }
+        ReadOnlySpan<byte> f = player.ReadFixed();
+        long made = BinaryPrimitives.ReadInt64LittleEndian(f);
+        double time = BinaryPrimitives.ReadDoubleLittleEndian(f[8..]);
+        if (made != _context.ObjectsMade || BitConverter.DoubleToInt64Bits(time) != BitConverter.DoubleToInt64Bits(_context.Time.Time))
+        {
+            OutOfStep($"the session had made {made.ToString(CultureInfo.InvariantCulture)} objects in {time.ToString("0.###", CultureInfo.InvariantCulture)} s of game time, the replay {_context.ObjectsMade.ToString(CultureInfo.InvariantCulture)} in {_context.Time.Time.ToString("0.###", CultureInfo.InvariantCulture)} s");
+        }
+    }
+
+    // Records of the frame it did not ask for: the replay has gone out of step.
+    private void SkipUnread(ReplayReader player)
+    {
+        while (!player.AtEnd && player.PeekKind() is ReplayRecordKind.Http or ReplayRecordKind.WallClock or ReplayRecordKind.Outside)
+        {
+            ReplayRecordKind kind = player.PeekKind();
+            OutOfStep($"a recorded {(kind == ReplayRecordKind.Http ? "HTTP answer" : "reading")} was not asked for in its frame");
+            if (kind == ReplayRecordKind.Http)
+            {
+                player.ReadHttp();
+            }
+            else
+            {
+                player.ReadFixed();
+            }
+        }
+    }
+
     private DateTimeOffset FeedWallClock(TimeProvider system)
     {
         ReplayReader player = _player!;
@@ -135,15 +177,13 @@ public sealed partial class ReplayBoundary
                 {
                     return;
                 }
-                OutOfStep($"a recorded {(kind == ReplayRecordKind.Http ? "HTTP answer" : "reading")} was not asked for in its frame");
-                if (kind == ReplayRecordKind.Http)
-                {
-                    player.ReadHttp();
-                }
-                else
-                {
-                    player.ReadFixed();
-                }
+                SkipUnread(player);
+                continue;
+            }
+            if (kind == ReplayRecordKind.Check)
+            {
+                // Only where a frame was played out of step.
+                player.ReadFixed();
                 continue;
             }
             Feed(kind, player.ReadFixed());

@@ -18,6 +18,9 @@ public sealed partial class ReplayBoundary : IDisposable
     /// <summary>Frames per block written while recording: a kill loses at most this many.</summary>
     public const int FramesPerBlock = 10;
 
+    /// <summary>Frames between the checks of where the session stood, which playback compares with its own.</summary>
+    public const int FramesPerCheck = 60;
+
     private readonly EngineContext _context;
     private readonly byte[] _fields = new byte[ReplayFormat.MaxFieldBytes];
     private ReplayWriter? _writer;
@@ -177,13 +180,27 @@ public sealed partial class ReplayBoundary : IDisposable
     /// <summary>The frame has ended: every few frames the records reach the disk.</summary>
     internal void EndStep()
     {
-        if (State == ReplayState.Recording && ++_framesInBlock >= FramesPerBlock)
+        bool check = _context.Time.FrameCount % FramesPerCheck == 0;
+        if (State == ReplayState.Recording)
         {
-            _framesInBlock = 0;
-            FlushRecording();
+            if (check)
+            {
+                BinaryPrimitives.WriteInt64LittleEndian(_fields, _context.ObjectsMade);
+                BinaryPrimitives.WriteDoubleLittleEndian(_fields.AsSpan(8), _context.Time.Time);
+                _writer!.Add(ReplayRecordKind.Check, _fields.AsSpan(0, 16));
+            }
+            if (++_framesInBlock >= FramesPerBlock)
+            {
+                _framesInBlock = 0;
+                FlushRecording();
+            }
         }
         else if (State == ReplayState.Playing)
         {
+            if (check)
+            {
+                Check();
+            }
             FindNextStep();
         }
     }

@@ -40,6 +40,7 @@ public static class ReplayFormat
         ReplayRecordKind.WallClock => 8,
         ReplayRecordKind.End => 1,
         ReplayRecordKind.Outside => 8,
+        ReplayRecordKind.Check => 16,
         ReplayRecordKind.Http => -1,
         _ => 0,
     };
@@ -51,5 +52,5 @@ public static class ReplayFormat
     internal static bool IsKnown(byte kind) => kind is >= (byte)ReplayRecordKind.Step and < KindCount;
 
     /// <summary>One more than the highest kind.</summary>
-    internal const int KindCount = (int)ReplayRecordKind.Outside + 1;
+    internal const int KindCount = (int)ReplayRecordKind.Check + 1;
 }

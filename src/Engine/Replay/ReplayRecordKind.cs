@@ -44,4 +44,7 @@ public enum ReplayRecordKind : byte
 
     /// <summary>The game read a number from outside that playback cannot ask again (what a backend holds): i64.</summary>
     Outside = 11,
+
+    /// <summary>Where the session stood after a frame, every <see cref="ReplayBoundary.FramesPerCheck"/> frames: i64 objects made, f64 game time.</summary>
+    Check = 12,
 }

@@ -75,8 +75,9 @@ public sealed class ReplayBoundaryTests : IDisposable
             engine.Step(1f / 60f);
         }
 
-        // Five records a frame, one byte each after the first, and a block header every ten frames.
-        Assert.InRange(engine.Replay.RecordedBytes - start, frames * 5, (frames * 5) + (frames / ReplayBoundary.FramesPerBlock * 8) + 64);
+        // Five records a frame, one byte each after the first, a block header every ten frames and a check every sixty.
+        long most = (frames * 5) + (frames / ReplayBoundary.FramesPerBlock * 8) + (frames / ReplayBoundary.FramesPerCheck * 17) + 64;
+        Assert.InRange(engine.Replay.RecordedBytes - start, frames * 5, most);
     }
 
     [Fact]
