@@ -113,7 +113,7 @@ internal sealed record SessionHeader
         PackageIdentifier = PackageIdentifier,
     };
 
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this);
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, SessionHeaderJson.Default.SessionHeader);
 
     /// <summary>The header of <paramref name="bytes"/>, or null with what is wrong.</summary>
     public static SessionHeader? Parse(ReadOnlySpan<byte> bytes, out string? problem)
@@ -121,7 +121,7 @@ internal sealed record SessionHeader
         SessionHeader? header;
         try
         {
-            header = JsonSerializer.Deserialize<SessionHeader>(bytes);
+            header = JsonSerializer.Deserialize(bytes, SessionHeaderJson.Default.SessionHeader);
         }
         catch (JsonException e)
         {

@@ -38,6 +38,8 @@ internal sealed class SessionRecording
         }
         Dictionary<string, byte[]> files = SessionHeader.TakeFiles(run.Options.DataDirectory);
         run.Engine.Replay.StartRecording();
+        // Writing JSON the first time compiles its code, some 10 ms; a worker does that while the game starts.
+        _ = Task.Run(static () => new SessionHeader { Version = "", DataDirectory = "" }.ToBytes());
         return new SessionRecording(run, files, DateTimeOffset.UtcNow);
     }
 
