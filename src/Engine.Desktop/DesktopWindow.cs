@@ -6,6 +6,7 @@ using Swarmline.Engine.Desktop.Effects;
 using Swarmline.Engine.Desktop.Input;
 using Swarmline.Engine.Desktop.Rendering;
 using Swarmline.Engine.Desktop.Ui;
+using Swarmline.Engine.Input;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.UI;
 using RColor = Raylib_cs.Color;
@@ -17,7 +18,11 @@ namespace Swarmline.Engine.Desktop;
 /// draws what it holds: the 3D scene from the main camera, particles, world texts, the UI,
 /// the floating joystick. It plays the engine's sounds and shows haptic pulses as a screen shake.
 /// It owns none of the game's rules. Keys: Space and Enter press the showing submit button, Esc the
-/// showing cancel button or else asks to quit, F11 toggles full screen, F12 saves a screenshot.
+/// showing cancel button or else goes to the game, as P does; F11 toggles full screen, F12 saves a screenshot.
+/// The engine's screen is the window's drawing area in pixels, whatever its size: the UI lays itself
+/// out for it each frame. Full screen is a borderless window over the monitor, so the drawing area
+/// and the pixels always agree. The window's size and full-screen state are remembered in the
+/// player's store (<see cref="WindowPlacement"/>).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -38,12 +43,13 @@ public sealed class DesktopWindow : IDisposable
     private readonly ScreenShake _shake = new();
     private readonly IDisposable _hapticSubscription;
     private readonly Screenshots _screenshots;
-    private readonly DesktopInput _input = new();
-    private readonly QuitPrompt _quit = new();
+    private readonly DesktopInput _input;
+    private readonly WindowPlacement _placement;
     private readonly HashSet<string> _failures = new(StringComparer.Ordinal);
     private bool _open;
     private bool _presented;
     private object? _markedScene;
+    private float _displayScale = 1f;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL 3.3).</exception>
     public DesktopWindow(EngineContext engine, DesktopWindowOptions options)
@@ -59,15 +65,26 @@ public sealed class DesktopWindow : IDisposable
         {
             flags |= ConfigFlags.VSyncHint;
         }
+        // raylib's HighDpi flag is left off: it draws and reads the mouse in logical units and keeps
+        // them only until the first full-screen toggle or resize on X. The window follows the display
+        // scale itself instead (FollowDisplayScale), so every unit stays one pixel.
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        (int width, int height, bool fullScreen) = WindowPlacement.Initial(engine.Store, options);
+        Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (is a display available?). Use --headless to run without one.");
         }
         _open = true;
+        Raylib.SetWindowMinSize(WindowPlacement.MinSide, WindowPlacement.MinSide);
+        _placement = new WindowPlacement(engine.Store, fullScreen, width, height);
+        FollowDisplayScale(opening: true);
+        if (fullScreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
         SetIcon(options.IconPath, engine.Log);
-        // Esc goes through the quit prompt rather than closing the window behind the engine's back.
+        // Esc goes to the game (its pause panel asks before quitting) rather than closing the window behind the engine's back.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         try
@@ -87,8 +104,16 @@ public sealed class DesktopWindow : IDisposable
         _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
         _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine);
+        XRawButtons? buttons = DesktopInput.OpenButtonEvents(out string reason);
+        engine.Log.Info(buttons is not null
+            ? "Mouse buttons come from X raw events: every press and release counts."
+            : $"Mouse buttons are sampled once a frame ({reason}): a click inside one frame may be missed.");
+        _input = new DesktopInput(engine.Log, buttons);
         UpdateScreen();
     }
+
+    /// <summary>True while presses and releases come from the platform's events rather than a once-a-frame sample.</summary>
+    public bool HasButtonEvents => _input.HasButtonEvents;
 
     /// <summary>Instances drawn in the last frame (scene and particles).</summary>
     public int LastInstanceCount => _scene.LastInstanceCount;
@@ -143,29 +168,25 @@ public sealed class DesktopWindow : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        _input.BeginFrame();
+        UpdateWindow();
         UpdateScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleFullscreen();
-        }
-        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
         int w = Raylib.GetScreenWidth();
         int h = Raylib.GetScreenHeight();
-        if (_quit.IsOpen)
+        // The game decides what Esc and P do (its pause panel); Esc presses a showing cancel button first.
+        if (_input.WasPressed(KeyboardKey.Escape) && !_input.TryCancel(_engine))
         {
-            if (_quit.Update(w, h, escape))
-            {
-                _engine.Application.RequestQuit();
-            }
+            _engine.Input.PressKey(InputKey.Escape);
         }
-        else if (escape && !_input.TryCancel(_engine))
+        if (_input.WasPressed(KeyboardKey.P))
         {
-            _quit.Open();
+            _engine.Input.PressKey(InputKey.Pause);
         }
-        bool screenshot = Raylib.IsKeyPressed(KeyboardKey.F12);
+        _engine.Input.SetWindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        bool screenshot = _input.WasPressed(KeyboardKey.F12);
         try
         {
-            _input.Update(_engine, _quit.IsOpen);
+            _input.Update(_engine, false);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -196,7 +217,9 @@ public sealed class DesktopWindow : IDisposable
         }
         finally
         {
+            _input.BeginPoll();
             Raylib.EndDrawing();
+            _input.EndPoll();
             _labels.EndFrame();
         }
         long end = Stopwatch.GetTimestamp();
@@ -268,6 +291,8 @@ public sealed class DesktopWindow : IDisposable
         {
             return;
         }
+        _placement.Flush();
+        _input.Dispose();
         _hapticSubscription.Dispose();
         _sound?.Dispose();
         _scene.Dispose();
@@ -292,6 +317,72 @@ public sealed class DesktopWindow : IDisposable
             _engine.Log.Exception($"{what} failed; the presenter goes on without it", e);
         }
     }
+
+    // F11 and the "FullScreen" key; a windowed size is remembered once the player stops resizing.
+    private void UpdateWindow()
+    {
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_input.WasPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _placement.Toggled(!full);
+            return;
+        }
+        if (_placement.StoreChange() is { } wanted && wanted != full)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            return;
+        }
+        if (full)
+        {
+            return;
+        }
+        FollowDisplayScale(opening: false);
+        double now = Raylib.GetTime();
+        if (Raylib.IsWindowResized())
+        {
+            _placement.Resized(Logical(Raylib.GetScreenWidth()), Logical(Raylib.GetScreenHeight()), now);
+        }
+        _placement.Update(now);
+    }
+
+    // On a dense screen (Windows and X count in pixels) the window grows by the display scale, so it
+    // keeps its size to the eye and draws at the screen's own resolution; macOS counts in points already.
+    private void FollowDisplayScale(bool opening)
+    {
+        if (OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        float scale = Raylib.GetWindowScaleDPI().X;
+        if (!float.IsFinite(scale) || scale < 0.5f || Math.Abs(scale - _displayScale) < 0.01f)
+        {
+            return;
+        }
+        float ratio = scale / _displayScale;
+        _displayScale = scale;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor);
+        int mh = Raylib.GetMonitorHeight(monitor);
+        int w = (int)MathF.Round(Raylib.GetScreenWidth() * ratio);
+        int h = (int)MathF.Round(Raylib.GetScreenHeight() * ratio);
+        if (mw > 0 && mh > 0)
+        {
+            // Never larger than the monitor: shrunk as a whole, so the shape stays.
+            float fit = Math.Min(1f, Math.Min(mw * 0.95f / w, mh * 0.95f / h));
+            w = (int)(w * fit);
+            h = (int)(h * fit);
+        }
+        Raylib.SetWindowSize(w, h);
+        _placement.Adopt(Logical(w), Logical(h));
+        if (opening && mw > 0 && mh > 0)
+        {
+            Vector2 origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+        }
+    }
+
+    private int Logical(int pixels) => (int)MathF.Round(pixels / _displayScale);
 
     private void UpdateScreen()
     {
@@ -338,7 +429,6 @@ public sealed class DesktopWindow : IDisposable
         {
             DrawNotch(w, h);
         }
-        _quit.Draw(_fonts, w, h);
         _screenshots.TakeDue(_engine.Time.Time, manualScreenshot);
     }
 

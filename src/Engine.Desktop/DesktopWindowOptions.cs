@@ -3,9 +3,17 @@ namespace Swarmline.Engine.Desktop;
 /// <summary>How the desktop window opens and what the presenter does beside drawing.</summary>
 public sealed record DesktopWindowOptions
 {
+    /// <summary>The window's width in logical units (pixels at 100 % display scale).</summary>
     public int Width { get; init; } = 540;
 
+    /// <summary>The window's height in logical units (pixels at 100 % display scale).</summary>
     public int Height { get; init; } = 960;
+
+    /// <summary>
+    /// True when the size was asked for (the command line): the window opens windowed at that size.
+    /// Otherwise it opens at the size and full-screen state the player's store remembers.
+    /// </summary>
+    public bool ExplicitSize { get; init; }
 
     public string Title { get; init; } = "Swarmline";
 

@@ -69,7 +69,7 @@ internal sealed class Screenshots
             {
                 Directory.CreateDirectory(dir);
             }
-            Image image = Raylib.LoadImageFromScreen();
+            Image image = ReadDrawingArea();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
             if (ok)
@@ -85,5 +85,21 @@ internal sealed class Screenshots
         {
             _log.Error($"The screenshot '{path}' could not be written: {e.Message}");
         }
+    }
+
+    // The drawing area's own pixels: raylib's LoadImageFromScreen multiplies the size by the display
+    // scale, which only fits its HighDpi mode; the window here counts in pixels at any scale.
+    private static unsafe Image ReadDrawingArea()
+    {
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        return new Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
     }
 }

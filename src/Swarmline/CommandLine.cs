@@ -32,6 +32,7 @@ public static class CommandLine
         root.Options.Add(symbols.SafeArea);
         root.Options.Add(symbols.NoShake);
         root.Options.Add(symbols.Screenshot);
+        root.Options.Add(symbols.OpenPanel);
         root.Options.Add(symbols.Showcase);
         root.Options.Add(symbols.Stress);
         root.Options.Add(symbols.Record);
@@ -109,6 +110,11 @@ public static class CommandLine
         {
             problems.Add("--screenshot needs a window; it cannot be used with --headless.");
         }
+        Game.Content.PanelRequest? panel = null;
+        if (result.GetValue(s.OpenPanel) is { } panelText && !Game.Content.PanelRequest.TryParse(panelText, out panel, out string? panelProblem))
+        {
+            problems.Add(panelProblem);
+        }
         if (problems.Count > 0)
         {
             return null;
@@ -133,9 +139,11 @@ public static class CommandLine
             ResetAdId = result.GetValue(s.ResetAdId),
             WindowWidth = window?.Width ?? GameOptions.DefaultWindowWidth,
             WindowHeight = window?.Height ?? GameOptions.DefaultWindowHeight,
+            WindowSizeGiven = window is not null,
             SimulateSafeArea = result.GetValue(s.SafeArea),
             NoShake = result.GetValue(s.NoShake),
             Screenshots = screenshots,
+            OpenPanel = panel,
             Showcase = result.GetValue(s.Showcase),
             Stress = (int?)result.GetValue(s.Stress),
             Balance = result.CommandResult.Command.Name == "balance",
@@ -333,6 +341,12 @@ public static class CommandLine
         {
             Description = "Play the recorded session in FILE back (headless, or in a window), on a copy of its data: the player's data is not touched.",
             HelpName = "FILE",
+        };
+
+        public Option<string?> OpenPanel { get; } = new("--open-panel")
+        {
+            Description = "Open the pause, settings or quit panel by itself at that game time, once (for screenshots of it).",
+            HelpName = "PANEL:SECONDS",
         };
 
         public Option<bool> Showcase { get; } = new("--showcase") { Description = "Show the presenter's showcase scene instead of the game." };

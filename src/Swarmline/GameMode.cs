@@ -61,7 +61,7 @@ internal sealed class GameMode : FrameMode
 
     private static GameSession OpenSession(RunContext run) =>
         GameSession.Create(run.Engine, run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory,
-            new LevelSettings { DeveloperButtons = run.Options.Dev }, run.Options.Autoplay);
+            new LevelSettings { DeveloperButtons = run.Options.Dev, NoShake = run.Options.NoShake, OpenPanel = run.Options.OpenPanel }, run.Options.Autoplay);
 
     private static AdsLayer StartAds(RunContext run, PreparedAds prepared) =>
         AdsLayer.Start(run.Engine, prepared.Files, new AdsLayerOptions

@@ -54,6 +54,9 @@ public sealed record GameOptions
 
     public int WindowHeight { get; init; } = DefaultWindowHeight;
 
+    /// <summary>The size came from --window: it wins over the size and full screen the player's store remembers.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>Simulate a notch and a home bar in the window.</summary>
     public bool SimulateSafeArea { get; init; }
 
@@ -62,6 +65,9 @@ public sealed record GameOptions
 
     /// <summary>PNGs to save at given game times (window only).</summary>
     public IReadOnlyList<Engine.Desktop.ScheduledScreenshot> Screenshots { get; init; } = Array.Empty<Engine.Desktop.ScheduledScreenshot>();
+
+    /// <summary>A panel of the pause menu that the game opens by itself once, at a game time.</summary>
+    public Game.Content.PanelRequest? OpenPanel { get; init; }
 
     /// <summary>Load the presenter's showcase scene instead of the boot scene.</summary>
     public bool Showcase { get; init; }

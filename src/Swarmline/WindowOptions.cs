@@ -15,6 +15,7 @@ internal static class WindowOptions
     {
         Width = options.WindowWidth,
         Height = options.WindowHeight,
+        ExplicitSize = options.WindowSizeGiven,
         SimulateSafeArea = options.SimulateSafeArea,
         ScreenShake = !options.NoShake,
         Screenshots = options.Screenshots,

@@ -77,7 +77,8 @@ public sealed partial class ReplayWindowTests : IDisposable
             (int exit, string stdout, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(180), withDisplay: window);
 
             Assert.True(exit == 0, $"exit code {exit}; standard error:\n{stderr}");
-            Assert.Equal(recorded, Masked(played));
+            // A window writes lines about itself (where its mouse buttons come from); a replay in one writes its own.
+            Assert.Equal(window ? recorded : [.. recorded.Where(l => !IsWindowsOwn(l))], Masked(played));
             Assert.Equal(WithoutWallTime(summary), WithoutWallTime(stdout));
         }
     }
@@ -137,6 +138,10 @@ public sealed partial class ReplayWindowTests : IDisposable
 
     // The advertising identifier is made per data folder and the revenue ids per record.
     private static string[] Masked(string trace) => [.. File.ReadAllLines(trace).Select(l => Uuid().Replace(l, "UUID"))];
+
+    private static bool IsWindowsOwn(string line) =>
+        line.Contains("\"type\":\"log\"", StringComparison.Ordinal)
+        && (line.Contains("\"text\":\"Mouse button", StringComparison.Ordinal) || line.Contains("\"text\":\"No audio device", StringComparison.Ordinal));
 
     private static string WithoutWallTime(string summary)
     {

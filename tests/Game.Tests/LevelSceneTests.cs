@@ -1,5 +1,6 @@
 using System.Numerics;
 using Swarmline.Engine;
+using Swarmline.Engine.Input;
 using Swarmline.Engine.UI;
 using Swarmline.Game.Content;
 
@@ -64,6 +65,56 @@ public sealed class LevelSceneTests
         Assert.True(GameManager.singleton!.IsGameplay);
         float z = engine.FindObjectOfType<PlayerController>()!.Transform.Position.Z;
         Assert.InRange(z, 10f, 11.5f);
+    }
+
+    // Shares of the screen from the lower-left corner: the bee's lane in the lower half, a bottom
+    // corner beside the shop, the top; on a phone, a wide window and a full-screen monitor.
+    [Theory]
+    [InlineData(1080, 1920, 0.5f, 0.35f)]
+    [InlineData(1080, 1920, 0.03f, 0.05f)]
+    [InlineData(1080, 1920, 0.5f, 0.75f)]
+    [InlineData(1280, 720, 0.5f, 0.35f)]
+    [InlineData(1280, 720, 0.05f, 0.05f)]
+    [InlineData(1280, 1024, 0.5f, 0.4f)]
+    public void Holding_anywhere_outside_the_buttons_Should_start_the_level_and_steer_with_the_joystick(int width, int height, float x, float y)
+    {
+        using EngineContext engine = Load("", before: e => e.UI.Screen.SetSize(width, height));
+        var at = new Vector2(width * x, height * y);
+
+        engine.Input.SetPointer(true, at);
+        engine.Step(1f / 60f);
+
+        Assert.True(GameManager.singleton!.IsGameplay);
+        Joystick stick = engine.FindObjectOfType<Joystick>()!;
+        Assert.True(stick.IsTouching);
+        Assert.Equal(at, stick.Center);
+        // The start control hid itself, so the hold is the joystick's and it is drawn.
+        Assert.Null(engine.UI.PressedObject);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1440)]
+    public void A_click_on_a_shop_card_Should_buy_and_not_start_When_the_screen_has_any_size(int width, int height)
+    {
+        using EngineContext engine = Load("", before: e =>
+        {
+            e.Store.SetInt("Coins", 1000);
+            e.UI.Screen.SetSize(width, height);
+        });
+        LevelingController shop = engine.FindObjectOfType<LevelingController>()!;
+        Assert.True(UiLayout.TryGetCanvasRect(shop._addBee!.Transform, out Rect rect, out Canvas? canvas));
+        Vector2 centre = canvas!.CanvasToScreen(rect.Center);
+        Assert.True(engine.UI.Screen.Bounds.Contains(centre), $"the card's centre {centre} is off the {width}x{height} screen");
+
+        engine.Input.SetPointer(true, centre);
+        engine.Input.SetPointer(false, centre);
+        engine.Step(1f / 60f);
+
+        Assert.Equal(2, SaveController.GetAddBees());
+        Assert.False(GameManager.singleton!.IsGameplay);
     }
 
     [Theory]

@@ -6,12 +6,15 @@ namespace Swarmline.Engine.Input;
 /// The primary pointer (touch or mouse) as the host reports it, in screen pixels from the
 /// lower-left corner (y upwards). The host calls <see cref="SetPointer"/> before each frame (or
 /// whenever the pointer changes); a press or release counts for exactly one frame: the next one to
-/// run, or the current one when reported during a frame.
+/// run, or the current one when reported during a frame. One press and one release between two
+/// frames, in either order, both reach the UI; a host that has more (two quick clicks) holds the
+/// rest for the following frames, since a second press in the same frame replaces the first.
 /// </summary>
 public sealed class InputState
 {
     private readonly EngineContext _context;
     private readonly List<Joystick> _joysticks = new();
+    private readonly long[] _keyFrames = NoKeyFrames();
     private long _downFrame = -1;
     private long _upFrame = -1;
     private long _sequence;
@@ -46,6 +49,41 @@ public sealed class InputState
 
     /// <summary>When the pointer was both pressed and released this frame: whether the release came last.</summary>
     internal bool ReleasedAfterPress => _upSequence > _downSequence;
+
+    /// <summary>True while the host's window has the keyboard focus; a host without a window never says otherwise.</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>True while the host's window is minimised.</summary>
+    public bool WindowMinimised { get; private set; }
+
+    /// <summary>True in the frame for which <paramref name="key"/> was pressed.</summary>
+    public bool KeyWentDown(InputKey key) => (uint)key < (uint)_keyFrames.Length && _keyFrames[(int)key] == _context.Time.FrameCount;
+
+    /// <summary>Reports a key press; like a pointer press it counts for one frame: the next one to run, or the current one when reported during a frame.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The key is not one of <see cref="InputKey"/>.</exception>
+    public void PressKey(InputKey key)
+    {
+        if ((uint)key >= (uint)_keyFrames.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key the input model knows.");
+        }
+        if (_context.Replay.Key((int)key))
+        {
+            return;
+        }
+        _keyFrames[(int)key] = _context.Time.FrameCount;
+    }
+
+    /// <summary>Reports whether the host's window has the focus and whether it is minimised, as they are now.</summary>
+    public void SetWindowState(bool focused, bool minimised)
+    {
+        if (_context.Replay.WindowState(focused, minimised))
+        {
+            return;
+        }
+        WindowFocused = focused;
+        WindowMinimised = minimised;
+    }
 
     /// <summary>Reports the pointer's state and position; enabled joysticks follow at once.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The position is not finite.</exception>
@@ -88,6 +126,14 @@ public sealed class InputState
         {
             KeyboardAxis = Joystick.ClampAxis(horizontal, vertical);
         }
+    }
+
+    // Frame -1 never runs, so no key counts as pressed before its first report.
+    private static long[] NoKeyFrames()
+    {
+        long[] frames = new long[Enum.GetValues<InputKey>().Length];
+        Array.Fill(frames, -1L);
+        return frames;
     }
 
     internal void Register(Joystick joystick)

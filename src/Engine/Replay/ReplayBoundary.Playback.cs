@@ -232,16 +232,9 @@ public sealed partial class ReplayBoundary
         }
     }
 
-    // The input state's key presses and window state are fed here once they exist.
-    private void FeedKey(byte key) => OutOfStep($"this build cannot feed the recorded key {key.ToString(CultureInfo.InvariantCulture)}");
+    private void FeedKey(byte key) => _context.Input.PressKey((Input.InputKey)key);
 
-    private void FeedWindowState(bool focused, bool minimised)
-    {
-        if (!focused || minimised)
-        {
-            OutOfStep("this build cannot feed the recorded window state");
-        }
-    }
+    private void FeedWindowState(bool focused, bool minimised) => _context.Input.SetWindowState(focused, minimised);
 
     private void FindNextStep()
     {

@@ -47,8 +47,11 @@ public sealed class UiSystem
     /// <summary>Enabled canvases, lowest first: the order to draw them in. Only root canvases have trees of their own.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>The object that took the current press, if any.</summary>
-    public GameObject? PressedObject => _pointerDown ? _pressedObject : null;
+    /// <summary>
+    /// The object that took the current press while it still shows; null when there is no press or
+    /// the object was hidden since (a start control that hides itself gives the hold to the game).
+    /// </summary>
+    public GameObject? PressedObject => _pointerDown && _pressedObject is { ActiveInHierarchy: true, IsDestroyed: false } ? _pressedObject : null;
 
     /// <summary>
     /// The UI as laid out after the last frame: what the presenter draws and what keys find their

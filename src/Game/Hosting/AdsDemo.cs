@@ -4,6 +4,7 @@ using PebblewickGames.Ads.Common;
 using PebblewickGames.Environment.Ads;
 using Swarmline.Engine;
 using Swarmline.Engine.Timing;
+using Swarmline.Game.Content;
 using Swarmline.Mediation;
 using Swarmline.MediationSdk.Settings;
 
@@ -32,6 +33,8 @@ public sealed class AdsDemo : IDisposable
     {
         _engine = engine;
         _host = SimulatedMediationHost.Start(engine, settings, autoCloseAdverts: headless);
+        // Esc and P open the game's pause menu, which is where quitting is asked.
+        PauseScreen.Build(engine, null, new LevelSettings());
         _ads = new CasSdkAds(new AdapterCreator(engine, new EngineRoutineRunner(engine)));
         if (_ads.Builder.Initializer.IsInitialized)
         {

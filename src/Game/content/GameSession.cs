@@ -18,6 +18,8 @@ public sealed class GameSession
         _engine = engine;
         _autoplay = autoplay;
         GameArt.Register(engine);
+        // The player's sound settings hold from the first frame, before any level has shown them.
+        PlayerSettings.Apply(engine);
         Levels = levels;
         for (int i = 0; i < levels.Count; i++)
         {

@@ -20,20 +20,22 @@ internal static class LevelScreen
         root.AddComponent<Canvas>();
         Transform t = root.Transform;
 
-        // The safe area holds everything that must stay clear of notches.
+        // The start control covers the whole screen, notches included; the safe area above it holds
+        // everything that must stay clear of them.
+        UiButton start = BuildStartControl(c, t);
         GameObject safe = UiBuild.Stretch(c, t, "SafeArea");
         AdaptiveUi fit = safe.AddComponent<AdaptiveUi>();
         fit._panel = safe.GetComponent<UiRect>();
         fit.canvas = root.GetComponent<Canvas>();
         Transform s = safe.Transform;
 
-        UiButton start = BuildStartControl(c, s);
         GameObject tutorial = BuildTutorial(c, s);
         GameObject shop = BuildShop(c, s);
         GameObject gameplay = BuildGameplay(c, s, out UiButton restart);
         GameObject honey = BuildHoneyBar(c, s);
         BuildProgressBar(c, s);
         UiText coins = BuildCoinCounter(c, s);
+        PauseScreen.Build(c, gameplay.Transform, settings);
 
         UIController ui = root.AddComponent<UIController>();
         ui._startGame = start;
@@ -57,15 +59,17 @@ internal static class LevelScreen
 
     private static UiButton BuildStartControl(EngineContext c, Transform parent)
     {
-        GameObject area = UiBuild.Rect(c, parent, "StartControl", Middle, new Vector2(0f, 450f), new Vector2(1080f, 900f));
+        // The whole screen is the start control: the buttons built after it lie above it and take
+        // their own presses, a hold anywhere else (the bee and the thumb are in the lower half) starts.
+        GameObject area = UiBuild.Stretch(c, parent, "StartControl");
         UiBuild.Image(area, Color.Clear, raycast: true);
         UiButton button = area.AddComponent<UiButton>();
         button.Shortcut = UiShortcut.Submit;
         area.AddComponent<CustomButton>();
         // A dark pill under the prompt so it reads on the light track.
-        GameObject pill = UiBuild.Rect(c, area.Transform, "HintPill", Middle, new Vector2(0f, -10f), new Vector2(760f, 150f));
+        GameObject pill = UiBuild.Rect(c, area.Transform, "HintPill", Middle, new Vector2(0f, 440f), new Vector2(760f, 150f));
         UiBuild.Image(pill, Ui.Panel, SpriteHandle.Rounded);
-        UiBuild.Text(c, area.Transform, "Hint", "HOLD TO START", 84, Middle, new Vector2(0f, -10f), new Vector2(740f, 120f), Ui.Honey);
+        UiBuild.Text(c, area.Transform, "Hint", "HOLD TO START", 84, Middle, new Vector2(0f, 440f), new Vector2(740f, 120f), Ui.Honey);
         return button;
     }
 

@@ -237,5 +237,7 @@ public static class ShowcaseScene
         director.PlayText = UiBuild.Label(playLabel.GameObject, "TAP TO PLAY", 78, Color.White, bold: true, TextAlignment.MiddleCenter);
         director.PlayButton = play;
         button.OnClick.AddListener(director.OnPlay);
+        // Esc and P open the game's pause menu here too, which is where quitting is asked.
+        PauseScreen.Build(engine, null, new LevelSettings());
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Swarmline.Engine.Input;
 using Swarmline.Engine.Net;
 using Swarmline.Engine.Replay;
 using Swarmline.Engine.Tests.Net;
@@ -19,6 +20,7 @@ public sealed class ReplayBoundaryTests : IDisposable
         var recorded = new List<string>();
         using (var engine = new EngineContext(1))
         {
+            new GameObject(engine, "probe").AddComponent(new FrameProbe { States = recorded });
             engine.Replay.StartRecording();
             // Calls made before the file opens wait for it.
             engine.UI.Screen.SetSize(720, 1280);
@@ -28,8 +30,12 @@ public sealed class ReplayBoundaryTests : IDisposable
                 engine.UI.Screen.SetSafeArea(new Rect(0f, f % 7, 720f, 1200f));
                 engine.Input.SetPointer(f % 5 < 2, new Vector2(f * 3f, 1000f - f));
                 engine.Input.SetKeyboardAxis((f % 3) - 1, 0.5f);
+                engine.Input.SetWindowState(f % 9 != 4, minimised: f % 13 == 5);
+                if (f % 6 == 1)
+                {
+                    engine.Input.PressKey(f % 12 == 1 ? InputKey.Pause : InputKey.Escape);
+                }
                 engine.Step(0.01f + (f % 4 * 0.005f));
-                recorded.Add(State(engine));
             }
             engine.Replay.EndRecording(quit: true);
         }
@@ -38,6 +44,7 @@ public sealed class ReplayBoundaryTests : IDisposable
         var played = new List<string>();
         using (var engine = new EngineContext(1))
         {
+            new GameObject(engine, "probe").AddComponent(new FrameProbe { States = played });
             engine.Replay.Play(file);
             engine.Replay.CatchUp();
             Assert.Equal(720, engine.UI.Screen.Width);
@@ -46,14 +53,19 @@ public sealed class ReplayBoundaryTests : IDisposable
                 // A window under the replay still reports its own devices; they must not count.
                 engine.Input.SetPointer(true, new Vector2(1f, 1f));
                 engine.UI.Screen.SetSize(300, 300);
+                engine.Input.PressKey(InputKey.Pause);
+                engine.Input.SetWindowState(false, true);
                 engine.Step(1f);
-                played.Add(State(engine));
             }
             Assert.True(engine.Replay.EndedByQuit);
         }
 
         Assert.Equal("header"u8.ToArray(), file.Header);
         Assert.Equal(40, file.Frames);
+        Assert.Equal(40, recorded.Count);
+        // Frames that saw the Pause key and a minimised window, as the session reported them.
+        Assert.Equal(4, recorded.Count(s => s.Split(' ')[2] == "True"));
+        Assert.Equal(3, recorded.Count(s => s.Split(' ')[5] == "True"));
         Assert.Equal(recorded, played);
     }
 
@@ -182,6 +194,14 @@ public sealed class ReplayBoundaryTests : IDisposable
         return events;
     }
 
+    // What the frame sees of the host, from inside it: presses and keys count for the frame they reach.
+    private sealed class FrameProbe : Component
+    {
+        public required List<string> States { get; init; }
+
+        protected override void Update() => States.Add(State(Engine));
+    }
+
     private static string State(EngineContext e) =>
-        $"{e.Time.FrameCount} {e.Time.UnscaledDeltaTime} {e.Input.Held} {e.Input.WentDownThisFrame} {e.Input.WentUpThisFrame} {e.Input.Position} {e.Input.KeyboardAxis} {e.UI.Screen.Width}x{e.UI.Screen.Height} {e.UI.Screen.SafeArea}";
+        $"{e.Time.FrameCount} {e.Time.UnscaledDeltaTime} {e.Input.KeyWentDown(InputKey.Pause)} {e.Input.KeyWentDown(InputKey.Escape)} {e.Input.WindowFocused} {e.Input.WindowMinimised} {e.Input.Held} {e.Input.WentDownThisFrame} {e.Input.WentUpThisFrame} {e.Input.Position} {e.Input.KeyboardAxis} {e.UI.Screen.Width}x{e.UI.Screen.Height} {e.UI.Screen.SafeArea}";
 }
