@@ -165,7 +165,7 @@ public static class CommandLine
             problems.Add("--replay plays a session; it cannot be used with balance.");
             return;
         }
-        Option[] recorded = [s.Seed, s.Autoplay, s.Set, s.LevelsDir, s.Dev, s.AdsDemo, s.Backend, s.Offline, s.PublicIpService, s.GeoService, s.ResetAdId, s.Window, s.SafeArea, s.Showcase, s.Stress, s.Record, s.FrameTime];
+        Option[] recorded = [s.Seed, s.Autoplay, s.Set, s.LevelsDir, s.Dev, s.AdsDemo, s.Backend, s.Offline, s.PublicIpService, s.GeoService, s.ResetAdId, s.Window, s.SafeArea, s.NoShake, s.OpenPanel, s.Showcase, s.Stress, s.Record, s.FrameTime];
         foreach (Option option in recorded)
         {
             if (result.GetResult(option) is { Implicit: false })

@@ -41,6 +41,8 @@ internal sealed class ReplayMode : RunMode
                 WindowWidth = header.WindowWidth,
                 WindowHeight = header.WindowHeight,
                 SimulateSafeArea = header.SimulateSafeArea,
+                NoShake = header.NoShake,
+                OpenPanel = header.OpenPanel,
             };
             using var played = new RunContext(options, run.Out, run.Error);
             return new GameMode(playback).Run(played);

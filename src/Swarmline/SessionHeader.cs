@@ -74,6 +74,12 @@ internal sealed record SessionHeader
     [JsonPropertyName("safeArea")]
     public bool SimulateSafeArea { get; init; }
 
+    [JsonPropertyName("noShake")]
+    public bool NoShake { get; init; }
+
+    [JsonPropertyName("openPanel")]
+    public Game.Content.PanelRequest? OpenPanel { get; init; }
+
     [JsonPropertyName("dataDirectory")]
     public required string DataDirectory { get; init; }
 

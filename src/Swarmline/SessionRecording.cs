@@ -62,6 +62,8 @@ internal sealed class SessionRecording
             WindowWidth = o.WindowWidth,
             WindowHeight = o.WindowHeight,
             SimulateSafeArea = o.SimulateSafeArea,
+            NoShake = o.NoShake,
+            OpenPanel = o.OpenPanel,
             DataDirectory = o.DataDirectory,
             BackendBaseAddress = prepared.Endpoints.BackendBaseAddress,
             PublicIpAddress = prepared.Endpoints.PublicIpAddress,

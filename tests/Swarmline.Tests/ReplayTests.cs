@@ -140,7 +140,23 @@ public sealed partial class ReplayTests : IDisposable
         Assert.DoesNotContain(File.ReadAllLines(Path.Combine(_dir, "a.jsonl")), l => l.Contains("out of step", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Replay_should_open_the_panel_the_session_was_told_to_open()
+    {
+        string data = Path.Combine(_dir, "data");
+        var output = new StringWriter();
+        Assert.Equal(ExitCode.Success, Run(["--headless", "--record", "--open-panel", "pause:3", "--no-shake", "--frames", "600", "--data-dir", data, "--trace", Path.Combine(_dir, "a.jsonl")], output, new StringWriter()));
+        string replay = SessionRecording.Replays(Path.Combine(data, SessionRecording.FolderName))[^1];
+        string[] recorded = Masked(Path.Combine(_dir, "a.jsonl"));
+
+        Assert.Equal(ExitCode.Success, Run(["--headless", "--replay", replay, "--trace", Path.Combine(_dir, "b.jsonl")], new StringWriter(), new StringWriter()));
+
+        Assert.Contains(recorded, l => l.Contains("\"type\":\"pause\"", StringComparison.Ordinal));
+        Assert.Equal(recorded, Masked(Path.Combine(_dir, "b.jsonl")));
+    }
+
     [Theory]
+    [InlineData("--open-panel pause:3", "--open-panel cannot be used with it")]
     [InlineData("--seed 4", "--seed cannot be used with it")]
     [InlineData("--set Coins=5", "--set cannot be used with it")]
     [InlineData("--stress 10", "--stress cannot be used with it")]
