@@ -40,6 +40,7 @@ internal sealed class ReplayMode : RunMode
                 Settings = header.Settings,
                 WindowWidth = header.WindowWidth,
                 WindowHeight = header.WindowHeight,
+                WindowSizeGiven = true,
                 SimulateSafeArea = header.SimulateSafeArea,
                 NoShake = header.NoShake,
                 OpenPanel = header.OpenPanel,

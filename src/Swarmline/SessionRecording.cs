@@ -59,8 +59,9 @@ internal sealed class SessionRecording
             ResetAdId = o.ResetAdId,
             LevelsDirectory = o.LevelsDirectory,
             Settings = o.Settings,
-            WindowWidth = o.WindowWidth,
-            WindowHeight = o.WindowHeight,
+            // The window's own size, which may be the one it remembered rather than the option's.
+            WindowWidth = _run.Window is null ? o.WindowWidth : _run.Engine.UI.Screen.Width,
+            WindowHeight = _run.Window is null ? o.WindowHeight : _run.Engine.UI.Screen.Height,
             SimulateSafeArea = o.SimulateSafeArea,
             NoShake = o.NoShake,
             OpenPanel = o.OpenPanel,
