@@ -196,9 +196,26 @@ public sealed class ScreenTests
         world.Run(1.1f, 0.02f);
         Assert.True(world.Hub.IsGameplay);
         Assert.False(ui._startGame.GameObject.ActiveSelf);
-        Assert.Equal(890f, ui._gameplayUI!.Transform.LocalPosition.Y, 2);
-        Assert.Equal(-1200f, ui._levelingHub!.Transform.LocalPosition.Y, 2);
+        Assert.Equal(UIController.GameplayShownY, ui._gameplayUI!.Transform.LocalPosition.Y, 2);
+        Assert.Equal(UIController.ShopHiddenY, ui._levelingHub!.Transform.LocalPosition.Y, 2);
         Assert.False(ui._turorialHub!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_badge_keeps_the_level_won_while_the_win_panel_advances_the_count()
+    {
+        ProgressBarController? bar = null;
+        using var world = new TestWorld(c =>
+        {
+            bar = new GameObject(c, "Bar").AddComponent<ProgressBarController>();
+            bar._lvlNumber = new GameObject(c, "Number").AddComponent<UiText>();
+        });
+        world.Engine.Step(0.02f);
+        Assert.Equal("1", bar!._lvlNumber!.Text);
+        world.Hub.RaiseWinGame();
+        SaveController.IncreaseLevelCount();
+        world.Engine.Step(0.02f);
+        Assert.Equal((2, "1"), (SaveController.GetLevelCount(), bar._lvlNumber.Text));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Swarmline.Engine.Desktop.Ui;
 using Swarmline.Engine.Logging;
 using Swarmline.Engine.Rendering;
+using Swarmline.Engine.UI;
 using Camera = Swarmline.Engine.Rendering.Camera;
 using RColor = Raylib_cs.Color;
 
@@ -11,7 +12,8 @@ namespace Swarmline.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws the scene from its main camera: every mesh renderer is sorted into its mesh's instance
 /// buffer, then each mesh kind is one instanced draw (opaque kinds first, in library order, then
-/// translucent ones without depth writes), then world texts are drawn facing the camera.
+/// translucent ones without depth writes), then world texts are drawn facing the camera, where
+/// <see cref="WorldTextLayout"/> lets them.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -273,6 +275,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sbyte* label = _labels.Get(w, w.Text);
             Vector2 m = Raylib.MeasureTextEx(font, label, size, spacing);
             var origin = new Vector2(at.X - m.X / 2f, at.Y - m.Y / 2f);
+            // Kept on screen sideways, and left out under the UI or past the safe area's top or bottom.
+            var box = new Rect(origin.X, ScreenHeight - origin.Y - m.Y, m.X, m.Y);
+            if (!WorldTextLayout.TryFit(engine.UI, ref box))
+            {
+                continue;
+            }
+            origin.X = box.X;
             RColor outline = FrameConvert.ToRaylib(w.Outline);
             float o = Math.Max(1f, size * 0.06f);
             for (int k = 0; k < 8; k++)

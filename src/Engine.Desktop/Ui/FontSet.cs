@@ -1,19 +1,19 @@
 using Raylib_cs;
 using Swarmline.Engine.Logging;
+using Swarmline.Engine.UI;
 
 namespace Swarmline.Engine.Desktop.Ui;
 
 /// <summary>
 /// The shipped TTF in a regular and a bold face, rasterised once at a large size with an explicit
-/// list of code points (glyphs outside the list would not be drawn): ASCII, Latin-1, ÷, ×, and the
-/// few symbols the screens use. Falls back to raylib's built-in font, with a warning, when the files are missing.
+/// list of code points (<see cref="FontGlyphs"/>; glyphs outside it would not be drawn). Falls back
+/// to raylib's built-in font, with a warning, when the files are missing.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     private const int BaseSize = 72;
-    private static readonly int[] ExtraSymbols = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2713, 0x25B6, 0x2665];
 
     private readonly bool _loaded;
 
@@ -42,22 +42,8 @@ internal sealed class FontSet : IDisposable
 
     public Font Bold { get; }
 
-    /// <summary>The code points rasterised: ASCII, Latin-1 and the symbols the game draws.</summary>
-    public static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++)
-        {
-            list.Add(c);
-        }
-        for (int c = 0xA0; c <= 0xFF; c++)
-        {
-            list.Add(c);
-        }
-        // × and ÷ are in Latin-1; these are the extra symbols.
-        list.AddRange(ExtraSymbols);
-        return list.ToArray();
-    }
+    /// <summary>The code points rasterised: the list texts are checked against.</summary>
+    public static int[] Codepoints() => FontGlyphs.Codepoints();
 
     public void Dispose()
     {

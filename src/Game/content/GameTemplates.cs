@@ -105,7 +105,8 @@ public static class GameTemplates
         UiBuild.Image(glow, Color.White.WithAlpha(0.08f), SpriteHandle.Ellipse);
         GameObject icon = UiBuild.Rect(c, card.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(280f, 280f));
         UiBuild.Image(icon, win ? Ui.Honey : Ui.Red, win ? GameSprites.Trophy : GameSprites.BrokenHeart);
-        UiText score = UiBuild.Text(c, card.Transform, "Score", "Score: 0", 72, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(820f, 100f), Ui.Cream);
+        // Empty until the panel has paid: its first frame would otherwise read "Score: 0".
+        UiText score = UiBuild.Text(c, card.Transform, "Score", "", 72, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f), new Vector2(820f, 100f), Ui.Cream);
         UiButton button = Ui.Button(c, card.Transform, win ? "NextButton" : "RetryButton", win ? "NEXT" : "RETRY",
             new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 150f), win ? Ui.Green : Ui.Blue, 72);
         if (win)

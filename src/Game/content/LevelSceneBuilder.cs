@@ -71,9 +71,10 @@ public static class LevelSceneBuilder
         PlayerController leader = BuildLeader(c, joystick);
         BuildCamera(c, leader.GameObject);
         AudioManager audio = BuildAudio(c);
-        // Scene wiring of the sound effects: the result jingles follow the hub's result hooks.
+        // Scene wiring of the sound: the result jingles follow the hub's result hooks, the music its start.
         hub.WinGame += audio.PlayWonGame;
         hub.LoseGame += audio.PlayLostGame;
+        hub.StartGame += audio.PlayGameMusic;
         LevelScreen.Build(c, settings);
     }
 
@@ -131,9 +132,10 @@ public static class LevelSceneBuilder
 
         var label = new GameObject(c, "Label");
         label.Transform.SetParent(gate.Transform, worldPositionStays: false);
-        label.Transform.LocalPosition = new Vector3(0f, 1.3f, -0.2f);
+        // High on the panel and no wider than a gate, so the pair's labels stay apart on a narrow screen.
+        label.Transform.LocalPosition = new Vector3(0f, 1.6f, -0.2f);
         WorldText text = label.AddComponent<WorldText>();
-        text.Size = 1.3f;
+        text.Size = 0.95f;
         text.Color = Color.White;
 
         IncreasementAreaController controller = gate.AddComponent<IncreasementAreaController>();
@@ -297,7 +299,10 @@ public static class LevelSceneBuilder
         holder.Transform.SetParent(area.Transform, worldPositionStays: false);
         holder.Transform.LocalPosition = boss.Transform.LocalPosition;
         AddRing(c, holder.Transform, 3.2f, FightTemplates.BossTint);
-        WorldText hp = AddLabel(c, holder.Transform, "Label", 4.1f, Color.White);
+        // On the ring's near edge rather than over the crown: high up it would reach into the top band,
+        // where scene labels are not drawn, just as the swarm arrives.
+        WorldText hp = AddLabel(c, holder.Transform, "Label", 0.4f, Color.White);
+        hp.Transform.Parent!.LocalPosition = new Vector3(0f, 0.4f, -3.8f);
         hp.Size = 1.35f;
         BossAreaController controller = area.AddComponent<BossAreaController>();
         controller._boss = boss.GetComponent<BossController>();
@@ -360,7 +365,9 @@ public static class LevelSceneBuilder
 
         var label = new GameObject(c, "CountLabel");
         label.Transform.SetParent(leader.Transform, worldPositionStays: false);
-        label.Transform.LocalPosition = new Vector3(0f, 2.8f, 0f);
+        // Low and behind the swarm, so it stands below every gate label on screen: above the swarm a
+        // gate's label would sweep through it as the gate comes near ("x3" by "9" read "x93").
+        label.Transform.LocalPosition = new Vector3(0f, 0.25f, -1.4f);
         var text = new GameObject(c, "Count");
         text.Transform.SetParent(label.Transform, worldPositionStays: false);
         WorldText count = text.AddComponent<WorldText>();
@@ -385,15 +392,34 @@ public static class LevelSceneBuilder
         cam.AddComponent<CameraFollower>().Target = leader;
     }
 
+    // Minimum intervals: a sound that can come in bursts (bees lost, fight exchanges every 0.05 s) starts
+    // at most every 60 to 120 ms, a rhythm rather than a buzz.
     private static AudioManager BuildAudio(EngineContext c)
     {
         var audio = new GameObject(c, "Audio");
         audio.AddComponent<AudioSource>();
+        var music = new GameObject(c, "Music");
+        music.Transform.SetParent(audio.Transform, worldPositionStays: false);
+        AudioSource musicSource = music.AddComponent<AudioSource>();
+        musicSource.IsMusic = true;
+        musicSource.Volume = 0.4f;
         AudioManager manager = audio.AddComponent<AudioManager>();
-        manager._puckCollision = new AudioClip(GameSounds.Puck, 0.2f);
-        manager._goal = new AudioClip(GameSounds.Goal, 0.8f);
-        manager._lostGame = new AudioClip(GameSounds.Lose, 1.2f);
-        manager._wonGame = new AudioClip(GameSounds.Win, 1.5f);
+        manager._puckCollision = new AudioClip(GameSounds.Puck, 0.09f, 0.05f);
+        manager._goal = new AudioClip(GameSounds.Goal, 0.38f, 0.12f);
+        manager._lostGame = new AudioClip(GameSounds.Lose, 0.6f, 0.3f);
+        manager._wonGame = new AudioClip(GameSounds.Win, 0.81f, 0.3f);
+        manager._gateAdd = new AudioClip(GameSounds.GateAdd, 0.24f, 0.12f);
+        manager._gateSubtract = new AudioClip(GameSounds.GateSubtract, 0.24f, 0.12f);
+        manager._gateDivide = new AudioClip(GameSounds.GateDivide, 0.36f, 0.12f);
+        manager._beeLost = new AudioClip(GameSounds.Pop, 0.08f, 0.07f);
+        manager._fightExchange = new AudioClip(GameSounds.Clash, 0.09f, 0.09f);
+        manager._bossHit = new AudioClip(GameSounds.Thud, 0.22f, 0.12f);
+        manager._coins = new AudioClip(GameSounds.Coin, 0.28f, 0.08f);
+        manager._cellFilled = new AudioClip(GameSounds.Cell, 0.13f, 0.08f);
+        manager._honeycombFull = new AudioClip(GameSounds.Honeycomb, 0.9f, 0.3f);
+        manager._menuMusic = new AudioClip(GameSounds.MenuMusic, 12f);
+        manager._playMusic = new AudioClip(GameSounds.PlayMusic, 16f);
+        manager._musicSource = musicSource;
         return manager;
     }
 }

@@ -5,12 +5,26 @@ using Swarmline.Engine.UI;
 namespace Swarmline.Game.Content;
 
 /// <summary>
-/// The level screen on a 1080 x 1920 canvas: coin counter and progress bar at the top, the start
-/// control, the shop and the tutorial below, the gameplay group and the honey bar waiting above the
-/// screen to slide in. The positions fit the slides of <see cref="UIController"/>.
+/// The level screen on a 1080 x 1920 canvas. The top band holds two rows: the restart button (with
+/// room beside it for one more), the level badge and bar and the coin counter in the first; the ad
+/// offers, or in the finale the honey bar, in the second. The play lane below it stays clear; the
+/// bottom <see cref="BannerReserve"/> belongs to the banner, and the shop stands above it. The
+/// positions fit the slides of <see cref="UIController"/>.
 /// </summary>
 internal static class LevelScreen
 {
+    /// <summary>Canvas units below the safe area's top edge where the play lane begins.</summary>
+    public const float TopBand = 280f;
+
+    /// <summary>Canvas units above the safe area's bottom edge kept free for the banner.</summary>
+    public const float BannerReserve = 160f;
+
+    /// <summary>Centre of the top band's second row, below the safe area's top edge.</summary>
+    public const float SecondRowY = 220f;
+
+    /// <summary>The honey bar's local x before it slides in from the right.</summary>
+    public const float HoneyHiddenX = 1200f;
+
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
 
@@ -29,13 +43,23 @@ internal static class LevelScreen
         fit.canvas = root.GetComponent<Canvas>();
         Transform s = safe.Transform;
 
+        // A soft header behind the top band: scene labels are not drawn under UI, so none peeks
+        // out between the band's pieces.
+        GameObject header = UiBuild.Element(c, s, "Header", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, TopBand), Vector2.Zero).GameObject;
+        UiBuild.Image(header, Ui.Panel.WithAlpha(0.22f));
         GameObject tutorial = BuildTutorial(c, s);
         GameObject shop = BuildShop(c, s);
         GameObject gameplay = BuildGameplay(c, s, out UiButton restart);
-        GameObject honey = BuildHoneyBar(c, s);
         BuildProgressBar(c, s);
         UiText coins = BuildCoinCounter(c, s);
         PauseScreen.Build(c, gameplay.Transform, settings);
+
+        // The honey bar has a safe-area layer of its own, so that the win panel can be put under it.
+        GameObject top = UiBuild.Stretch(c, t, "TopLayer");
+        AdaptiveUi topFit = top.AddComponent<AdaptiveUi>();
+        topFit._panel = top.GetComponent<UiRect>();
+        topFit.canvas = fit.canvas;
+        GameObject honey = BuildHoneyBar(c, top.Transform);
 
         UIController ui = root.AddComponent<UIController>();
         ui._startGame = start;
@@ -89,7 +113,8 @@ internal static class LevelScreen
 
     private static GameObject BuildShop(EngineContext c, Transform parent)
     {
-        GameObject shop = UiBuild.Rect(c, parent, "Shop", Middle, new Vector2(0f, -690f), new Vector2(1000f, 380f));
+        // Its bottom edge stands on the banner's strip.
+        GameObject shop = UiBuild.Rect(c, parent, "Shop", new Vector2(0.5f, 0f), new Vector2(0f, BannerReserve + 20f + 190f), new Vector2(1000f, 380f));
         LevelingController controller = shop.AddComponent<LevelingController>();
         controller._beeOn = GameSprites.UpgradeBeeOn;
         controller._beeOff = GameSprites.UpgradeBeeOff;
@@ -105,6 +130,7 @@ internal static class LevelScreen
         GameObject card = UiBuild.Rect(c, parent, name, Middle, new Vector2(x, 0f), new Vector2(440f, 360f));
         image = UiBuild.Image(card, Color.White, raycast: true);
         UiButton button = card.AddComponent<UiButton>();
+        Ui.Clicks(c, button);
         UiBuild.Text(c, card.Transform, "Title", title, 52, Top, new Vector2(0f, -50f), new Vector2(420f, 70f), Color.White);
         level = UiBuild.Text(c, card.Transform, "Level", "1", 46, Top, new Vector2(0f, -118f), new Vector2(420f, 60f), Ui.Cream);
         GameObject coin = UiBuild.Rect(c, card.Transform, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-90f, 70f), new Vector2(64f, 64f));
@@ -115,8 +141,8 @@ internal static class LevelScreen
 
     private static GameObject BuildGameplay(EngineContext c, Transform parent, out UiButton restart)
     {
-        GameObject group = UiBuild.Rect(c, parent, "GameplayUI", Middle, new Vector2(0f, 1300f), new Vector2(1080f, 140f));
-        restart = Ui.Button(c, group.Transform, "Restart", "", new Vector2(0f, 0.5f), new Vector2(90f, -40f), new Vector2(110f, 110f), Ui.Panel);
+        GameObject group = UiBuild.Rect(c, parent, "GameplayUI", Top, new Vector2(0f, UIController.GameplayHiddenY), new Vector2(1080f, 140f));
+        restart = Ui.Button(c, group.Transform, "Restart", "", new Vector2(0f, 0.5f), new Vector2(85f, 0f), new Vector2(110f, 110f), Ui.Panel);
         GameObject icon = UiBuild.Rect(c, restart.Transform, "Icon", Middle, Vector2.Zero, new Vector2(70f, 70f));
         UiBuild.Image(icon, Color.White, GameSprites.Restart);
         return group;
@@ -124,7 +150,7 @@ internal static class LevelScreen
 
     private static GameObject BuildHoneyBar(EngineContext c, Transform parent)
     {
-        GameObject bar = UiBuild.Rect(c, parent, "HoneyProgressBar", Middle, new Vector2(0f, 1300f), new Vector2(700f, 76f));
+        GameObject bar = UiBuild.Rect(c, parent, "HoneyProgressBar", Top, new Vector2(HoneyHiddenX, -SecondRowY), new Vector2(700f, 76f));
         UiBuild.Image(bar, Ui.Panel, SpriteHandle.Rounded);
         GameObject fill = UiBuild.Rect(c, bar.Transform, "Fill", Middle, Vector2.Zero, new Vector2(664f, 48f));
         UiImage image = UiBuild.Image(fill, Ui.Honey, SpriteHandle.Rounded);
@@ -135,32 +161,35 @@ internal static class LevelScreen
         progress._foreground = image;
         progress._honeyFill = percent;
         progress._maxFilling = 22;
+        // Hidden until the finale: on a wide canvas its waiting place off to the right is on screen.
+        bar.SetActive(false);
         return bar;
     }
 
     private static void BuildProgressBar(EngineContext c, Transform parent)
     {
-        GameObject group = UiBuild.Rect(c, parent, "LevelProgress", Top, new Vector2(-80f, -98f), new Vector2(560f, 70f));
+        // Leaves x 150 to 260 of the first row free beside the restart button.
+        GameObject group = UiBuild.Rect(c, parent, "LevelProgress", Top, new Vector2(-25f, -85f), new Vector2(470f, 70f));
         ProgressBarController bar = group.AddComponent<ProgressBarController>();
-        GameObject back = UiBuild.Rect(c, group.Transform, "Back", Middle, new Vector2(50f, 0f), new Vector2(420f, 40f));
+        GameObject back = UiBuild.Rect(c, group.Transform, "Back", Middle, new Vector2(60f, 0f), new Vector2(350f, 40f));
         UiBuild.Image(back, Ui.Panel, SpriteHandle.Rounded);
-        GameObject fill = UiBuild.Rect(c, back.Transform, "Fill", Middle, Vector2.Zero, new Vector2(408f, 28f));
+        GameObject fill = UiBuild.Rect(c, back.Transform, "Fill", Middle, Vector2.Zero, new Vector2(338f, 28f));
         UiImage image = UiBuild.Image(fill, Ui.Honey, SpriteHandle.Rounded);
         image.Type = ImageType.Filled;
         image.FillAmount = 0f;
         bar._foreground = image;
-        GameObject badge = UiBuild.Rect(c, group.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(104f, 104f));
+        GameObject badge = UiBuild.Rect(c, group.Transform, "Badge", new Vector2(0f, 0.5f), new Vector2(52f, 0f), new Vector2(104f, 104f));
         UiBuild.Image(badge, Ui.Honey, SpriteHandle.Ellipse);
-        UiBuild.Text(c, badge.Transform, "Caption", "LEVEL", 22, Middle, new Vector2(0f, 28f), new Vector2(104f, 30f), Ui.Panel);
-        bar._lvlNumber = UiBuild.Text(c, badge.Transform, "Number", "1", 50, Middle, new Vector2(0f, -10f), new Vector2(104f, 60f), Ui.Panel);
+        UiBuild.Text(c, badge.Transform, "Caption", "LEVEL", 22, Middle, new Vector2(0f, 30f), new Vector2(104f, 28f), Ui.Panel);
+        bar._lvlNumber = UiBuild.Text(c, badge.Transform, "Number", "1", 50, Middle, new Vector2(0f, -13f), new Vector2(104f, 56f), Ui.Panel);
     }
 
     private static UiText BuildCoinCounter(EngineContext c, Transform parent)
     {
-        GameObject pill = UiBuild.Rect(c, parent, "Coins", new Vector2(1f, 1f), new Vector2(-190f, -70f), new Vector2(320f, 90f));
+        GameObject pill = UiBuild.Rect(c, parent, "Coins", new Vector2(1f, 1f), new Vector2(-170f, -85f), new Vector2(280f, 90f));
         UiBuild.Image(pill, Ui.Panel, SpriteHandle.Rounded);
         GameObject icon = UiBuild.Rect(c, pill.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(70f, 70f));
         UiBuild.Image(icon, Ui.Honey, GameSprites.Coin);
-        return UiBuild.Text(c, pill.Transform, "Value", "0", 56, Middle, new Vector2(30f, 0f), new Vector2(220f, 80f), Color.White);
+        return UiBuild.Text(c, pill.Transform, "Value", "0", 56, Middle, new Vector2(30f, 0f), new Vector2(190f, 80f), Color.White);
     }
 }

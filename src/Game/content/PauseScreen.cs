@@ -55,6 +55,12 @@ internal static class PauseScreen
             // Under the coin counter, above the ad offers that hang 265 below the top edge during play.
             menu.PauseButton = IconButton(c, gameplay, "PauseButton", new Vector2(1f, 0.5f), new Vector2(-85f, -128f), 100f, PauseBars);
         }
+        // Closed from the first frame on: the menu's Start, which closes them too, runs a frame
+        // after the scene is built, and that frame would draw every panel over the start screen.
+        blocker.SetActive(false);
+        menu.PausePanel?.SetActive(false);
+        menu.QuitPanel?.SetActive(false);
+        menu.Settings.GameObject.SetActive(false);
         return menu;
     }
 

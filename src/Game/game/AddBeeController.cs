@@ -19,6 +19,7 @@ public sealed class AddBeeController : Bee
     private Action? _deathDelay;
     private Action<GameObject>? _onEnemy;
     private Action<GameObject>? _onBoss;
+    private Vector3 _modelScale;
 
     /// <summary>The bee's place relative to the leader.</summary>
     public Vector3 Offset => _offset;
@@ -26,6 +27,7 @@ public sealed class AddBeeController : Bee
     protected override void Awake()
     {
         base.Awake();
+        _modelScale = _model?.Transform.LocalScale ?? Vector3.One;
         _deathDelay = DeathDelay;
         // Cached once so the per-frame search allocates nothing.
         _onEnemy = o =>
@@ -43,6 +45,22 @@ public sealed class AddBeeController : Bee
                 newTarget = o;
             }
         };
+    }
+
+    /// <summary>
+    /// How much larger than its template a bee is drawn in a swarm of <paramref name="swarm"/>: a lone
+    /// bee at 1.75 times, shrinking evenly to the template's size at 30 bees, so a small swarm reads
+    /// on a phone and a big one keeps its rings apart.
+    /// </summary>
+    public static float Growth(int swarm) => 1f + 0.75f * Math.Clamp((30 - swarm) / 29f, 0f, 1f);
+
+    /// <summary>Sizes the model for a swarm of <paramref name="swarm"/> bees; see <see cref="Growth"/>.</summary>
+    public void FitToSwarm(int swarm)
+    {
+        if (_model is not null)
+        {
+            _model.Transform.LocalScale = _modelScale * Growth(swarm);
+        }
     }
 
     public void Init(Transform target, Vector3 pos)
@@ -66,6 +84,7 @@ public sealed class AddBeeController : Bee
         PlayerController? owner = Transform.Parent?.GameObject.GetComponent<PlayerController>();
         owner?._addBees.Remove(GameObject);
         _deathEffect?.Play();
+        AudioManager.Of(Engine)?.PlayBeeLost();
         GameObject.Tag = GameObject.Untagged;
         _model?.SetActive(false);
         Invoke(_deathDelay!, 0.4f);

@@ -14,6 +14,10 @@ public sealed class IncreasementAreaController : Component
 
     private string? _shownSign;
     private int _shownValue;
+    private Transform? _leader;
+
+    /// <summary>How far before the gate the swarm's leader is when the label goes.</summary>
+    public const float LabelGoneDistance = 2.2f;
 
     public int Value => _value;
 
@@ -21,6 +25,7 @@ public sealed class IncreasementAreaController : Component
 
     protected override void Start()
     {
+        _leader = SceneSearch.FindWithTag(Engine, "Player")?.Transform;
         switch (_sign)
         {
             case Sign.addit:
@@ -40,6 +45,12 @@ public sealed class IncreasementAreaController : Component
 
     protected override void Update()
     {
+        // A fifth of a second before the gate the choice is made: the labels, as large as they
+        // get, would crowd each other at the screen's edge and sweep past the swarm's count.
+        if (_valueText is not null && _leader is not null && _leader.Position.Z > Transform.Position.Z - LabelGoneDistance && _valueText.GameObject.ActiveSelf)
+        {
+            _valueText.GameObject.SetActive(false);
+        }
         // The label only changes when sign or value do, so it is rebuilt only then.
         if (_valueText is null || (ReferenceEquals(_shownSign, _signText) && _shownValue == _value))
         {

@@ -254,6 +254,7 @@ public sealed partial class PlayerController : Component
             return;
         }
         Engine.Haptics.Pulse(HapticKind.Success);
+        AudioManager.Of(Engine)?.PlayGate(gate.Sign);
         int before = _addBees.Count;
         int newBees = GateResult(gate.Sign, gate.Value, before, out bool replace);
         if (replace)
@@ -277,7 +278,9 @@ public sealed partial class PlayerController : Component
         int j = 0;
         for (int i = 0; i < _addBees.Count; i++)
         {
-            _addBees[i].GetComponent<AddBeeController>()?.Init(Transform, _places[j]);
+            AddBeeController? bee = _addBees[i].GetComponent<AddBeeController>();
+            bee?.Init(Transform, _places[j]);
+            bee?.FitToSwarm(_addBees.Count);
             j = (j + 1) % _places.Count;
         }
     }

@@ -3,7 +3,11 @@ using System.Numerics;
 using Swarmline.Engine;
 using Swarmline.Engine.UI;
 
-/// <summary>The level progress bar, full at the finish, and the level count beside it.</summary>
+/// <summary>
+/// The level progress bar, full at the finish, and the level count beside it. The count shown is
+/// the one of the level being played: the win panel advances the stored count while the badge is
+/// still on screen, and the badge must not read the next level's number over this level's result.
+/// </summary>
 public sealed class ProgressBarController : Component
 {
     public UiImage? _foreground;
@@ -16,9 +20,15 @@ public sealed class ProgressBarController : Component
     public float playerDistance;
 
     private int _shownLevel = int.MinValue;
+    private int _played = int.MinValue;
 
     protected override void Start()
     {
+        var hub = GameManager.Of(Engine);
+        if (hub is not null)
+        {
+            hub.WinGame += HoldLevel;
+        }
         _player = SceneSearch.FindWithTag(Engine, "Player")?.Transform;
         _finish = SceneSearch.FindWithTag(Engine, "Finish")?.Transform;
         if (_player is null || _finish is null)
@@ -32,7 +42,7 @@ public sealed class ProgressBarController : Component
 
     protected override void Update()
     {
-        int level = SaveController.GetLevelCount();
+        int level = _played != int.MinValue ? _played : SaveController.GetLevelCount();
         if (_lvlNumber is not null && level != _shownLevel)
         {
             _shownLevel = level;
@@ -45,4 +55,7 @@ public sealed class ProgressBarController : Component
         playerDistance = Vector3.Distance(_player.Position, finishPos);
         _foreground.FillAmount = 1f - playerDistance / maxDistance;
     }
+
+    // Raised before the win panel advances the stored count.
+    private void HoldLevel() => _played = SaveController.GetLevelCount();
 }

@@ -21,6 +21,15 @@ public sealed class UIController : Component
     public Template? _losePanel;
     public Template? _winPanel;
 
+    /// <summary>Local y of the gameplay group, anchored to the safe area's top: waiting above it, and in the top band.</summary>
+    public const float GameplayHiddenY = 400f;
+
+    /// <inheritdoc cref="GameplayHiddenY"/>
+    public const float GameplayShownY = -85f;
+
+    /// <summary>Local y of the shop, anchored to the safe area's bottom, once it has slid away below the screen.</summary>
+    public const float ShopHiddenY = -400f;
+
     private int _shownCoins;
     private bool _coinsShown;
 
@@ -74,15 +83,17 @@ public sealed class UIController : Component
         {
             hub.IsGameplay = true;
         }
-        _gameplayUI?.Transform.LocalMoveY(890f, 1f);
-        _levelingHub?.Transform.LocalMoveY(-1200f, 1f);
+        _gameplayUI?.Transform.LocalMoveY(GameplayShownY, 1f);
+        _levelingHub?.Transform.LocalMoveY(ShopHiddenY, 1f);
         _turorialHub?.SetActive(false);
     }
 
     public void ShowHoneycombUI()
     {
-        _gameplayUI?.Transform.LocalMoveY(1300f, 1f);
-        _honeyProgressBar?.Transform.LocalMoveY(770f, 1f);
+        _gameplayUI?.Transform.LocalMoveY(GameplayHiddenY, 1f);
+        // In from the side, into the top band's second row: a slide down would cross the level bar.
+        _honeyProgressBar?.SetActive(true);
+        _honeyProgressBar?.Transform.LocalMoveX(0f, 1f);
     }
 
     public void ShowLosePanel()
@@ -99,7 +110,13 @@ public sealed class UIController : Component
         {
             Engine.Instantiate(_winPanel, Transform);
         }
-        _honeyProgressBar?.Transform.SetAsLastSibling();
+        // The panel is a child of the canvas, so the bar's branch under the canvas goes above it.
+        Transform? branch = _honeyProgressBar?.Transform;
+        while (branch?.Parent is { } parent && !ReferenceEquals(parent, Transform))
+        {
+            branch = parent;
+        }
+        branch?.SetAsLastSibling();
     }
 
     public void Plus() => SaveController.SetCoins(200);

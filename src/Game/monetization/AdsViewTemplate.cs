@@ -17,7 +17,7 @@ public static class AdsViewTemplate
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
-    private static readonly Vector2 Size = new(460f, 110f);
+    private static readonly Vector2 Size = new(420f, 110f);
 
     public static Template Template { get; } = new("ADsView", Build);
 
@@ -31,15 +31,15 @@ public static class AdsViewTemplate
         fit.canvas = root.GetComponent<Canvas>();
 
         UiButton reward = Ui.Button(c, safe.Transform, "RewardButton", "", Top, new Vector2(-250f, AdsOfferLayout.TopY), Size, Ui.Green);
-        UiBuild.Text(c, reward.Transform, "Caption", "FREE COINS", 40, Middle, new Vector2(-40f, 22f), new Vector2(330f, 50f));
-        UiText amount = UiBuild.Text(c, reward.Transform, "Amount", "+0", 40, Middle, new Vector2(-40f, -24f), new Vector2(330f, 50f), Ui.Cream);
+        UiBuild.Text(c, reward.Transform, "Caption", "FREE COINS", 40, Middle, new Vector2(-48f, 22f), new Vector2(290f, 50f));
+        UiText amount = UiBuild.Text(c, reward.Transform, "Amount", "+0", 40, Middle, new Vector2(-48f, -24f), new Vector2(290f, 50f), Ui.Cream);
         Badge(c, reward.Transform);
         AdsButtonReward rewardButton = reward.GameObject.AddComponent<AdsButtonReward>();
         rewardButton._button = reward;
         rewardButton._amount = amount;
 
         UiButton inter = Ui.Button(c, safe.Transform, "InterButton", "", Top, new Vector2(250f, AdsOfferLayout.TopY), Size, Ui.Blue);
-        UiBuild.Text(c, inter.Transform, "Caption", "SKIP LEVEL", 44, Middle, new Vector2(-40f, 0f), new Vector2(330f, 60f));
+        UiBuild.Text(c, inter.Transform, "Caption", "SKIP LEVEL", 42, Middle, new Vector2(-48f, 0f), new Vector2(290f, 60f));
         Badge(c, inter.Transform);
         inter.GameObject.AddComponent<AdsButtonInter>()._button = inter;
 
