@@ -21,7 +21,7 @@ public sealed partial class ReplayWindowTests : IDisposable
         pid=$!
         wid=$(xdotool search --sync --onlyvisible --name Swarmline | head -1)
         press() { xdotool mousemove --window $wid $1 $2 mousedown 1 sleep 0.25 mouseup 1; }
-        wait_for '"format":"rewarded","available":true' && sleep 0.5 && press 140 160
+        wait_for '"format":"rewarded","available":true' && sleep 0.5 && press 125 112
         wait_for '"format":"rewarded","callback":"completed"' && sleep 1 && press 270 717
         wait_for '"format":"rewarded","callback":"closed"' && sleep 1
         xdotool mousemove --window $wid 270 300 mousedown 1 sleep 0.4 mousemove --window $wid 180 320 sleep 0.6 mousemove --window $wid 380 340 sleep 0.6 mousemove --window $wid 260 330 sleep 0.4 mouseup 1
@@ -77,8 +77,9 @@ public sealed partial class ReplayWindowTests : IDisposable
             (int exit, string stdout, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(180), withDisplay: window);
 
             Assert.True(exit == 0, $"exit code {exit}; standard error:\n{stderr}");
-            // A window writes lines about itself (where its mouse buttons come from); a replay in one writes its own.
-            Assert.Equal(window ? recorded : [.. recorded.Where(l => !IsWindowsOwn(l))], Masked(played));
+            // A window writes lines about itself (its mouse buttons, its sounds loaded in so many ms): a
+            // headless replay has none, one in a window has its own.
+            Assert.Equal(recorded.Where(l => !IsWindowsOwn(l)), Masked(played).Where(l => !IsWindowsOwn(l)));
             Assert.Equal(WithoutWallTime(summary), WithoutWallTime(stdout));
         }
     }
@@ -141,7 +142,8 @@ public sealed partial class ReplayWindowTests : IDisposable
 
     private static bool IsWindowsOwn(string line) =>
         line.Contains("\"type\":\"log\"", StringComparison.Ordinal)
-        && (line.Contains("\"text\":\"Mouse button", StringComparison.Ordinal) || line.Contains("\"text\":\"No audio device", StringComparison.Ordinal));
+        && (line.Contains("\"text\":\"Mouse button", StringComparison.Ordinal) || line.Contains("\"text\":\"No audio device", StringComparison.Ordinal)
+            || line.Contains("\"text\":\"Sound: ", StringComparison.Ordinal));
 
     private static string WithoutWallTime(string summary)
     {
