@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Swarmline.EndToEnd.Tests;
 
@@ -82,6 +83,45 @@ public sealed class WindowTests : IDisposable
         string[] lines = File.ReadAllLines(trace);
         Assert.Contains(lines, l => l.Contains("\"name\":\"SpawnNewBee\"", StringComparison.Ordinal));
     }
+
+    // Game time stands still while an advert shows; only the bot's press on CLOSE lets the level cycle go on.
+    [SkippableFact]
+    public void Windowed_autoplay_Should_close_adverts_and_win_levels_after_them_for_two_minutes_of_game_time()
+    {
+        RequireDisplay();
+        string trace = Path.Combine(_dir, "trace.jsonl");
+        var args = new List<string>
+        {
+            "--autoplay", "--offline", "--dt", "0.05", "--frames", "3600",
+            "--data-dir", Path.Combine(_dir, "data"), "--trace", trace,
+        };
+
+        (int exit, string stdout, string stderr) = GameProcess.Run(_dir, args, TimeSpan.FromSeconds(240));
+
+        Assert.True(exit == 0, $"exit code {exit}; standard error:\n{stderr}");
+        using var summary = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        JsonElement run = summary.RootElement;
+        Assert.Equal(0, run.GetProperty("errors").GetInt32());
+        Assert.True(run.GetProperty("time").GetDouble() >= 120.0, $"only {run.GetProperty("time").GetDouble()} s of game time");
+        var events = File.ReadLines(trace).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        List<int> closed = FramesOf(events, "ad", e => e.GetProperty("callback").GetString() == "closed" && e.GetProperty("format").GetString() != "banner");
+        List<int> wins = FramesOf(events, "hook", e => e.GetProperty("name").GetString() == "WinGame");
+        Assert.True(closed.Count >= 2, $"{closed.Count} full-screen adverts closed");
+        Assert.True(wins.Count(w => w > closed[0]) >= 2, $"wins at frames {string.Join(", ", wins)}; adverts closed at {string.Join(", ", closed)}");
+
+        // The presenter made every sound, played effects and streamed the music (to the null device) without a complaint.
+        string log = File.ReadAllText(Path.Combine(_dir, "data", "logs", "swarmline.log"));
+        Assert.Matches(@"Sound: 1[0-9] sounds made and loaded", log);
+        Match played = Regex.Match(log, @"Sound: (\d+) effects and (\d+) loops played");
+        Assert.True(played.Success, log);
+        Assert.True(int.Parse(played.Groups[1].Value, CultureInfo.InvariantCulture) >= 50, played.Value);
+        Assert.True(int.Parse(played.Groups[2].Value, CultureInfo.InvariantCulture) >= 4, played.Value);
+        Assert.DoesNotContain("No registered sound", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("No audio device", log, StringComparison.Ordinal);
+    }
+
+    private static List<int> FramesOf(List<JsonElement> events, string type, Func<JsonElement, bool> match) =>
+        events.Where(e => e.GetProperty("type").GetString() == type && match(e)).Select(e => e.GetProperty("frame").GetInt32()).ToList();
 
     [SkippableFact]
     public void The_boot_frames_Should_show_the_game_s_name_while_the_game_starts()

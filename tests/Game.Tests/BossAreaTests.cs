@@ -81,6 +81,27 @@ public sealed class BossAreaTests
         Assert.Equal("50", area._valueText!.Text);
     }
 
+    // A struck bee lives on for 0.4 s as it dies; the boss must not strike it again, also once the swarm is empty.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void The_boss_Should_strike_each_bee_once_and_stop_when_the_swarm_is_empty(int bees)
+    {
+        BossAreaController? area = null;
+        using var w = new FightWorld(bees, c => area = LevelSceneBuilder.BuildBossArea(c, FightWorld.Boss(3f)));
+        bool lost = false;
+        w.Hub.LoseGame += () => lost = true;
+        w.Hub.IsGameplay = true;
+        Assert.True(w.RunUntil(() => lost, 15f));
+
+        w.World.Run(2f);
+
+        var strikes = w.Events("fight").Where(e => e.GetProperty("event").GetString() == "strike").ToList();
+        Assert.Equal(bees, strikes.Count);
+        Assert.Equal(50 - bees, area!.HP);
+        Assert.DoesNotContain(strikes.SkipLast(1), e => e.GetProperty("bees").GetInt32() == 0);
+    }
+
     [Fact]
     public void The_boss_never_loses_hit_points_without_killing_a_bee()
     {

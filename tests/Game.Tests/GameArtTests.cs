@@ -12,7 +12,7 @@ public sealed class GameArtTests
 {
     public static readonly TheoryData<string> MeshNames = new(GameMeshes.Catalog.Recipes.Select(r => r.Name));
 
-    public static readonly TheoryData<string> SoundNames = new(GameSounds.Catalog.Recipes.Select(r => r.Name));
+    public static readonly TheoryData<string> SoundNames = new(GameSounds.Catalog.Recipes.Where(r => !GameSounds.IsMusic(r.Handle)).Select(r => r.Name));
 
     /// <summary>Every scene the game can show: each shipped level, the stress level and the showcase.</summary>
     public static readonly TheoryData<string> Scenes = new(
@@ -93,7 +93,7 @@ public sealed class GameArtTests
                     }
                     break;
                 case AudioManager audio:
-                    foreach (AudioClip? clip in new[] { audio._puckCollision, audio._goal, audio._lostGame, audio._wonGame })
+                    foreach (AudioClip? clip in typeof(AudioManager).GetFields().Where(f => f.FieldType == typeof(AudioClip)).Select(f => (AudioClip?)f.GetValue(audio)))
                     {
                         if (clip is null || !engine.Audio.Sounds.Contains(clip.Sound))
                         {

@@ -5,9 +5,13 @@ using Swarmline.Engine.Logging;
 namespace Swarmline.Engine.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's sound requests with the registered sounds (loaded when they are registered),
-/// a few voices per sound so quick repeats overlap. Without an audio device the game runs silently after one warning; requests
-/// are still drained so the queue never fills.
+/// Plays the engine's sound requests with the registered sounds (made on worker threads when they are
+/// registered, so the first frames do not wait for the music, and loaded as each is done),
+/// a few voices per sound so quick repeats overlap and a burst cannot pile up more than that. Looping
+/// requests stream their samples without a seam. Every sound is scaled by the player's level for its
+/// kind (effects or music, 0 when muted); a playing loop follows a change at once. Music holds while the
+/// application is paused (a full-screen advert, the window minimised) and goes on from there. Without an audio
+/// device the game runs silently after one warning; requests are still drained so the queue never fills.
 /// </summary>
 internal sealed unsafe class SoundPlayer : IDisposable
 {
@@ -16,13 +20,21 @@ internal sealed unsafe class SoundPlayer : IDisposable
     // By handle id: index 0 (no sound) stays empty.
     private readonly List<Sound[]?> _voices = new() { null };
     private readonly List<int> _nextVoice = new() { 0 };
+    private readonly List<short[]?> _samples = new() { null };
+    private readonly List<Task<short[]>?> _making = new() { null };
+    private readonly List<AudioRequest> _waitingLoops = new();
     private readonly Dictionary<AudioSource, Sound> _lastVoice = new();
-    private readonly List<(AudioSource Source, Sound Voice)> _loops = new();
+    private readonly List<LoopVoice> _loops = new();
     private readonly List<AudioRequest> _requests = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly bool _ready;
     private SoundCatalog? _catalog;
+    private long _played;
+    private long _looped;
+    private long _streamedFrames;
+    private long _makingSince;
+    private bool _musicHeld;
 
     public SoundPlayer(Log log)
     {
@@ -46,7 +58,9 @@ internal sealed unsafe class SoundPlayer : IDisposable
         {
             return;
         }
-        Load(engine.Audio.Sounds);
+        AudioSystem audio = engine.Audio;
+        Load(audio.Sounds);
+        HoldMusic(engine.Application.IsPaused);
         for (int i = 0; i < _requests.Count; i++)
         {
             AudioRequest r = _requests[i];
@@ -61,6 +75,16 @@ internal sealed unsafe class SoundPlayer : IDisposable
             }
             int id = r.Clip.Sound.Id;
             Sound[]? voices = id > 0 && id < _voices.Count ? _voices[id] : null;
+            if (voices is null && id > 0 && id < _making.Count && _making[id] is not null)
+            {
+                // Still being made: a loop starts once it is, an effect this early is let go.
+                if (r.Loop)
+                {
+                    Stop(r.Source);
+                    _waitingLoops.Add(r);
+                }
+                continue;
+            }
             if (voices is null)
             {
                 if (_warned.Add(r.Clip.Name))
@@ -73,28 +97,49 @@ internal sealed unsafe class SoundPlayer : IDisposable
             {
                 Stop(r.Source);
             }
+            float level = audio.LevelOf(r.IsMusic);
+            if (r.Loop)
+            {
+                StartLoop(r, level);
+                continue;
+            }
             int k = _nextVoice[id];
             _nextVoice[id] = (k + 1) % voices.Length;
             Sound voice = voices[k];
-            Raylib.SetSoundVolume(voice, r.Volume);
+            Raylib.SetSoundVolume(voice, r.Volume * level);
             Raylib.SetSoundPitch(voice, r.Pitch);
             Raylib.PlaySound(voice);
+            _played++;
             _lastVoice[r.Source] = voice;
-            if (r.Loop)
+            if (_lastVoice.Count > 64)
             {
-                _loops.Add((r.Source, voice));
+                ForgetDeadSources();
+            }
+        }
+        for (int i = _waitingLoops.Count - 1; i >= 0; i--)
+        {
+            AudioRequest r = _waitingLoops[i];
+            int id = r.Clip!.Sound.Id;
+            if (_voices[id] is not null || _making[id] is null)
+            {
+                _waitingLoops.RemoveAt(i);
+                if (_voices[id] is not null && r.Source.IsAlive() && r.Source.IsPlaying)
+                {
+                    StartLoop(r, audio.LevelOf(r.IsMusic));
+                }
             }
         }
         for (int i = _loops.Count - 1; i >= 0; i--)
         {
-            (AudioSource source, Sound voice) = _loops[i];
-            if (!source.IsAlive() || !source.IsPlaying)
+            LoopVoice loop = _loops[i];
+            if (!loop.Source.IsAlive() || !loop.Source.IsPlaying)
             {
+                loop.Dispose();
                 _loops.RemoveAt(i);
             }
-            else if (!Raylib.IsSoundPlaying(voice))
+            else
             {
-                Raylib.PlaySound(voice);
+                _streamedFrames += loop.Feed(audio.LevelOf(loop.IsMusic));
             }
         }
     }
@@ -105,11 +150,42 @@ internal sealed unsafe class SoundPlayer : IDisposable
         {
             return;
         }
+        _log.Info($"Sound: {_played} effects and {_looped} loops played, {_streamedFrames / (double)ToneSynth.SampleRate:F1} s of loops streamed.");
         UnloadAll();
         Raylib.CloseAudioDevice();
     }
 
-    // Sounds registered since the last frame; a different catalog replaces them all.
+    private void StartLoop(in AudioRequest r, float level)
+    {
+        int id = r.Clip!.Sound.Id;
+        var loop = new LoopVoice(r, _samples[id]!, _catalog!.Recipes[id - 1].SampleRate);
+        _streamedFrames += loop.Start(level);
+        if (_musicHeld && loop.IsMusic)
+        {
+            loop.Hold(true);
+        }
+        _loops.Add(loop);
+        _looped++;
+    }
+
+    private void HoldMusic(bool held)
+    {
+        if (held == _musicHeld)
+        {
+            return;
+        }
+        _musicHeld = held;
+        for (int i = 0; i < _loops.Count; i++)
+        {
+            if (_loops[i].IsMusic)
+            {
+                _loops[i].Hold(held);
+            }
+        }
+    }
+
+    // Sounds registered since the last frame start being made; those made since are loaded. A different
+    // catalog replaces them all.
     private void Load(SoundCatalog catalog)
     {
         if (!ReferenceEquals(catalog, _catalog))
@@ -118,16 +194,57 @@ internal sealed unsafe class SoundPlayer : IDisposable
             _catalog = catalog;
         }
         IReadOnlyList<SoundRecipe> recipes = catalog.Recipes;
+        if (_voices.Count - 1 < recipes.Count && _makingSince == 0)
+        {
+            _makingSince = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         for (int i = _voices.Count - 1; i < recipes.Count; i++)
         {
-            _voices.Add(LoadVoices(recipes[i]));
+            SoundRecipe recipe = recipes[i];
+            _voices.Add(null);
+            _samples.Add(null);
             _nextVoice.Add(0);
+            _making.Add(Task.Run(recipe.MakeSamples));
+        }
+        if (_makingSince == 0)
+        {
+            return;
+        }
+        bool waiting = false;
+        for (int id = 1; id < _making.Count; id++)
+        {
+            Task<short[]>? making = _making[id];
+            if (making is null)
+            {
+                continue;
+            }
+            if (!making.IsCompleted)
+            {
+                waiting = true;
+                continue;
+            }
+            _making[id] = null;
+            if (making.IsCompletedSuccessfully)
+            {
+                // The samples stay for loops, which stream them.
+                _samples[id] = making.Result;
+                _voices[id] = LoadVoices(recipes[id - 1], making.Result);
+            }
+            else
+            {
+                _log.Warning($"The sound '{recipes[id - 1].Name}' could not be made ({making.Exception?.GetBaseException().Message}); it stays silent.");
+            }
+        }
+        if (!waiting)
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(_makingSince).TotalMilliseconds;
+            _log.Info($"Sound: {recipes.Count} sounds made and loaded in {ms:F0} ms.");
+            _makingSince = 0;
         }
     }
 
-    private static Sound[] LoadVoices(SoundRecipe recipe)
+    private static Sound[] LoadVoices(SoundRecipe recipe, short[] samples)
     {
-        short[] samples = recipe.MakeSamples();
         Sound sound;
         fixed (short* data = samples)
         {
@@ -155,7 +272,10 @@ internal sealed unsafe class SoundPlayer : IDisposable
     {
         for (int k = 1; k < _voices.Count; k++)
         {
-            Sound[] voices = _voices[k]!;
+            if (_voices[k] is not Sound[] voices)
+            {
+                continue;
+            }
             for (int i = voices.Length - 1; i >= 1; i--)
             {
                 Raylib.UnloadSoundAlias(voices[i]);
@@ -164,12 +284,39 @@ internal sealed unsafe class SoundPlayer : IDisposable
         }
         _voices.RemoveRange(1, _voices.Count - 1);
         _nextVoice.RemoveRange(1, _nextVoice.Count - 1);
+        _samples.RemoveRange(1, _samples.Count - 1);
+        _making.RemoveRange(1, _making.Count - 1);
+        _waitingLoops.Clear();
+        _makingSince = 0;
         _lastVoice.Clear();
+        foreach (LoopVoice loop in _loops)
+        {
+            loop.Dispose();
+        }
         _loops.Clear();
+    }
+
+    // A source destroyed after its sound ended never asks to stop; holding it would hold its whole old scene.
+    private void ForgetDeadSources()
+    {
+        foreach (AudioSource source in _lastVoice.Keys)
+        {
+            if (!source.IsAlive())
+            {
+                _lastVoice.Remove(source);
+            }
+        }
     }
 
     private void Stop(AudioSource source)
     {
+        for (int i = _waitingLoops.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_waitingLoops[i].Source, source))
+            {
+                _waitingLoops.RemoveAt(i);
+            }
+        }
         if (_lastVoice.Remove(source, out Sound voice))
         {
             Raylib.StopSound(voice);
@@ -178,6 +325,7 @@ internal sealed unsafe class SoundPlayer : IDisposable
         {
             if (ReferenceEquals(_loops[i].Source, source))
             {
+                _loops[i].Dispose();
                 _loops.RemoveAt(i);
             }
         }

@@ -44,21 +44,24 @@ public sealed class AudioSource : Component
     /// <summary>A muted source still plays (and reports playing) at volume 0.</summary>
     public bool Mute { get; set; }
 
+    /// <summary>Music takes the player's music level, anything else the effects level; the presenter applies it, also while a loop plays.</summary>
+    public bool IsMusic { get; set; }
+
     /// <summary>Plays the clip as soon as the source is enabled.</summary>
     public bool PlayOnEnable { get; set; }
 
     /// <summary>True from <see cref="Play"/> until the clip's length (divided by the pitch) has passed in real time, or until <see cref="Stop"/>; a looping clip plays until stopped. One-shots do not count.</summary>
     public bool IsPlaying => _playing && Clip is not null && (Loop || Now - _startedAt < Clip.Length / _pitch);
 
-    /// <summary>Plays requested so far, one-shots included.</summary>
+    /// <summary>Plays requested so far, one-shots included; a play dropped by its clip's <see cref="AudioClip.MinInterval"/> does not count.</summary>
     public int PlayCount { get; private set; }
 
     private double Now => Engine.Time.UnscaledTime;
 
-    /// <summary>Plays <see cref="Clip"/> from its start; without a clip nothing happens.</summary>
+    /// <summary>Plays <see cref="Clip"/> from its start; without a clip, or sooner than the clip's minimum interval after its last start, nothing happens.</summary>
     public void Play()
     {
-        if (Clip is null)
+        if (Clip is null || !Engine.Audio.Admit(Clip, Now))
         {
             return;
         }
@@ -68,11 +71,18 @@ public sealed class AudioSource : Component
         Request(AudioRequestKind.Play, Clip, _volume);
     }
 
-    /// <summary>Plays <paramref name="clip"/> once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
+    /// <summary>
+    /// Plays <paramref name="clip"/> once over whatever the source plays, at the source's volume times
+    /// <paramref name="volumeScale"/>; sooner than the clip's minimum interval after its last start, nothing happens.
+    /// </summary>
     /// <exception cref="ArgumentNullException">The clip is null.</exception>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        if (!Engine.Audio.Admit(clip, Now))
+        {
+            return;
+        }
         float scale = float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 1f);
         PlayCount++;
         _oneShotsEndAt = Math.Max(_oneShotsEndAt, Now + clip.Length / _pitch);
@@ -107,6 +117,6 @@ public sealed class AudioSource : Component
     {
         AudioSystem audio = Engine.Audio;
         float level = Mute ? 0f : volume * audio.MasterVolume;
-        audio.Add(new AudioRequest(this, kind, clip, level, _pitch, kind == AudioRequestKind.Play && Loop, Transform.Position));
+        audio.Add(new AudioRequest(this, kind, clip, level, _pitch, kind == AudioRequestKind.Play && Loop, Transform.Position, IsMusic));
     }
 }

@@ -17,6 +17,9 @@ public sealed class AudioSystem
     private float _musicVolume = 1f;
     private SoundCatalog _sounds = new();
 
+    // Real time of each sound's last start, by handle id, for the clips' minimum intervals.
+    private double[] _lastStart = [];
+
     internal AudioSystem()
     {
     }
@@ -53,6 +56,12 @@ public sealed class AudioSystem
     /// <summary>Silences effects and music alike without losing their levels.</summary>
     public bool Muted { get; set; }
 
+    /// <summary>The player's level for a request of the kind <paramref name="isMusic"/> tells: 0 when muted, else the music or the effects volume.</summary>
+    public float LevelOf(bool isMusic) => Muted ? 0f : isMusic ? _musicVolume : _effectsVolume;
+
+    /// <summary>Plays dropped since start-up because their clip had started less than its minimum interval before.</summary>
+    public long LimitedCount { get; private set; }
+
     /// <summary>Requests made and not yet taken by the presenter.</summary>
     public int PendingCount => _requests.Count;
 
@@ -69,4 +78,27 @@ public sealed class AudioSystem
     public void Clear() => _requests.Clear();
 
     internal void Add(in AudioRequest request) => _requests.Enqueue(request);
+
+    /// <summary>True, and noted as the sound's last start, unless the clip's sound started less than its minimum interval before <paramref name="now"/>.</summary>
+    internal bool Admit(AudioClip clip, double now)
+    {
+        if (clip.MinInterval <= 0f)
+        {
+            return true;
+        }
+        int id = clip.Sound.Id;
+        if (id >= _lastStart.Length)
+        {
+            int old = _lastStart.Length;
+            Array.Resize(ref _lastStart, Math.Max(id + 1, old * 2));
+            Array.Fill(_lastStart, double.NegativeInfinity, old, _lastStart.Length - old);
+        }
+        if (now - _lastStart[id] < clip.MinInterval)
+        {
+            LimitedCount++;
+            return false;
+        }
+        _lastStart[id] = now;
+        return true;
+    }
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Swarmline.Engine;
 using Swarmline.Engine.Input;
 using Swarmline.Engine.UI;
+using Swarmline.Mediation;
+using Swarmline.MediationSdk;
 
 namespace Swarmline.Game.Content;
 
@@ -10,13 +12,18 @@ namespace Swarmline.Game.Content;
 /// control and drags towards the better gate ahead (or away from a hazard), and taps the button of a
 /// result panel. It only reports pointer positions; the game sees ordinary input. With
 /// <see cref="RandomGates"/> set it picks among the gates ahead at random instead, as a player who
-/// does not read them would.
+/// does not read them would. A full-screen advert stops game time, so the bot watches it on real
+/// time and presses its close button once the countdown allows, unless the SDK closes it by itself
+/// (headless runs).
 /// </summary>
 public sealed class AutoplayBot : Component
 {
     private const float ThinkDelay = 0.6f;
     private const float HazardLookAhead = 9f;
     private const float GateLookAhead = 30f;
+
+    // Real seconds between seeing that an advert may be closed and pressing its button, as a person would.
+    private const double AdvertCloseDelay = 0.4;
 
     private readonly List<IncreasementAreaController> _gates = new();
     private readonly List<SawController> _saws = new();
@@ -30,9 +37,15 @@ public sealed class AutoplayBot : Component
     private Random? _gateDice;
     private float _pickedRowZ = float.NaN;
     private float _pickedX;
+    private AdvertOverlay? _overlay;
+    private FullScreenAdvert? _closing;
+    private double _closeAt;
 
     /// <summary>Taps sent so far, for tests and the run's figures.</summary>
     public int Taps { get; private set; }
+
+    /// <summary>Full-screen adverts the bot has pressed the close button of.</summary>
+    public int AdvertsClosed { get; private set; }
 
     /// <summary>Picks each row's gate at random (from <see cref="GateSeed"/>) rather than the one that leaves the most bees.</summary>
     public bool RandomGates { get; set; }
@@ -49,6 +62,10 @@ public sealed class AutoplayBot : Component
             _releaseNext = false;
             _held = false;
             input.SetPointer(false, _pointer);
+            return;
+        }
+        if (WatchAdvert(input))
+        {
             return;
         }
         GameManager? hub = GameManager.singleton;
@@ -280,6 +297,49 @@ public sealed class AutoplayBot : Component
         }
         UiButton? inter = Engine.FindObjectOfType<_Scripts.AdsButtonInter>()?.Button;
         return inter is not null && inter.GameObject.ActiveInHierarchy ? inter.Transform : null;
+    }
+
+    // True while a full-screen advert the bot must close itself is on screen: nothing else is tapped then.
+    private bool WatchAdvert(InputState input)
+    {
+        if (_overlay is null || _overlay.IsDestroyed)
+        {
+            _overlay = Engine.FindObjectOfType<AdvertOverlay>();
+        }
+        FullScreenAdvert? advert = _overlay?.Showing;
+        if (advert is null || advert.IsClosed || _overlay!.Runtime is not { AutoCloseAdverts: false })
+        {
+            _closing = null;
+            return false;
+        }
+        if (_held)
+        {
+            _held = false;
+            input.SetPointer(false, _pointer);
+            return true;
+        }
+        double now = Engine.Time.UnscaledTime;
+        if (!advert.CanClose || _overlay.CloseButton is not { Interactable: true } close)
+        {
+            return true;
+        }
+        if (!ReferenceEquals(advert, _closing))
+        {
+            _closing = advert;
+            _closeAt = now + AdvertCloseDelay;
+        }
+        if (now >= _closeAt && ScreenPoint(close.Transform, out Vector2 at))
+        {
+            // Pressed now, released at the same place next frame: a click as the UI sees a person's.
+            _pointer = at;
+            input.SetPointer(true, at);
+            _releaseNext = true;
+            _held = true;
+            Taps++;
+            AdvertsClosed++;
+            _closeAt = now + AdvertCloseDelay;
+        }
+        return true;
     }
 
     private void Tap(Transform target, double now)

@@ -71,9 +71,10 @@ public static class LevelSceneBuilder
         PlayerController leader = BuildLeader(c, joystick);
         BuildCamera(c, leader.GameObject);
         AudioManager audio = BuildAudio(c);
-        // Scene wiring of the sound effects: the result jingles follow the hub's result hooks.
+        // Scene wiring of the sound: the result jingles follow the hub's result hooks, the music its start.
         hub.WinGame += audio.PlayWonGame;
         hub.LoseGame += audio.PlayLostGame;
+        hub.StartGame += audio.PlayGameMusic;
         LevelScreen.Build(c, settings);
     }
 
@@ -391,15 +392,34 @@ public static class LevelSceneBuilder
         cam.AddComponent<CameraFollower>().Target = leader;
     }
 
+    // Minimum intervals: a sound that can come in bursts (bees lost, fight exchanges every 0.05 s) starts
+    // at most every 60 to 120 ms, a rhythm rather than a buzz.
     private static AudioManager BuildAudio(EngineContext c)
     {
         var audio = new GameObject(c, "Audio");
         audio.AddComponent<AudioSource>();
+        var music = new GameObject(c, "Music");
+        music.Transform.SetParent(audio.Transform, worldPositionStays: false);
+        AudioSource musicSource = music.AddComponent<AudioSource>();
+        musicSource.IsMusic = true;
+        musicSource.Volume = 0.4f;
         AudioManager manager = audio.AddComponent<AudioManager>();
-        manager._puckCollision = new AudioClip(GameSounds.Puck, 0.2f);
-        manager._goal = new AudioClip(GameSounds.Goal, 0.8f);
-        manager._lostGame = new AudioClip(GameSounds.Lose, 1.2f);
-        manager._wonGame = new AudioClip(GameSounds.Win, 1.5f);
+        manager._puckCollision = new AudioClip(GameSounds.Puck, 0.09f, 0.05f);
+        manager._goal = new AudioClip(GameSounds.Goal, 0.38f, 0.12f);
+        manager._lostGame = new AudioClip(GameSounds.Lose, 0.6f, 0.3f);
+        manager._wonGame = new AudioClip(GameSounds.Win, 0.81f, 0.3f);
+        manager._gateAdd = new AudioClip(GameSounds.GateAdd, 0.24f, 0.12f);
+        manager._gateSubtract = new AudioClip(GameSounds.GateSubtract, 0.24f, 0.12f);
+        manager._gateDivide = new AudioClip(GameSounds.GateDivide, 0.36f, 0.12f);
+        manager._beeLost = new AudioClip(GameSounds.Pop, 0.08f, 0.07f);
+        manager._fightExchange = new AudioClip(GameSounds.Clash, 0.09f, 0.09f);
+        manager._bossHit = new AudioClip(GameSounds.Thud, 0.22f, 0.12f);
+        manager._coins = new AudioClip(GameSounds.Coin, 0.28f, 0.08f);
+        manager._cellFilled = new AudioClip(GameSounds.Cell, 0.13f, 0.08f);
+        manager._honeycombFull = new AudioClip(GameSounds.Honeycomb, 0.9f, 0.3f);
+        manager._menuMusic = new AudioClip(GameSounds.MenuMusic, 12f);
+        manager._playMusic = new AudioClip(GameSounds.PlayMusic, 16f);
+        manager._musicSource = musicSource;
         return manager;
     }
 }

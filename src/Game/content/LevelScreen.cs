@@ -130,6 +130,7 @@ internal static class LevelScreen
         GameObject card = UiBuild.Rect(c, parent, name, Middle, new Vector2(x, 0f), new Vector2(440f, 360f));
         image = UiBuild.Image(card, Color.White, raycast: true);
         UiButton button = card.AddComponent<UiButton>();
+        Ui.Clicks(c, button);
         UiBuild.Text(c, card.Transform, "Title", title, 52, Top, new Vector2(0f, -50f), new Vector2(420f, 70f), Color.White);
         level = UiBuild.Text(c, card.Transform, "Level", "1", 46, Top, new Vector2(0f, -118f), new Vector2(420f, 60f), Ui.Cream);
         GameObject coin = UiBuild.Rect(c, card.Transform, "CoinIcon", new Vector2(0.5f, 0f), new Vector2(-90f, 70f), new Vector2(64f, 64f));

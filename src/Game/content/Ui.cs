@@ -19,10 +19,14 @@ internal static class Ui
         GameObject go = UiBuild.Rect(c, parent, name, anchor, position, size);
         UiBuild.Image(go, color, SpriteHandle.Rounded, raycast: true);
         UiButton button = go.AddComponent<UiButton>();
+        Clicks(c, button);
         if (caption.Length > 0)
         {
             UiBuild.Text(c, go.Transform, "Caption", caption, fontSize, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         }
         return button;
     }
+
+    /// <summary>Makes every press of <paramref name="button"/> click, whatever else it does.</summary>
+    public static void Clicks(EngineContext c, UiButton button) => button.OnClick.AddSceneListener(() => AudioManager.Of(c)?.PlayClick());
 }

@@ -84,6 +84,7 @@ public sealed class AddBeeController : Bee
         PlayerController? owner = Transform.Parent?.GameObject.GetComponent<PlayerController>();
         owner?._addBees.Remove(GameObject);
         _deathEffect?.Play();
+        AudioManager.Of(Engine)?.PlayBeeLost();
         GameObject.Tag = GameObject.Untagged;
         _model?.SetActive(false);
         Invoke(_deathDelay!, 0.4f);

@@ -77,11 +77,14 @@ public sealed class BossController : Bee
     public void TakeDamage(AddBeeController bee)
     {
         ArgumentNullException.ThrowIfNull(bee);
-        if (timer <= 0f)
+        // A struck bee stays for a moment as it dies, untagged: striking it again would cost a hit point
+        // for no bee, and once the swarm is empty the boss would go on striking the last one.
+        if (timer <= 0f && bee.GameObject.CompareTag("Ally"))
         {
             HP--;
             bee.TakeDamage();
             timer = 0.05f;
+            AudioManager.Of(Engine)?.PlayBossHit();
             PlayerController? owner = bee.Transform.Parent?.GameObject.GetComponent<PlayerController>();
             using TraceEvent e = Engine.Trace.Begin("fight");
             e.Field("area", "boss").Field("event", "strike").Field("bees", owner?._addBees.Count ?? 0).Field("hp", HP);

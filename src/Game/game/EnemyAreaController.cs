@@ -97,6 +97,7 @@ public sealed class EnemyAreaController : Component
             _allyBees[0].GetComponent<AddBeeController>()?.TakeDamage();
             _enemyBees[0].GetComponent<EnemyController>()?.TakeDamage();
             _timer = 0.05f;
+            AudioManager.Of(Engine)?.PlayFightExchange();
             using TraceEvent e = Engine.Trace.Begin("fight");
             e.Field("area", "enemy").Field("event", "exchange").Field("bees", _allyBees.Count).Field("enemies", _enemyBees.Count);
         }

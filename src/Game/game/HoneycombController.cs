@@ -82,6 +82,7 @@ public sealed class HoneycombController : Component
         sequence.Play();
         FillSequence = sequence;
         bool full = newFill >= _maxCombs;
+        AudioManager.Of(Engine)?.PlayFill(sequence.Count, full);
         // A full honeycomb's cells are spent here, not at the win button: a level left any other way
         // (the interstitial, quitting) would carry them into the next honeycomb and pay it again.
         SaveController.SetFill(full ? 0 : newFill);

@@ -67,6 +67,7 @@ public sealed class LevelingController : Component
         }
         SaveController.LvlUpAddBees();
         SaveController.SetCoins(-price);
+        AudioManager.Of(Engine)?.PlayCoins();
         GameManager.Of(Engine)?.RaiseSpawnNewBee(1);
     }
 
@@ -79,6 +80,7 @@ public sealed class LevelingController : Component
         }
         SaveController.LvlUpIncome();
         SaveController.SetCoins(-price);
+        AudioManager.Of(Engine)?.PlayCoins();
     }
 
     public bool CheckBeeCoins(int price) => SaveController.GetCoins() >= price * 150;

@@ -22,6 +22,7 @@ public sealed class LosePanelController : Component
     {
         Paid = Consolation(SaveController.GetIncome());
         SaveController.SetCoins(Paid);
+        AudioManager.Of(Engine)?.PlayCoins();
         if (_scoreText is not null)
         {
             _scoreText.Text = "Score: " + Paid.ToString(CultureInfo.InvariantCulture);

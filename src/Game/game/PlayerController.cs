@@ -254,6 +254,7 @@ public sealed partial class PlayerController : Component
             return;
         }
         Engine.Haptics.Pulse(HapticKind.Success);
+        AudioManager.Of(Engine)?.PlayGate(gate.Sign);
         int before = _addBees.Count;
         int newBees = GateResult(gate.Sign, gate.Value, before, out bool replace);
         if (replace)

@@ -31,6 +31,7 @@ public sealed class WinPanelController : Component
         var hub = GameManager.Of(Engine);
         Paid = Reward(hub?.BeesCount ?? 0, SaveController.GetIncome());
         SaveController.SetCoins(Paid);
+        AudioManager.Of(Engine)?.PlayCoins();
         if (_scoreText is not null)
         {
             _scoreText.Text = "Score: " + Paid.ToString(CultureInfo.InvariantCulture);

@@ -35,6 +35,7 @@ public sealed class AdsButtonReward : AdsButton
         if (success)
         {
             SaveController.SetCoins(CurrentReward());
+            AudioManager.Of(Engine)?.PlayCoins();
         }
     }
 

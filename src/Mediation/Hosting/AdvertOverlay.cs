@@ -45,6 +45,9 @@ public sealed class AdvertOverlay : Component
     /// <summary>The advert on screen now, or null.</summary>
     public FullScreenAdvert? Showing { get; private set; }
 
+    /// <summary>The full-screen advert's close button, for a player stand-in that presses it; null before the overlay starts.</summary>
+    public UiButton? CloseButton => _close;
+
     protected override void Start()
     {
         Canvas canvas = GameObject.AddComponent<Canvas>();

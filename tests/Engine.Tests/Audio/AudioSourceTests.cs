@@ -88,5 +88,75 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => Clip("bad", -1f));
     }
 
+    [Fact]
+    public void A_clip_with_a_minimum_interval_Should_start_at_most_once_per_interval_from_all_sources_while_others_play_on()
+    {
+        var catalog = new SoundCatalog();
+        var pop = new AudioClip(catalog.Add("pop", () => new short[1]), 0.08f, minInterval: 0.07f);
+        var coin = new AudioClip(catalog.Add("coin", () => new short[1]), 0.3f, minInterval: 0.07f);
+        AudioSource a = NewSource(), b = NewSource();
+        int pops = 0, coins = 0;
+
+        // Ten thousand deaths spread over one second at 60 frames a second, and a coin each frame.
+        for (int frame = 0; frame < 60; frame++)
+        {
+            for (int i = 0; i < 10_000 / 60; i++)
+            {
+                (i % 2 == 0 ? a : b).PlayOneShot(pop);
+            }
+            b.PlayOneShot(coin);
+            foreach (AudioRequest r in Drain())
+            {
+                pops += r.Clip == pop ? 1 : 0;
+                coins += r.Clip == coin ? 1 : 0;
+            }
+            _engine.Step(1f / 60f);
+        }
+
+        // A start every fifth frame: 0.083 s apart, the first frame of 0.07 s or more.
+        Assert.Equal((12, 12), (pops, coins));
+        Assert.Equal(0, _engine.Audio.DroppedCount);
+        Assert.Equal(10_020 - 24, _engine.Audio.LimitedCount);
+        Assert.Equal(24, a.PlayCount + b.PlayCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip(pop.Sound, 1f, -0.1f));
+    }
+
+    [Fact]
+    public void A_clip_limit_Should_run_on_real_time_so_a_paused_game_does_not_silence_or_flood_it()
+    {
+        var click = new AudioClip(new SoundCatalog().Add("click", () => new short[1]), 0.05f, minInterval: 0.05f);
+        AudioSource source = NewSource();
+        _engine.Time.TimeScale = 0f;
+
+        source.PlayOneShot(click);
+        source.PlayOneShot(click);
+        _engine.Step(0.06f);
+        source.PlayOneShot(click);
+
+        Assert.Equal(2, Drain().Count);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0.6f)]
+    [InlineData(true, false, 0.3f)]
+    [InlineData(false, true, 0f)]
+    [InlineData(true, true, 0f)]
+    public void A_request_Should_say_whether_it_is_music_so_the_players_level_for_its_kind_applies(bool music, bool muted, float level)
+    {
+        AudioSource source = NewSource();
+        source.IsMusic = music;
+        source.Clip = _goal;
+        source.Loop = true;
+        _engine.Audio.EffectsVolume = 0.6f;
+        _engine.Audio.MusicVolume = 0.3f;
+        _engine.Audio.Muted = muted;
+
+        source.Play();
+
+        AudioRequest request = Assert.Single(Drain());
+        Assert.Equal((music, true), (request.IsMusic, request.Loop));
+        Assert.Equal(level, _engine.Audio.LevelOf(request.IsMusic));
+    }
+
     private static AudioClip Clip(string name, float length) => new(new SoundCatalog().Add(name, () => new short[1]), length);
 }
