@@ -88,7 +88,8 @@ public static class Program
         {
             long instances = 0;
             long calls = 0;
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            // The engine steps on a thread of its own: its bytes are counted there.
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread() + window.StepAllocatedBytes;
             for (int i = 0; i < options.Frames; i++)
             {
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -98,7 +99,7 @@ public static class Program
                 instances += window.LastInstanceCount;
                 calls = Math.Max(calls, window.LastDrawCalls);
             }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() + window.StepAllocatedBytes - allocatedBefore;
             var r = new CrowdResult(bees, CountBees(engine), Median(whole), Median(present), Percentile(present, 0.95), instances / (double)options.Frames, (int)calls, allocated / (double)options.Frames, engine.Time.Time - start);
             if (round == 0 || r.PresentMedian < best.PresentMedian)
             {
@@ -128,13 +129,13 @@ public static class Program
             window.Frame(1f / 60f);
         }
         engine.Scenes.SceneLoaded += OnLoaded;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetAllocatedBytesForCurrentThread() + window.StepAllocatedBytes;
         long presenterBefore = window.PresenterAllocatedBytes;
         for (int i = 0; i < options.AllocFrames; i++)
         {
             window.Frame(1f / 60f);
         }
-        long all = GC.GetAllocatedBytesForCurrentThread() - before;
+        long all = GC.GetAllocatedBytesForCurrentThread() + window.StepAllocatedBytes - before;
         long presenter = window.PresenterAllocatedBytes - presenterBefore;
         engine.Scenes.SceneLoaded -= OnLoaded;
         return new AllocResult(options.AllocBees, options.AllocFrames, all / (double)options.AllocFrames, presenter / (double)options.AllocFrames, engine.Time.Time - start, loads);

@@ -50,6 +50,12 @@ public sealed class DesktopWindow : IDisposable
     private bool _presented;
     private object? _markedScene;
     private float _displayScale = 1f;
+    private StepWorker? _stepper;
+    // The frame drawn last waits for its buffer swap until the next frame's engine step is under way.
+    private bool _swapPending;
+    private Scenes.Scene? _pendingScene;
+    private long _lastSwap;
+    private long _collectedBytes;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display, or no OpenGL 3.3).</exception>
     public DesktopWindow(EngineContext engine, DesktopWindowOptions options)
@@ -124,14 +130,20 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Scene instances of the last frame left out as exact copies of another (bees stacked on one place).</summary>
     public int LastDuplicates => _scene.LastDuplicates;
 
-    /// <summary>Milliseconds of the engine step in the last frame.</summary>
+    /// <summary>Milliseconds of the engine step in the last frame (on its own thread, beside the previous frame's buffer swap).</summary>
     public double LastStepMilliseconds { get; private set; }
 
-    /// <summary>Milliseconds of the presenter's share of the last frame: everything but the engine step (input, particles, drawing, the buffer swap).</summary>
+    /// <summary>
+    /// Milliseconds of the presenter's share of the last frame: the whole frame but the time it
+    /// waited for the engine step (input, particles, drawing, the previous frame's buffer swap).
+    /// </summary>
     public double LastPresentMilliseconds { get; private set; }
 
-    /// <summary>Managed bytes the presenter's share of the frames allocated so far on this thread (the engine step not counted).</summary>
+    /// <summary>Managed bytes the presenter's share of the frames allocated so far, the scene's collection beside the step included (the engine step not counted).</summary>
     public long PresenterAllocatedBytes { get; private set; }
+
+    /// <summary>Managed bytes the engine steps of the frames allocated so far (on the stepping thread).</summary>
+    public long StepAllocatedBytes => _stepper?.AllocatedBytes ?? 0;
 
     /// <summary>Runs until the window closes, the player confirms quitting, the frame limit is reached or <paramref name="quitRequested"/> says so.</summary>
     public string Run(long? frames, float? fixedFrameTime, Func<bool> quitRequested)
@@ -152,6 +164,7 @@ public sealed class DesktopWindow : IDisposable
             }
             if (_engine.Application.QuitRequested || quitRequested())
             {
+                PresentPending();
                 return "quit";
             }
             double now = clock.Elapsed.TotalSeconds;
@@ -160,6 +173,7 @@ public sealed class DesktopWindow : IDisposable
             last = now;
             Frame(dt);
         }
+        PresentPending();
         return "frames";
     }
 
@@ -192,11 +206,13 @@ public sealed class DesktopWindow : IDisposable
         {
             Report("Reading input", e);
         }
-        long stepStart = Stopwatch.GetTimestamp();
-        long allocatedAtStep = GC.GetAllocatedBytesForCurrentThread();
-        _engine.Step(deltaTime);
-        long stepEnd = Stopwatch.GetTimestamp();
-        long allocatedAfterStep = GC.GetAllocatedBytesForCurrentThread();
+        // The step runs while the rasteriser finishes the previous frame at its buffer swap.
+        _stepper ??= new StepWorker(_engine) { AfterStep = CollectScene };
+        _stepper.Start(deltaTime);
+        PresentPending();
+        long waitStart = Stopwatch.GetTimestamp();
+        _stepper.Wait();
+        long waitEnd = Stopwatch.GetTimestamp();
         try
         {
             _particles.Update(_engine);
@@ -217,16 +233,52 @@ public sealed class DesktopWindow : IDisposable
         }
         finally
         {
-            _input.BeginPoll();
-            Raylib.EndDrawing();
-            _input.EndPoll();
+            EndFrame();
             _labels.EndFrame();
         }
         long end = Stopwatch.GetTimestamp();
-        LastStepMilliseconds = Stopwatch.GetElapsedTime(stepStart, stepEnd).TotalMilliseconds;
-        LastPresentMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - LastStepMilliseconds;
-        PresenterAllocatedBytes += allocatedAtStep - allocatedAtStart + GC.GetAllocatedBytesForCurrentThread() - allocatedAfterStep;
-        MarkPresented();
+        LastStepMilliseconds = _stepper.LastStepMilliseconds;
+        LastPresentMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - Stopwatch.GetElapsedTime(waitStart, waitEnd).TotalMilliseconds;
+        long collected = _stepper.AfterStepAllocatedBytes;
+        PresenterAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart + collected - _collectedBytes;
+        _collectedBytes = collected;
+    }
+
+    // The scene's instances are gathered beside the swap too; the drawing waits for the step anyway.
+    private void CollectScene() => _scene.CollectAfterStep(_engine);
+
+    // What raylib's EndDrawing does, but with the swap left for later: the drawing is flushed and
+    // input polled now (as before, at the end of the frame), the swap and the frame cap follow.
+    private void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _input.BeginPoll();
+        Raylib.PollInputEvents();
+        _input.EndPoll();
+        _swapPending = true;
+        _pendingScene = _engine.Scenes.ActiveScene;
+    }
+
+    /// <summary>Shows the frame drawn last, no sooner than the frame cap allows after the one before.</summary>
+    private void PresentPending()
+    {
+        if (!_swapPending)
+        {
+            return;
+        }
+        _swapPending = false;
+        if (_options.TargetFps > 0 && _lastSwap != 0)
+        {
+            double wait = 1.0 / _options.TargetFps - Stopwatch.GetElapsedTime(_lastSwap).TotalSeconds;
+            if (wait > 0)
+            {
+                Raylib.WaitTime(wait);
+            }
+        }
+        // Swaps start at the cap's pace; the swap's own time belongs to the frame it ends.
+        _lastSwap = Stopwatch.GetTimestamp();
+        Raylib.SwapScreenBuffer();
+        MarkPresented(_pendingScene);
     }
 
     // The task bar and the window switcher show it; a missing or unreadable file only leaves the default.
@@ -261,17 +313,17 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         BootSplash.DrawBackground(w, h);
         BootSplash.DrawTitle(_fonts, w, h);
-        Raylib.EndDrawing();
-        MarkPresented();
+        // Swapped as the first frame's step (the game's composition) starts, so the two overlap.
+        EndFrame();
     }
 
-    private void MarkPresented()
+    private void MarkPresented(Scenes.Scene? scene)
     {
         // With the marker on, also the first frame of each scene loaded, so a bench can time the first level frame.
-        if (_options.FirstFrameMarker is { } sceneMarker && _presented && !ReferenceEquals(_engine.Scenes.ActiveScene, _markedScene))
+        if (_options.FirstFrameMarker is { } sceneMarker && _presented && scene is { } shown && !ReferenceEquals(shown, _markedScene))
         {
-            _markedScene = _engine.Scenes.ActiveScene;
-            Console.Out.WriteLine($"{sceneMarker} {_engine.Scenes.ActiveScene.Name}");
+            _markedScene = shown;
+            Console.Out.WriteLine($"{sceneMarker} {shown.Name}");
             Console.Out.Flush();
         }
         if (!_presented)
@@ -291,6 +343,7 @@ public sealed class DesktopWindow : IDisposable
         {
             return;
         }
+        _stepper?.Dispose();
         _placement.Flush();
         _input.Dispose();
         _hapticSubscription.Dispose();
@@ -409,11 +462,8 @@ public sealed class DesktopWindow : IDisposable
         Vector3 shake = _shake.Offset(_engine.Time.UnscaledDeltaTime);
         _scene.BeginFrame(_engine, shake, w, h);
         _particles.Submit(_scene);
-        Color bg = _scene.Background;
-        RColor top = FrameConvert.ToRaylib(bg);
-        RColor bottom = FrameConvert.ToRaylib(new Color(MathUtil.Lerp(bg.R, 1f, 0.55f), MathUtil.Lerp(bg.G, 1f, 0.55f), MathUtil.Lerp(bg.B, 1f, 0.55f)));
-        Raylib.ClearBackground(top);
-        Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
+        // The sky's gradient is drawn with the scene, where the scene leaves it room.
+        Raylib.ClearBackground(_scene.SkyTop);
         _scene.DrawScene();
         _scene.DrawWorldTexts(_engine);
         if (BootSplash.ShowsNothing(_engine))

@@ -1,21 +1,31 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Swarmline.EndToEnd.Tests;
 
-/// <summary>The pause panel in a real window, driven with real keys and a real click from xdotool on the same Xvfb display.</summary>
+/// <summary>The pause panel in a real window, driven with real key taps and a real click from xdotool on a display of its own.</summary>
 public sealed class PauseWindowTests : IDisposable
 {
     // The pause panel's QUIT button in the default 540 x 960 window, in window pixels from the top left.
-    private const int QuitX = 360;
-    private const int QuitY = 532;
+    private const double QuitX = 360;
+    private const double QuitY = 532;
+
+    // The settings panel's FULL SCREEN toggle in the same window.
+    private const double FullScreenX = 385;
+    private const double FullScreenY = 610;
+
+    private static readonly TimeSpan Boot = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Soon = TimeSpan.FromSeconds(20);
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "swarmline-pause-e2e-" + Guid.NewGuid().ToString("N"));
+    private XSession? _session;
 
     public PauseWindowTests() => Directory.CreateDirectory(_dir);
 
+    private string Trace => Path.Combine(_dir, "trace.jsonl");
+
     public void Dispose()
     {
+        _session?.Dispose();
         try
         {
             Directory.Delete(_dir, recursive: true);
@@ -29,63 +39,80 @@ public sealed class PauseWindowTests : IDisposable
     [SkippableFact]
     public void P_Esc_and_the_quit_question_Should_pause_resume_and_end_the_game_When_pressed_in_the_window()
     {
-        string? xvfb = GameProcess.FindOnPath("xvfb-run");
-        string? xdotool = GameProcess.FindOnPath("xdotool");
-        if (GameProcess.DisplayRequired && xvfb is null)
-        {
-            Assert.Fail($"A display is required ({GameProcess.RequireDisplayVariable}=1) but xvfb-run is missing.");
-        }
-        Skip.If(xvfb is null || xdotool is null, "The key test needs xvfb-run and xdotool.");
-        string trace = Path.Combine(_dir, "trace.jsonl");
-        string script = Path.Combine(_dir, "keys.sh");
-        // Keys are held for a tenth of a second, as a finger does: a press and release inside one
-        // frame is a matter for the presenter's key reading, not for the pause.
-        File.WriteAllText(script, $$"""
-            #!/bin/sh
-            dotnet "$1" --offline --frames 3000 --data-dir "{{_dir}}/data" --trace "{{trace}}" > "{{_dir}}/stdout.txt" 2> "{{_dir}}/stderr.txt" &
-            game=$!
-            for i in $(seq 1 600); do grep -q '"name":"Level_1"' "{{trace}}" 2>/dev/null && break; sleep 0.1; done
-            window=$(xdotool search --sync --onlyvisible --name Swarmline | head -1)
-            sleep 0.5
-            tap() { xdotool keydown "$1"; sleep 0.1; xdotool keyup "$1"; sleep 0.8; }
-            xdotool mousemove --window "$window" 270 300
-            tap p
-            tap Escape
-            tap Escape
-            xdotool mousemove --window "$window" {{QuitX}} {{QuitY}} mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
-            tap Return
-            wait $game
-            """);
-        File.WriteAllText(Path.Combine(_dir, "asound.conf"), "pcm.!default { type null }\nctl.!default { type null }\n");
-        var psi = new ProcessStartInfo(xvfb!) { UseShellExecute = false, WorkingDirectory = _dir };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "sh", script, GameProcess.ExecutablePath() })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(_dir, "asound.conf");
-        using Process process = Process.Start(psi) ?? throw new InvalidOperationException("xvfb-run did not start.");
-        if (!process.WaitForExit(TimeSpan.FromSeconds(150)))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail("The game did not end within 150 s.");
-        }
+        RequireInput();
+        using WindowedGame game = _session!.StartGame(_dir, ["--offline", "--data-dir", Path.Combine(_dir, "data"), "--trace", Trace]);
+        game.WaitForScene("Level_1", Boot);
+        string window = _session.FindGameWindow();
 
-        string stderr = File.ReadAllText(Path.Combine(_dir, "stderr.txt"));
-        string[] stdout = File.ReadAllLines(Path.Combine(_dir, "stdout.txt"));
-        Assert.True(stdout.Length > 0, "no summary; standard error:\n" + stderr);
-        using var summary = JsonDocument.Parse(stdout[^1]);
-        // P paused, Esc pressed RESUME, Esc paused again, QUIT asked and Enter confirmed.
-        Assert.Equal("quit", summary.RootElement.GetProperty("exit").GetString());
-        var states = new List<string>();
-        foreach (string line in File.ReadLines(trace))
+        // P pauses; Esc presses RESUME, the showing cancel button; Esc again reaches the game and pauses.
+        Tap(window, "p");
+        game.WaitForTrace(Trace, Soon, "\"type\":\"pause\"", "\"state\":\"pause\"");
+        Tap(window, "Escape");
+        game.WaitForTrace(Trace, Soon, "\"type\":\"pause\"", "\"state\":\"resume\"");
+        Tap(window, "Escape");
+        WaitFor(() => PauseStates().Count == 3, "a third pause line");
+        // QUIT asks; Enter presses the question's QUIT, the submit button, and the game ends.
+        _session.ClickAt(window, QuitX, QuitY);
+        Thread.Sleep(500);
+        Tap(window, "Return");
+
+        Assert.Equal(0, game.WaitForExit(Soon));
+        Assert.Equal(["pause", "resume", "pause"], PauseStates());
+        Assert.True(WindowedGame.TraceHas(Trace, "The game asked to quit."), game.Errors);
+    }
+
+    [SkippableFact]
+    public void The_full_screen_toggle_Should_store_the_choice_and_the_window_Should_fill_the_screen()
+    {
+        RequireInput();
+        using WindowedGame game = _session!.StartGame(_dir, ["--offline", "--open-panel", "settings:1", "--data-dir", Path.Combine(_dir, "data"), "--trace", Trace]);
+        game.WaitForTrace(Trace, Boot, "\"type\":\"pause\"", "\"state\":\"pause\"");
+        string window = _session.FindGameWindow();
+
+        _session.ClickAt(window, FullScreenX, FullScreenY);
+
+        game.WaitForTrace(Trace, Soon, "\"key\":\"FullScreen\",\"value\":1");
+        WaitFor(() => _session.Xdotool("getwindowgeometry", window).Contains($"Geometry: {XSession.ScreenWidth}x{XSession.ScreenHeight}", StringComparison.Ordinal), "the window to fill the screen");
+        game.Stop(Soon);
+    }
+
+    private void RequireInput()
+    {
+        string? reason = GameProcess.NoDisplayReason() ?? XSession.Unavailable();
+        if (reason is not null && GameProcess.DisplayRequired)
         {
-            using var e = JsonDocument.Parse(line);
-            if (e.RootElement.GetProperty("type").GetString() == "pause")
-            {
-                states.Add(e.RootElement.GetProperty("state").GetString()!);
-            }
+            Assert.Fail($"A display is required ({GameProcess.RequireDisplayVariable}=1) but there is {reason}.");
         }
-        Assert.Equal(["pause", "resume", "pause"], states);
+        Skip.If(reason is not null, $"Real input needs Xvfb and xdotool: {reason}.");
+        _session = XSession.Start();
+    }
+
+    private void Tap(string window, string key) => _session!.Xdotool("key", "--delay", "0", "--window", window, key);
+
+    private List<string> PauseStates()
+    {
+        var states = new List<string>();
+        using var stream = new FileStream(Trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        for (string? line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+        {
+            if (!line.Contains("\"type\":\"pause\"", StringComparison.Ordinal) || !line.EndsWith('}'))
+            {
+                continue;
+            }
+            using var e = JsonDocument.Parse(line);
+            states.Add(e.RootElement.GetProperty("state").GetString()!);
+        }
+        return states;
+    }
+
+    private static void WaitFor(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < Soon, $"waited {Soon.TotalSeconds} s for {what}");
+            Thread.Sleep(50);
+        }
     }
 }

@@ -118,6 +118,25 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void A_finger_held_through_the_pause_Should_neither_steer_nor_show_the_joystick_until_resumed()
+    {
+        using var level = PauseLevel.Load();
+        level.StartRun();
+        Joystick stick = level.Engine.FindObjectOfType<PlayerController>()!._joystick!;
+        Assert.True(stick.IsTouching);
+
+        level.Press(InputKey.Pause);
+        level.Engine.Input.SetPointer(true, level.Engine.Input.Position + new System.Numerics.Vector2(300f, 0f));
+        level.Step();
+        Assert.False(stick.IsActiveAndEnabled);
+        Assert.Empty(level.Engine.Input.Joysticks);
+
+        level.Press(InputKey.Pause);
+        Assert.True(stick.IsActiveAndEnabled);
+        Assert.Contains(stick, level.Engine.Input.Joysticks);
+    }
+
+    [Fact]
     public void Quit_Should_ask_first_and_only_a_confirmed_quit_asks_the_app_to_end()
     {
         using var level = PauseLevel.Load();

@@ -1,43 +1,37 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Swarmline.Engine.Desktop.Rendering;
 
 /// <summary>
-/// Finds instances that are bit for bit the same as one already submitted this frame for the same
-/// mesh: bees stacked on one formation place with the same rotation and tint draw exactly the same
-/// triangles (their wing phase comes from their place), so only the first of them needs drawing.
-/// A hash table of indices into the frame's instance buffers, cleared by a generation stamp; it
-/// allocates only when the crowd outgrows it.
+/// Finds instances whose pose is bit for bit the same as one already submitted this frame: bees
+/// stacked on one formation place with the same rotation and tint draw exactly the same triangles
+/// (their wing phase comes from their place), so only the first of them needs drawing. It looks at
+/// the pose before a matrix is built, so a copy costs a hash and a compare. A hash table of poses,
+/// cleared by a generation stamp; it allocates only when the crowd outgrows it.
 /// </summary>
 internal sealed class DuplicateInstanceFilter
 {
-    private readonly Matrix4x4[][] _buffers;
-    private int[] _mesh;
-    private int[] _index;
-    private uint[] _hash;
-    private int[] _stamp;
+    // The poses in the order they were recorded; the table only holds their hashes and indices, so
+    // a probe touches 12 bytes and a crowd's table stays small enough for the cache.
+    private InstancePose[] _poses;
+    private Slot[] _slots;
     private int _generation = 1;
     private int _used;
 
-    /// <param name="buffers">The instance buffers by mesh; the filter reads the instances kept so far from them.</param>
     /// <param name="capacity">Instances a frame is expected to hold; more only make the table grow.</param>
-    public DuplicateInstanceFilter(Matrix4x4[][] buffers, int capacity = 1024)
+    public DuplicateInstanceFilter(int capacity = 1024)
     {
-        _buffers = buffers;
         int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, capacity * 2));
-        _mesh = new int[size];
-        _index = new int[size];
-        _hash = new uint[size];
-        _stamp = new int[size];
+        _slots = new Slot[size];
+        _poses = new InstancePose[size / 2];
     }
 
     /// <summary>Makes room for <paramref name="instances"/> at once, so the table does not grow step by step while a frame fills it.</summary>
     public void EnsureCapacity(int instances)
     {
-        while ((instances + 1) * 2 > _stamp.Length)
+        while ((instances + 1) * 2 > _slots.Length)
         {
             Grow();
         }
@@ -49,54 +43,51 @@ internal sealed class DuplicateInstanceFilter
         _used = 0;
         if (++_generation == int.MaxValue)
         {
-            Array.Clear(_stamp);
+            Array.Clear(_slots);
             _generation = 1;
         }
     }
 
-    /// <summary>
-    /// True when <paramref name="instance"/> equals, bit for bit, an instance of <paramref name="mesh"/>
-    /// recorded earlier this frame; otherwise records it as the one at <paramref name="index"/> of that
-    /// mesh's buffer (where the caller is about to store it) and returns false.
-    /// </summary>
-    public bool IsDuplicate(int mesh, in Matrix4x4 instance, int index)
+    /// <summary>True when <paramref name="pose"/> equals, bit for bit, one recorded earlier this frame; otherwise records it and returns false.</summary>
+    public bool IsDuplicate(in InstancePose pose)
     {
-        if ((_used + 1) * 2 > _stamp.Length)
+        if ((_used + 1) * 2 > _slots.Length)
         {
             Grow();
         }
-        uint hash = Hash(mesh, instance);
-        int mask = _stamp.Length - 1;
-        for (int slot = (int)hash & mask; ; slot = (slot + 1) & mask)
+        uint hash = Hash(pose);
+        int mask = _slots.Length - 1;
+        for (int i = (int)hash & mask; ; i = (i + 1) & mask)
         {
-            if (_stamp[slot] != _generation)
+            ref Slot slot = ref _slots[i];
+            if (slot.Stamp != _generation)
             {
-                _stamp[slot] = _generation;
-                _mesh[slot] = mesh;
-                _index[slot] = index;
-                _hash[slot] = hash;
-                _used++;
+                slot.Stamp = _generation;
+                slot.Hash = hash;
+                slot.Index = _used;
+                _poses[_used++] = pose;
                 return false;
             }
-            if (_hash[slot] == hash && _mesh[slot] == mesh && SameBits(_buffers[mesh][_index[slot]], instance))
+            if (slot.Hash == hash && SameBits(_poses[slot.Index], pose))
             {
                 return true;
             }
         }
     }
 
-    private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b)
+    private static bool SameBits(in InstancePose a, in InstancePose b)
     {
-        ReadOnlySpan<byte> x = MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a));
-        ReadOnlySpan<byte> y = MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b));
-        return x.SequenceEqual(y);
+        ref Vector128<uint> x = ref Unsafe.As<InstancePose, Vector128<uint>>(ref Unsafe.AsRef(in a));
+        ref Vector128<uint> y = ref Unsafe.As<InstancePose, Vector128<uint>>(ref Unsafe.AsRef(in b));
+        Vector128<uint> d = (x ^ y) | (Unsafe.Add(ref x, 1) ^ Unsafe.Add(ref y, 1)) | (Unsafe.Add(ref x, 2) ^ Unsafe.Add(ref y, 2)) | (Unsafe.Add(ref x, 3) ^ Unsafe.Add(ref y, 3));
+        return d == Vector128<uint>.Zero;
     }
 
-    private static uint Hash(int mesh, in Matrix4x4 m)
+    private static uint Hash(in InstancePose pose)
     {
-        ref Vector128<uint> v = ref Unsafe.As<Matrix4x4, Vector128<uint>>(ref Unsafe.AsRef(in m));
+        ref Vector128<uint> v = ref Unsafe.As<InstancePose, Vector128<uint>>(ref Unsafe.AsRef(in pose));
         Vector128<uint> h = v ^ (Unsafe.Add(ref v, 1) * 31u) ^ (Unsafe.Add(ref v, 2) * 961u) ^ (Unsafe.Add(ref v, 3) * 29791u);
-        uint k = (h.GetElement(0) * 0x9E3779B1u) ^ (h.GetElement(1) * 0x85EBCA77u) ^ (h.GetElement(2) * 0xC2B2AE3Du) ^ (h.GetElement(3) * 0x27D4EB2Fu) ^ (uint)mesh;
+        uint k = (h.GetElement(0) * 0x9E3779B1u) ^ (h.GetElement(1) * 0x85EBCA77u) ^ (h.GetElement(2) * 0xC2B2AE3Du) ^ (h.GetElement(3) * 0x27D4EB2Fu);
         k ^= k >> 15;
         k *= 0x2C1B3C6Du;
         k ^= k >> 12;
@@ -105,31 +96,30 @@ internal sealed class DuplicateInstanceFilter
 
     private void Grow()
     {
-        int[] mesh = _mesh;
-        int[] index = _index;
-        uint[] hash = _hash;
-        int[] stamp = _stamp;
-        int size = stamp.Length * 2;
-        _mesh = new int[size];
-        _index = new int[size];
-        _hash = new uint[size];
-        _stamp = new int[size];
+        Slot[] old = _slots;
+        int size = old.Length * 2;
+        _slots = new Slot[size];
+        Array.Resize(ref _poses, size / 2);
         int mask = size - 1;
-        for (int i = 0; i < stamp.Length; i++)
+        for (int i = 0; i < old.Length; i++)
         {
-            if (stamp[i] != _generation)
+            if (old[i].Stamp != _generation)
             {
                 continue;
             }
-            int slot = (int)hash[i] & mask;
-            while (_stamp[slot] == _generation)
+            int j = (int)old[i].Hash & mask;
+            while (_slots[j].Stamp == _generation)
             {
-                slot = (slot + 1) & mask;
+                j = (j + 1) & mask;
             }
-            _stamp[slot] = _generation;
-            _mesh[slot] = mesh[i];
-            _index[slot] = index[i];
-            _hash[slot] = hash[i];
+            _slots[j] = old[i];
         }
+    }
+
+    private struct Slot
+    {
+        public uint Hash;
+        public int Index;
+        public int Stamp;
     }
 }

@@ -40,6 +40,9 @@ internal sealed class MeshLibrary : IDisposable
     /// <summary>Slots in drawing order: the catalog's meshes first (ground pieces lead), the presenter's own after them.</summary>
     public ReadOnlySpan<int> DrawOrder => _drawOrder;
 
+    /// <summary>True when every mesh of <paramref name="catalog"/> is uploaded, so <see cref="Sync"/> would change nothing.</summary>
+    public bool IsSynced(MeshCatalog catalog) => ReferenceEquals(catalog, _catalog) && _meshes.Count - OwnMeshes == catalog.Count;
+
     /// <summary>Uploads the meshes <paramref name="catalog"/> registered since the last call (all of them for a new catalog); true when the library changed.</summary>
     public bool Sync(MeshCatalog catalog)
     {

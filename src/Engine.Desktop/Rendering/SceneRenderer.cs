@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using Swarmline.Engine.Desktop.Ui;
 using Swarmline.Engine.Logging;
@@ -28,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary _library = new();
     private readonly LitShader _shader = new();
+    private readonly SkyShader _sky = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly FontSet _fonts;
     private readonly LabelCache _labels;
@@ -36,10 +38,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int[] _counts = Array.Empty<int>();
     private int[] _requested = Array.Empty<int>();
     private float[] _farSquared = Array.Empty<float>();
-    private DuplicateInstanceFilter _duplicates = null!;
+    private readonly DuplicateInstanceFilter _duplicates = new();
     private int _renderersThisFrame;
     private Camera3D _camera;
     private Vector3 _cameraForward;
+    private Vector3 _eye;
+    private Vector3 _forward;
+    private Vector3 _up;
+    private float _fov;
+    private bool _collected;
+    private ExceptionDispatchInfo? _collectFailure;
 
     public SceneRenderer(FontSet fonts, LabelCache labels, Log log)
     {
@@ -85,19 +93,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _counts[mesh] = n + 1;
     }
 
-    /// <summary>Uploads meshes registered since the last frame; the engine's catalog may be set or grow at any time.</summary>
-    public void SyncMeshes(MeshCatalog catalog)
+    /// <summary>Uploads meshes registered since the last frame (true when there were any); the engine's catalog may be set or grow at any time.</summary>
+    public bool SyncMeshes(MeshCatalog catalog)
     {
-        if (_library.Sync(catalog))
+        if (!_library.Sync(catalog))
         {
-            FitSlots();
+            return false;
+        }
+        FitSlots();
+        return true;
+    }
+
+    /// <summary>
+    /// Collects the scene's renderers right after the engine step, on the stepping thread while the
+    /// window's thread swaps the previous frame; left to <see cref="BeginFrame"/> when the engine
+    /// registered meshes the library has not uploaded yet (that needs the window's thread). A
+    /// failure is kept for <see cref="BeginFrame"/> to throw on the window's thread.
+    /// </summary>
+    public void CollectAfterStep(EngineContext engine)
+    {
+        _collected = false;
+        if (!_library.IsSynced(engine.Rendering.Meshes))
+        {
+            return;
+        }
+        try
+        {
+            Collect(engine);
+            _collected = true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _collectFailure = ExceptionDispatchInfo.Capture(e);
         }
     }
 
-    /// <summary>Collects the scene's renderers for this frame and sets up the camera; call before particles add theirs.</summary>
+    /// <summary>Collects the scene's renderers for this frame unless that was done after the step, and sets up the camera; call before particles add theirs.</summary>
     public void BeginFrame(EngineContext engine, Vector3 shake, int screenWidth, int screenHeight)
     {
-        SyncMeshes(engine.Rendering.Meshes);
+        ExceptionDispatchInfo? failure = _collectFailure;
+        _collectFailure = null;
+        failure?.Throw();
+        bool collected = _collected;
+        _collected = false;
+        if (SyncMeshes(engine.Rendering.Meshes) || !collected)
+        {
+            Collect(engine);
+        }
+        Vector3 pos = _eye + shake;
+        _camera = new Camera3D(FrameConvert.ToRaylib(pos), FrameConvert.ToRaylib(pos + _forward), FrameConvert.ToRaylib(_up), _fov, CameraProjection.Perspective);
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
+    // Reads the engine only: the camera and every renderer into the instance buffers.
+    private void Collect(EngineContext engine)
+    {
         for (int m = 0; m < _library.Count; m++)
         {
             LibraryMesh lm = _library[m];
@@ -110,38 +161,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _duplicates.Clear();
         int duplicates = 0;
         Camera? cam = engine.Rendering.MainCamera;
-        Vector3 pos;
-        Vector3 forward;
-        Vector3 up;
-        float fov;
         if (cam is not null)
         {
-            pos = cam.Transform.Position;
+            _eye = cam.Transform.Position;
             CameraRotation = cam.Transform.Rotation;
-            forward = cam.Transform.Forward;
-            up = cam.Transform.Up;
-            fov = cam.FieldOfView;
+            _forward = cam.Transform.Forward;
+            _up = cam.Transform.Up;
+            _fov = cam.FieldOfView;
             Background = cam.Background;
             NearClip = Math.Max(0.01f, cam.NearClip);
             FarClip = Math.Max(NearClip + 1f, cam.FarClip);
         }
         else
         {
-            pos = new Vector3(0f, 8f, -10f);
-            forward = Vector3.Normalize(new Vector3(0f, -0.5f, 1f));
-            up = Vector3.UnitY;
-            CameraRotation = Quaternion.Inverse(Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, forward, up)));
-            fov = 60f;
+            _eye = new Vector3(0f, 8f, -10f);
+            _forward = Vector3.Normalize(new Vector3(0f, -0.5f, 1f));
+            _up = Vector3.UnitY;
+            CameraRotation = Quaternion.Inverse(Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, _forward, _up)));
+            _fov = 60f;
             Background = Color.FromBytes(135, 206, 250);
             NearClip = 0.3f;
             FarClip = 500f;
         }
-        Vector3 eye = pos;
-        pos += shake;
-        _cameraForward = Vector3.Normalize(forward);
-        _camera = new Camera3D(FrameConvert.ToRaylib(pos), FrameConvert.ToRaylib(pos + forward), FrameConvert.ToRaylib(up), fov, CameraProjection.Perspective);
-        ScreenWidth = screenWidth;
-        ScreenHeight = screenHeight;
+        Vector3 eye = _eye;
+        _cameraForward = Vector3.Normalize(_forward);
 
         float time = (float)engine.Time.UnscaledTime;
         float groundY = 0f;
@@ -155,7 +198,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int mesh = SlotOf(r);
             Transform t = r.Transform;
             Vector3 p = t.Position;
-            Quaternion q = t.Rotation;
             LibraryMesh lm = _library[mesh];
             // The whole crowd counts, copies too, so a big swarm keeps the look it had before they were left out.
             _requested[mesh]++;
@@ -164,6 +206,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 mesh = lm.FarSlot;
                 lm = _library[mesh];
             }
+            var pose = new InstancePose(mesh, p, t.Rotation, t.LossyScale, r.Tint, r.CastsShadow);
+            // A blended copy would blend twice, so only opaque kinds lose their copies.
+            if (!lm.Recipe.Translucent && _duplicates.IsDuplicate(pose))
+            {
+                duplicates++;
+                continue;
+            }
+            Quaternion q = pose.Rotation;
             if (lm.Recipe.SpinDegreesPerSecond != 0f)
             {
                 // Spin about the mesh's own axis, phase-shifted by place so a row does not turn in step.
@@ -175,14 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 groundY = p.Y;
                 groundFound = true;
             }
-            Matrix4x4 instance = FrameConvert.InstanceMatrix(p, q, t.LossyScale, r.Tint, r.CastsShadow);
-            // A blended copy would blend twice, so only opaque kinds lose their copies.
-            if (!lm.Recipe.Translucent && _duplicates.IsDuplicate(mesh, instance, _counts[mesh]))
-            {
-                duplicates++;
-                continue;
-            }
-            Add(mesh, instance);
+            Add(mesh, FrameConvert.InstanceMatrix(p, q, pose.Scale, pose.Tint, r.CastsShadow));
         }
         LastDuplicates = duplicates;
         _groundY = groundY;
@@ -205,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _groundY;
     private float _time;
 
-    /// <summary>Draws the collected instances; inside BeginDrawing, after the background is cleared.</summary>
+    /// <summary>Draws the collected instances and the sky between them; inside BeginDrawing, after the background is cleared.</summary>
     public void DrawScene()
     {
         Rlgl.SetClipPlanes(NearClip, FarClip);
@@ -220,7 +263,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool translucent = pass == 1;
             if (translucent)
             {
-                Rlgl.DrawRenderBatchActive();
+                // The sky after the opaque kinds, under the blended ones.
+                _sky.Draw(SkyTop, SkyBottom);
                 Rlgl.DisableDepthMask();
             }
             ReadOnlySpan<int> order = _library.DrawOrder;
@@ -293,8 +337,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The sky's colour at the top of the window: the camera's background.</summary>
+    public RColor SkyTop => FrameConvert.ToRaylib(Background);
+
+    /// <summary>The sky's colour at the foot of the window: the background, paler.</summary>
+    public RColor SkyBottom => FrameConvert.ToRaylib(new Color(MathUtil.Lerp(Background.R, 1f, 0.55f), MathUtil.Lerp(Background.G, 1f, 0.55f), MathUtil.Lerp(Background.B, 1f, 0.55f)));
+
     public void Dispose()
     {
+        _sky.Dispose();
         _shader.Dispose();
         _library.Dispose();
     }
@@ -334,6 +385,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _counts = new int[n];
         _requested = new int[n];
         _farSquared = new float[n];
-        _duplicates = new DuplicateInstanceFilter(_instances);
     }
 }

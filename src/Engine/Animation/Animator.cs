@@ -194,18 +194,21 @@ public sealed class Animator : Component
                 if (previous is not null)
                 {
                     var exitInfo = new AnimatorStateInfo(previous, NormalizedTime);
-                    foreach (StateBehaviour b in previous.Behaviours)
+                    // By index: an enumerator over the read-only list would be boxed at every play of every bee.
+                    IReadOnlyList<StateBehaviour> exits = previous.Behaviours;
+                    for (int i = 0; i < exits.Count; i++)
                     {
-                        Call(b, exitInfo, entering: false);
+                        Call(exits[i], exitInfo, entering: false);
                     }
                 }
                 _current = state;
                 _baseNormalizedTime = normalizedTime;
                 _baseGameTime = Now;
                 var info = new AnimatorStateInfo(state, normalizedTime);
-                foreach (StateBehaviour b in state.Behaviours)
+                IReadOnlyList<StateBehaviour> entries = state.Behaviours;
+                for (int i = 0; i < entries.Count; i++)
                 {
-                    Call(b, info, entering: true);
+                    Call(entries[i], info, entering: true);
                 }
                 string? target = state.FindTransition(_triggers, out string? trigger);
                 if (_queued is null && target is not null && _controller?.GetState(target) is { } next)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Swarmline.Engine.Physics;
 using Swarmline.Engine.Timing;
 
@@ -163,6 +164,7 @@ public abstract class Component
     {
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Attach(GameObject gameObject)
     {
         _gameObject = gameObject;

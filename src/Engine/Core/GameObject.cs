@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Swarmline.Engine.Scenes;
 
 namespace Swarmline.Engine;
@@ -93,10 +94,15 @@ public sealed class GameObject
 
     /// <summary>Creates and attaches a component; see <see cref="AddComponent(Component)"/>.</summary>
     /// <exception cref="InvalidOperationException">The object is destroyed.</exception>
+    // Optimised at the first call, as the rest of a template's build is: a level builds thousands
+    // of objects in one frame and then none for minutes, a burst tiered compilation serves with
+    // first-call and instrumented code, at the level's start and again at a restart.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     /// <summary>Attaches a constructed component. It wakes at once unless a scene or template is being built.</summary>
     /// <exception cref="InvalidOperationException">The object is destroyed.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Component AddComponent(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Swarmline.Engine;
 
 /// <summary>
@@ -21,11 +23,17 @@ internal sealed class Lifecycle
     private int _batchDepth;
     private bool _listsNeedCompaction;
 
+    // Torn-down entries still in each update list: skipped by the loops, taken out in one stable
+    // pass once they are a quarter of the list, so a crowd dying a few a frame costs no scan a frame.
+    private int _deadFixedUpdates;
+    private int _deadUpdates;
+    private int _deadLateUpdates;
+
     public Lifecycle(EngineContext context) => _context = context;
 
     public bool Building => _batchDepth > 0;
 
-    public int UpdateCount => _updates.Count;
+    public int UpdateCount => _updates.Count - _deadUpdates;
 
     public BuildScope BeginBuild()
     {
@@ -33,6 +41,7 @@ internal sealed class Lifecycle
         return new BuildScope(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndBuild()
     {
         if (_batchDepth == 0)
@@ -65,6 +74,7 @@ internal sealed class Lifecycle
         _pendingAwake.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ComponentAdded(Component c)
     {
         if (Building)
@@ -259,11 +269,23 @@ internal sealed class Lifecycle
         }
         if (_listsNeedCompaction)
         {
-            _fixedUpdates.RemoveAll(static c => c.IsDestroyed);
-            _updates.RemoveAll(static c => c.IsDestroyed);
-            _lateUpdates.RemoveAll(static c => c.IsDestroyed);
-            _startQueue.RemoveAll(static c => c.IsDestroyed);
+            Compact(_fixedUpdates, ref _deadFixedUpdates);
+            Compact(_updates, ref _deadUpdates);
+            Compact(_lateUpdates, ref _deadLateUpdates);
+            if (_startQueue.Count > 0)
+            {
+                _startQueue.RemoveAll(static c => c.IsDestroyed);
+            }
             _listsNeedCompaction = false;
+        }
+    }
+
+    private static void Compact(List<Component> list, ref int dead)
+    {
+        if (dead > 0 && dead * 4 >= list.Count)
+        {
+            list.RemoveAll(static c => c.IsDestroyed);
+            dead = 0;
         }
     }
 
@@ -308,6 +330,22 @@ internal sealed class Lifecycle
         }
     }
 
+    private void CountDead(ComponentCallbacks callbacks)
+    {
+        if ((callbacks & ComponentCallbacks.FixedUpdate) != 0)
+        {
+            _deadFixedUpdates++;
+        }
+        if ((callbacks & ComponentCallbacks.Update) != 0)
+        {
+            _deadUpdates++;
+        }
+        if ((callbacks & ComponentCallbacks.LateUpdate) != 0)
+        {
+            _deadLateUpdates++;
+        }
+    }
+
     private static void MarkSubtree(GameObject go)
     {
         go.IsDestroyed = true;
@@ -341,6 +379,10 @@ internal sealed class Lifecycle
     private void TearDown(Component c, bool wasActive)
     {
         _listsNeedCompaction = true;
+        if (c.InUpdateLists)
+        {
+            CountDead(c.Callbacks);
+        }
         _context.Routines.StopAll(c);
         _context.DelayedCalls.Cancel(c, null);
         if (!c.Awoken)

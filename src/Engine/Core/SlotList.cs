@@ -31,6 +31,15 @@ internal sealed class SlotList<T> : IReadOnlyList<T>
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
+    /// <summary>Makes room for <paramref name="capacity"/> items, so that adding them later allocates nothing.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity > _items.Length)
+        {
+            Array.Resize(ref _items, Math.Max(capacity, _items.Length * 2));
+        }
+    }
+
     public void Add(T item)
     {
         if (item.Slot >= 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Swarmline.Engine;
 
@@ -24,6 +25,9 @@ public sealed class Transform
 
     /// <summary>Registered colliders on this object; the physics world hears of every change of pose while there are any.</summary>
     internal int Watchers { get; set; }
+
+    /// <summary>Bumped whenever the world pose goes stale: equal numbers mean the same pose, so a reader can keep what it computed from it.</summary>
+    internal int PoseVersion { get; private set; }
 
     /// <summary>The physics world of <see cref="GameObject"/>'s context, kept to save the hops on every change of pose.</summary>
     internal Physics.PhysicsWorld? WatchedBy { get; set; }
@@ -182,6 +186,7 @@ public sealed class Transform
     /// <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local pose is.
     /// </summary>
     /// <exception cref="InvalidOperationException">The new parent is this transform or one of its descendants.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent)
@@ -273,6 +278,7 @@ public sealed class Transform
             return;
         }
         _dirty = true;
+        PoseVersion++;
         if (Watchers > 0)
         {
             WatchedBy!.TransformMoved(this);

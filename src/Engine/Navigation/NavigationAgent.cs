@@ -138,6 +138,9 @@ public sealed class NavigationAgent : Component, ISlotted
     }
 
     /// <inheritdoc/>
+    protected override void Awake() => Engine.Navigation.AgentWoken();
+
+    /// <inheritdoc/>
     protected override void OnEnable() => Engine.Navigation.AddAgent(this);
 
     /// <inheritdoc/>
@@ -149,7 +152,11 @@ public sealed class NavigationAgent : Component, ISlotted
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => Engine.Navigation.RemoveAgent(this);
+    protected override void OnDestroy()
+    {
+        Engine.Navigation.RemoveAgent(this);
+        Engine.Navigation.AgentDestroyed();
+    }
 
     /// <summary>One frame of motion; true when the object moved or turned.</summary>
     internal bool Tick(float dt, ReadOnlySpan<ObstacleCircle> obstacles)
@@ -184,15 +191,18 @@ public sealed class NavigationAgent : Component, ISlotted
         }
         _velocity = v;
 
+        bool turning = UpdateRotation && v.LengthSquared() > 1e-6f;
+        // Read before the move, which leaves the rotation as it is: read after it, the heading
+        // would cost a recomputation of the whole world pose, for the same value.
+        Vector3 f = turning ? t.Forward : Vector3.Zero;
         bool moved = false;
         if (next != pos)
         {
             t.Position = new Vector3(next.X, pos3.Y, next.Y);
             moved = true;
         }
-        if (UpdateRotation && v.LengthSquared() > 1e-6f)
+        if (turning)
         {
-            Vector3 f = t.Forward;
             float current = MathF.Atan2(f.X, f.Z) * MathUtil.Rad2Deg;
             float target = MathF.Atan2(v.X, v.Y) * MathUtil.Rad2Deg;
             float delta = MathUtil.DeltaAngle(current, target);

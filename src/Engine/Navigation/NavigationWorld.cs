@@ -8,7 +8,17 @@ public sealed class NavigationWorld
     private readonly SlotList<NavigationObstacle> _obstacles = new(4);
     private ObstacleCircle[] _circles = new ObstacleCircle[4];
 
+    private int _agentsAwake;
+
     internal NavigationWorld(EngineContext context) => _context = context;
+
+    /// <summary>
+    /// An agent has woken, enabled or not: the list makes room for it now, while its object is
+    /// built, so that a crowd of agents switched on together in play allocates nothing.
+    /// </summary>
+    internal void AgentWoken() => _agents.EnsureCapacity(++_agentsAwake);
+
+    internal void AgentDestroyed() => _agentsAwake--;
 
     internal void AddAgent(NavigationAgent agent) => _agents.Add(agent);
 

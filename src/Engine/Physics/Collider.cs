@@ -9,6 +9,7 @@ namespace Swarmline.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    private Vector3 _center;
     private Rigidbody? _rigidbody;
     private int _rigidbodyVersion = -1;
     private Transform? _rigidbodyParent;
@@ -23,7 +24,18 @@ public abstract class Collider : Component
     public bool IsTrigger { get; set; }
 
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeVersion++;
+        }
+    }
+
+    /// <summary>Bumped when a setting the shape is made from changes; with the transform's pose version it tells the physics step whether the shape it has is still the shape.</summary>
+    internal int ShapeVersion { get; private protected set; }
 
     /// <summary>The rigid body on this object or on its nearest ancestor that has one, or null.</summary>
     public Rigidbody? AttachedRigidbody

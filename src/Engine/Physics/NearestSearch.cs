@@ -5,11 +5,12 @@ namespace Swarmline.Engine.Physics;
 /// <summary>One nearest-by-tag question and the best answer found so far.</summary>
 internal struct NearestSearch
 {
-    public NearestSearch(Vector3 center, float radius, string tag, Collider? exclude)
+    public NearestSearch(Vector3 center, float radius, string tag, int tagId, Collider? exclude)
     {
         Center = center;
         Radius = radius;
         Tag = tag;
+        TagId = tagId;
         Exclude = exclude;
         Best = null;
         DistanceSquared = float.PositiveInfinity;
@@ -19,6 +20,9 @@ internal struct NearestSearch
     public readonly Vector3 Center;
     public readonly float Radius;
     public readonly string Tag;
+
+    /// <summary>The tag's number, or <see cref="TagIndex.UnknownTagId"/> when no object has ever carried it.</summary>
+    public readonly int TagId;
 
     /// <summary>Never the answer, such as the asker's own collider.</summary>
     public readonly Collider? Exclude;

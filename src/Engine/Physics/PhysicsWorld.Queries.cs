@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Swarmline.Engine.Physics;
 
@@ -85,11 +86,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     /// <exception cref="ArgumentNullException"><paramref name="rigidbodyTag"/> is null.</exception>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="radius"/> is negative or not a number.</exception>
+    // Optimised at its first call, as the rest of the search is: a crowd's first fight searches
+    // thousands of times in one frame, long before tiered compilation would replace first-call code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Collider? FindNearest(Vector3 center, float radius, string rigidbodyTag, Collider? exclude = null)
     {
         ArgumentNullException.ThrowIfNull(rigidbodyTag);
         CheckRadius(radius);
-        var search = new NearestSearch(center, radius, rigidbodyTag, exclude);
+        var search = new NearestSearch(center, radius, rigidbodyTag, _tagIndex.FindId(rigidbodyTag), exclude);
         if (UseSpatialGrid)
         {
             EnsureSynced();
@@ -139,6 +143,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Makes the collider in <paramref name="slot"/> the answer if it overlaps the sphere, carries the tag and beats the best so far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Consider(int slot, ref NearestSearch search)
     {
         Collider? c = _slots[slot];
@@ -157,7 +162,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         Rigidbody? rb = c.AttachedRigidbody;
-        if (rb is null || !string.Equals(rb.GameObject.Tag, search.Tag, StringComparison.Ordinal))
+        // Equal numbers are equal tags: an object's number follows its tag at every change.
+        if (rb is null || rb.GameObject.TagId != search.TagId)
         {
             return;
         }

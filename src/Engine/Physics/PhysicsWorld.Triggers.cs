@@ -11,6 +11,21 @@ public sealed partial class PhysicsWorld
     private TriggerPair[] _prevPairs = new TriggerPair[64];
     private int _prevCount;
 
+    /// <summary>Room for <paramref name="pairs"/> pairs in this step's list and the last one's.</summary>
+    private void ReservePairs(int pairs)
+    {
+        if (pairs > _curKeys.Length)
+        {
+            Array.Resize(ref _curKeys, pairs);
+            Array.Resize(ref _curPairs, pairs);
+        }
+        if (pairs > _prevKeys.Length)
+        {
+            Array.Resize(ref _prevKeys, pairs);
+            Array.Resize(ref _prevPairs, pairs);
+        }
+    }
+
     /// <summary>One physics step: rebuild the grid, find the overlapping pairs, report enters, stays and exits.</summary>
     internal void Step(float fixedDeltaTime)
     {

@@ -196,6 +196,9 @@ public sealed partial class PhysicsWorld
                 // Every slot can be free at once: sized now, the lists never grow while crowds die.
                 Array.Resize(ref _freeSlots, size);
                 Array.Resize(ref _releasedSlots, size);
+                // Grown with the crowd as it is made, not at its first step, fight or hazard.
+                _grid.Reserve(size);
+                ReservePairs(size);
             }
         }
         _slots[slot] = c;
@@ -234,10 +237,16 @@ public sealed partial class PhysicsWorld
         ColliderCount--;
     }
 
-    /// <summary>Rebuilds the grid and the per-slot shapes from the colliders' poses now.</summary>
+    /// <summary>
+    /// Reads every collider's shape from its pose now, and rebuilds the grid unless it would come
+    /// out the same: no collider in or out, none in other cells or on another layer. A shape is
+    /// computed again only when its transform's pose or its own settings changed since the last
+    /// read, so a crowd that stands costs a pass over its slots, not a rebuild.
+    /// </summary>
     private void Sync()
     {
-        _grid.Begin(_cellSize);
+        // Cells are compared in the grid's current size; another size rebuilds anyway.
+        bool rebuild = _gridStale || _pendingCount > 0 || _releasedCount > 0 || _grid.CellSize != _cellSize;
         for (int slot = 0; slot < _slotCount; slot++)
         {
             Collider? c = _slots[slot];
@@ -249,26 +258,44 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled)
             {
                 // Destroyed this frame and not yet torn down.
+                rebuild |= d.Live;
                 d.Live = false;
                 continue;
             }
-            ColliderShape shape = c.ComputeShape();
-            d.Shape = shape;
+            Transform t = c.CachedTransform!;
+            bool wasLive = d.Live;
+            if (!wasLive || d.PoseVersion != t.PoseVersion || d.ShapeVersion != c.ShapeVersion)
+            {
+                ColliderShape shape = c.ComputeShape();
+                d.Shape = shape;
+                // How far from the shape's box the object's position can be, over the ground plane.
+                Vector3 position = t.Position;
+                Vector3 offset = position - shape.Center;
+                d.Position = position;
+                d.Reach = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z)
+                    + MathF.Sqrt(shape.Extents.X * shape.Extents.X + shape.Extents.Z * shape.Extents.Z);
+                d.PoseVersion = t.PoseVersion;
+                d.ShapeVersion = c.ShapeVersion;
+                if (!rebuild)
+                {
+                    Vector3 min = shape.Min, max = shape.Max;
+                    rebuild = !wasLive || _grid.Cell(min.X) != d.CellX0 || _grid.Cell(max.X) != d.CellX1
+                        || _grid.Cell(min.Z) != d.CellZ0 || _grid.Cell(max.Z) != d.CellZ1;
+                }
+            }
             d.Rigidbody = c.SyncRigidbody(this);
             d.IsTrigger = c.IsTrigger;
-            d.Layer = c.GameObject.Layer & 31;
+            int layer = c.GameObject.Layer & 31;
+            rebuild |= layer != d.Layer;
+            d.Layer = layer;
             d.Id = c.Id;
             d.Live = true;
-            // How far from the shape's box the object's position can be, over the ground plane.
-            Vector3 position = c.CachedTransform!.Position;
-            Vector3 offset = position - shape.Center;
-            d.Position = position;
             d.TagId = d.Rigidbody is null ? TagIndex.NoTagId : d.Rigidbody.GameObject.TagId;
-            d.Reach = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z)
-                + MathF.Sqrt(shape.Extents.X * shape.Extents.X + shape.Extents.Z * shape.Extents.Z);
-            _grid.Add(slot, shape.Min, shape.Max, d.Layer);
         }
-        _grid.End();
+        if (rebuild)
+        {
+            RebuildGrid();
+        }
         for (int i = 0; i < _releasedCount; i++)
         {
             Append(ref _freeSlots, ref _freeCount, _releasedSlots[i]);
@@ -280,6 +307,27 @@ public sealed partial class PhysicsWorld
         _syncedMoveStamp = _moveStamp;
         _syncRigidbodyVersion = RigidbodyVersion;
         _tagIndex.Rebuilt();
+    }
+
+    /// <summary>Enters every live slot afresh, in slot order, and keeps the cells each went to for the next comparison.</summary>
+    private void RebuildGrid()
+    {
+        _grid.Begin(_cellSize);
+        for (int slot = 0; slot < _slotCount; slot++)
+        {
+            ref SlotData d = ref _data[slot];
+            if (_slots[slot] is null || !d.Live)
+            {
+                continue;
+            }
+            Vector3 min = d.Shape.Min, max = d.Shape.Max;
+            d.CellX0 = _grid.Cell(min.X);
+            d.CellX1 = _grid.Cell(max.X);
+            d.CellZ0 = _grid.Cell(min.Z);
+            d.CellZ1 = _grid.Cell(max.Z);
+            _grid.AddCells(slot, d.CellX0, d.CellX1, d.CellZ0, d.CellZ1, d.Layer);
+        }
+        _grid.End();
     }
 
     private void EnsureSynced()

@@ -16,6 +16,16 @@ internal struct SlotData
     public int TagId;
     public int Id;
     public int Layer;
+
+    /// <summary>The transform's pose version and the collider's shape version the shape was computed at.</summary>
+    public int PoseVersion;
+    public int ShapeVersion;
+
+    /// <summary>The grid cells the shape was entered in, as of the last rebuild of the grid.</summary>
+    public int CellX0;
+    public int CellX1;
+    public int CellZ0;
+    public int CellZ1;
     public bool IsTrigger;
     public bool Live;
 }

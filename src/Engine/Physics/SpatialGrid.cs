@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Swarmline.Engine.Physics;
 
@@ -59,6 +60,28 @@ internal sealed class SpatialGrid
 
     public ReadOnlySpan<int> Entries => new(_entries, 0, _entryCount);
 
+    /// <summary>
+    /// Makes room for <paramref name="entries"/> entries and a cell for every fourth of them, so
+    /// that a crowd entered for the first time mid-play allocates nothing.
+    /// </summary>
+    public void Reserve(int entries)
+    {
+        EnsureEntryCapacity(entries);
+        int cells = entries / 4;
+        while (cells * 2 > (1 << _hashBits))
+        {
+            Rehash();
+        }
+        if (cells > _cellX.Length)
+        {
+            Array.Resize(ref _cellX, cells);
+            Array.Resize(ref _cellZ, cells);
+            Array.Resize(ref _cellBucket, cells);
+            Array.Resize(ref _cellStart, cells);
+            Array.Resize(ref _cellLength, cells);
+        }
+    }
+
     public void Begin(float cellSize)
     {
         CellSize = cellSize;
@@ -77,9 +100,12 @@ internal sealed class SpatialGrid
     /// Enters a slot of layer <paramref name="layer"/> (0 to 31) in every cell its box covers, in the
     /// cells of <paramref name="bucket"/>: a grid can hold several independent sets of cells (one per tag, say).
     /// </summary>
-    public void Add(int slot, Vector3 min, Vector3 max, int layer, int bucket = 0)
+    public void Add(int slot, Vector3 min, Vector3 max, int layer, int bucket = 0) =>
+        AddCells(slot, Cell(min.X), Cell(max.X), Cell(min.Z), Cell(max.Z), layer, bucket);
+
+    /// <summary>As <see cref="Add"/>, for a box whose cells (x0 to x1 by z0 to z1, from <see cref="Cell"/>) are known.</summary>
+    public void AddCells(int slot, int x0, int x1, int z0, int z1, int layer, int bucket = 0)
     {
-        int x0 = Cell(min.X), x1 = Cell(max.X), z0 = Cell(min.Z), z1 = Cell(max.Z);
         long cells = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
         if (cells > MaxCellsPerShape)
         {
@@ -149,8 +175,13 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>The run of slots in cell (x, z) of <paramref name="bucket"/>; empty when the cell holds nothing.</summary>
-    public ReadOnlySpan<int> Lookup(int x, int z, int bucket = 0)
+    public ReadOnlySpan<int> Lookup(int x, int z, int bucket = 0) => Lookup(x, z, bucket, out _);
+
+    /// <summary>As <see cref="Lookup(int, int, int)"/>, with where the run starts in <see cref="Entries"/>, for arrays kept in the same order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ReadOnlySpan<int> Lookup(int x, int z, int bucket, out int start)
     {
+        start = 0;
         long key = Key(x, z);
         int mask = (1 << _hashBits) - 1;
         for (int i = Hash(key, bucket); ; i = (i + 1) & mask)
@@ -162,7 +193,8 @@ internal sealed class SpatialGrid
             if (_keys[i] == key && _keyBuckets[i] == bucket)
             {
                 int c = _values[i];
-                return new ReadOnlySpan<int>(_entries, _cellStart[c], _cellLength[c]);
+                start = _cellStart[c];
+                return new ReadOnlySpan<int>(_entries, start, _cellLength[c]);
             }
         }
     }

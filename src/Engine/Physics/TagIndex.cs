@@ -33,9 +33,11 @@ internal sealed class TagIndex
     private readonly PhysicsWorld _world;
     private readonly Dictionary<string, int> _tagIds = new(StringComparer.Ordinal) { [GameObject.Untagged] = UntaggedId };
     private readonly SpatialGrid _grid = new();
+    private string? _lastTag;
+    private int _lastTagId;
     private TagBounds[] _bounds = new TagBounds[8];
 
-    // Position and id of each slot as of the build, read without touching the collider.
+    // Position and id of each entry of the grid as of the build, in the grid's order, read without touching the collider.
     private Vector3[] _points = new Vector3[64];
     private int[] _ids = new int[64];
     private bool _stale = true;
@@ -61,6 +63,25 @@ internal sealed class TagIndex
             id = _tagIds.Count;
             _tagIds.Add(tag, id);
         }
+        return id;
+    }
+
+    /// <summary>What <see cref="FindId"/> gives for a tag no object has carried: no object's number, not even a null tag's.</summary>
+    public const int UnknownTagId = -2;
+
+    /// <summary>The number of a tag if any object has carried it, else <see cref="UnknownTagId"/>; the last one asked for is remembered, since searches ask for the same few.</summary>
+    public int FindId(string tag)
+    {
+        if (ReferenceEquals(tag, _lastTag))
+        {
+            return _lastTagId;
+        }
+        if (!_tagIds.TryGetValue(tag, out int id))
+        {
+            return UnknownTagId;
+        }
+        _lastTag = tag;
+        _lastTagId = id;
         return id;
     }
 
@@ -106,6 +127,7 @@ internal sealed class TagIndex
     {
         Array.Resize(ref _points, slots);
         Array.Resize(ref _ids, slots);
+        _grid.Reserve(slots);
     }
 
     /// <summary>The world has read every pose afresh: the index is built again at the next search, and the lists start empty.</summary>
@@ -125,13 +147,15 @@ internal sealed class TagIndex
     /// cannot (too many retagged objects, a huge range, a centre off the grid) and the plain grid must.
     /// The caller makes sure that no body has changed since the rebuild.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryFind(ref NearestSearch search)
     {
         if (_retaggedOverflow || !float.IsFinite(search.Center.X) || !float.IsFinite(search.Center.Z))
         {
             return false;
         }
-        if (!_tagIds.TryGetValue(search.Tag, out int tagId))
+        int tagId = search.TagId;
+        if (tagId < 0)
         {
             // No object has ever carried the tag.
             return true;
@@ -163,7 +187,7 @@ internal sealed class TagIndex
         for (int i = 0; i < _retaggedCount; i++)
         {
             GameObject go = _retagged[i]!;
-            if (string.Equals(go.Tag, search.Tag, StringComparison.Ordinal))
+            if (go.TagId == search.TagId)
             {
                 _world.ConsiderBodyOf(go, ref search);
             }
@@ -192,6 +216,7 @@ internal sealed class TagIndex
     }
 
     /// <summary>Visits the cells of the range ring by ring around the centre's, until the rings left are all too far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(in CellRange range, int tagId, bool exact, ref NearestSearch search)
     {
         float size = _grid.CellSize;
@@ -204,7 +229,7 @@ internal sealed class TagIndex
         var walk = new CellVisit(tagId, slack, exact);
         for (int k = 0; k <= rings; k++)
         {
-            if (k > 0 && Beyond(InnerSquareDistance(center, cx, cz, k - 1, size), slack, search.DistanceSquared))
+            if (k > 0 && Beyond(OutsideSquareDistance(center, range, cx, cz, k - 1, size), slack, search.DistanceSquared))
             {
                 // Every cell from this ring outwards lies beyond the square of the rings inside it.
                 break;
@@ -246,18 +271,27 @@ internal sealed class TagIndex
         {
             return;
         }
-        ReadOnlySpan<int> run = _grid.Lookup(x, z, walk.TagId);
+        ReadOnlySpan<int> run = _grid.Lookup(x, z, walk.TagId, out int start);
+        if (walk.Exact && TryNearestOfCell(run, start, ref search))
+        {
+            return;
+        }
         for (int i = 0; i < run.Length; i++)
         {
             int slot = run[i];
+            float d2 = Vector3.DistanceSquared(_points[start + i], center);
             if (!walk.Exact)
             {
-                _world.Consider(slot, ref search);
+                // Moved at most the slack since the build, as the walk assumes for whole cells: one
+                // that far beyond the best cannot beat it, so its collider is never touched.
+                if (!Beyond(d2, walk.Slack, search.DistanceSquared))
+                {
+                    _world.Consider(slot, ref search);
+                }
                 continue;
             }
             // Sifted by the position as of the build, exact while nothing has moved; the id is read only on a tie.
-            float d2 = Vector3.DistanceSquared(_points[slot], center);
-            if (d2 < search.DistanceSquared || (d2 == search.DistanceSquared && _ids[slot] < search.Id))
+            if (d2 < search.DistanceSquared || (d2 == search.DistanceSquared && _ids[start + i] < search.Id))
             {
                 _world.Consider(slot, ref search);
             }
@@ -265,15 +299,67 @@ internal sealed class TagIndex
     }
 
     /// <summary>
-    /// The squared distance from <paramref name="center"/> out of the square of cells within
-    /// <paramref name="k"/> of cell (cx, cz); 0 when the centre is not inside it.
+    /// While positions as of the build are exact: the cell's nearest entry by them that beats the
+    /// best so far, offered alone. Taken, it settles the cell: the others stand where the index has
+    /// them, or have moved and were offered at their places already. False when it is turned down
+    /// (switched off, retagged, out of reach), and the caller offers the cell's entries one by one.
     /// </summary>
-    private static float InnerSquareDistance(Vector3 center, int cx, int cz, int k, float size)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TryNearestOfCell(ReadOnlySpan<int> run, int start, ref NearestSearch search)
     {
-        float d = MathF.Min(
-            MathF.Min(center.X - (cx - k) * size, (cx + k + 1) * size - center.X),
-            MathF.Min(center.Z - (cz - k) * size, (cz + k + 1) * size - center.Z));
-        return d > 0f ? d * d : 0f;
+        Vector3 center = search.Center;
+        float bestD2 = search.DistanceSquared;
+        int bestId = search.Id;
+        int best = -1;
+        for (int i = 0; i < run.Length; i++)
+        {
+            float d2 = Vector3.DistanceSquared(_points[start + i], center);
+            int id = _ids[start + i];
+            if (d2 < bestD2 || (d2 == bestD2 && id < bestId))
+            {
+                bestD2 = d2;
+                bestId = id;
+                best = i;
+            }
+        }
+        if (best < 0)
+        {
+            return true;
+        }
+        Collider? before = search.Best;
+        _world.Consider(run[best], ref search);
+        return search.Best != before;
+    }
+
+    /// <summary>
+    /// The squared distance from <paramref name="center"/> to the nearest cell of the range outside
+    /// the square of cells within <paramref name="k"/> of cell (cx, cz): the cells left to walk. A
+    /// centre beside the range (its cell clamped into it) is measured to those cells themselves, so
+    /// a search from outside a tag's area stops as early as one from inside; infinity when none are left.
+    /// </summary>
+    private static float OutsideSquareDistance(Vector3 center, in CellRange range, int cx, int cz, int k, float size)
+    {
+        int sx0 = Math.Max(cx - k, range.X0), sx1 = Math.Min(cx + k, range.X1);
+        int sz0 = Math.Max(cz - k, range.Z0), sz1 = Math.Min(cz + k, range.Z1);
+        float best = float.PositiveInfinity;
+        // The cells left form up to four strips around the square.
+        best = MathF.Min(best, RectDistance(center, range.X0, sx0 - 1, range.Z0, range.Z1, size));
+        best = MathF.Min(best, RectDistance(center, sx1 + 1, range.X1, range.Z0, range.Z1, size));
+        best = MathF.Min(best, RectDistance(center, sx0, sx1, range.Z0, sz0 - 1, size));
+        best = MathF.Min(best, RectDistance(center, sx0, sx1, sz1 + 1, range.Z1, size));
+        return best;
+    }
+
+    /// <summary>The squared distance over the plane from a point to the cells x0..x1 by z0..z1; infinity when there are none.</summary>
+    private static float RectDistance(Vector3 center, int x0, int x1, int z0, int z1, float size)
+    {
+        if (x0 > x1 || z0 > z1)
+        {
+            return float.PositiveInfinity;
+        }
+        float dx = MathF.Max(0f, MathF.Max(x0 * size - center.X, center.X - (x1 + 1) * size));
+        float dz = MathF.Max(0f, MathF.Max(z0 * size - center.Z, center.Z - (z1 + 1) * size));
+        return dx * dx + dz * dz;
     }
 
     /// <summary>Whether a cell whose nearest point is that far (squared) holds nothing as near as the best, given the slack.</summary>
@@ -283,6 +369,7 @@ internal sealed class TagIndex
         return d > 0f && d * d > bestDistanceSquared;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build()
     {
         ReadOnlySpan<SlotData> slots = _world.Slots;
@@ -301,12 +388,17 @@ internal sealed class TagIndex
                 continue;
             }
             Vector3 p = d.Position;
-            _points[slot] = p;
-            _ids[slot] = d.Id;
             _grid.Add(slot, p, p, 0, tag);
             _bounds[tag].Include(_grid.Cell(p.X), _grid.Cell(p.Z), d.Reach);
         }
         _grid.End();
+        ReadOnlySpan<int> entries = _grid.Entries;
+        for (int k = 0; k < entries.Length; k++)
+        {
+            ref readonly SlotData d = ref slots[entries[k]];
+            _points[k] = d.Position;
+            _ids[k] = d.Id;
+        }
         _stale = false;
     }
 

@@ -17,6 +17,8 @@ public sealed class PauseMenu : Component
 {
     private static readonly ContextLocal<bool> RequestDone = new(false);
 
+    private readonly List<Joystick> _heldJoysticks = new();
+
     private float _runningScale = 1f;
     private bool _resumeAfterAdvert;
     private bool _wasAway;
@@ -71,6 +73,7 @@ public sealed class PauseMenu : Component
             return;
         }
         Show(PauseView.Closed);
+        ReleaseJoysticks();
         // A full-screen advert that still shows keeps time frozen and puts it back when it closes.
         if (Engine.Application.IsPaused)
         {
@@ -262,7 +265,32 @@ public sealed class PauseMenu : Component
         }
         _resumeAfterAdvert = false;
         Engine.Time.TimeScale = 0f;
+        HoldJoysticks();
         TracePause("pause");
+    }
+
+    // A finger held when the pause came must neither steer nor show its joystick over the panel.
+    private void HoldJoysticks()
+    {
+        IReadOnlyList<Joystick> sticks = Engine.Input.Joysticks;
+        for (int i = sticks.Count - 1; i >= 0; i--)
+        {
+            Joystick stick = sticks[i];
+            _heldJoysticks.Add(stick);
+            stick.Enabled = false;
+        }
+    }
+
+    private void ReleaseJoysticks()
+    {
+        foreach (Joystick stick in _heldJoysticks)
+        {
+            if (stick.IsAlive())
+            {
+                stick.Enabled = true;
+            }
+        }
+        _heldJoysticks.Clear();
     }
 
     private void Show(PauseView view)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Swarmline.Engine;
 using Swarmline.Engine.Animation;
 using Swarmline.Engine.Effects;
@@ -132,6 +133,8 @@ public sealed class AddBeeController : Bee
         }
     }
 
+    // Optimised at once, as the search is: first run at the first fight, by every bee in that frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Chase(float closeEnough, bool playFly)
     {
         if (meshAgent is null || _target is null)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Swarmline.Engine;
 using Swarmline.Engine.Animation;
 using Swarmline.Engine.Navigation;
@@ -16,6 +17,11 @@ public abstract class Bee : Component
     protected override void Awake() => meshAgent = GetComponent<NavigationAgent>();
 
     /// <summary>Searches at most once per <paramref name="updateRate"/> seconds; a search that finds nothing reports nothing.</summary>
+    /// <remarks>
+    /// Compiled optimised at once: a swarm first searches at its first fight, thousands of times in
+    /// that frame, too soon for the runtime to replace its first-call code.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected void SearchTarget(float updateRate, string tag, Action<GameObject> haveTarget)
     {
         if (_timer <= 0f)

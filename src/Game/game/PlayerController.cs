@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Swarmline.Engine;
 using Swarmline.Engine.Input;
 using Swarmline.Engine.Physics;
@@ -173,6 +174,8 @@ public sealed partial class PlayerController : Component
         };
     }
 
+    // Optimised at once: thousands of bees at a level's start or a gate, then nothing for a while.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SpawnAddBee(int count)
     {
         if (_addBeePrefab is not null)
@@ -271,6 +274,7 @@ public sealed partial class PlayerController : Component
         Invoke(nameof(WallFlagChange), 0.5f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(float[] distances, int[] counts)
     {
         _places.Clear();

@@ -139,6 +139,28 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_crowd_dying_one_a_frame_keeps_its_survivors_updated_in_order_and_counted()
+    {
+        var probes = new List<Probe>();
+        for (int i = 0; i < 40; i++)
+        {
+            probes.Add(AddProbe(new GameObject(_engine, "p" + i), "p" + i));
+        }
+        _engine.Step(0.1f);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            // Spread over the list, so the dead sit between the living.
+            probes[frame * 37 % 40].GameObject.Destroy();
+            _events.Clear();
+            _engine.Step(0.1f);
+
+            var alive = probes.Where(p => !p.IsDestroyed).Select(p => $"update {p.Label}").ToList();
+            Assert.Equal(alive, _events.Where(e => e.StartsWith("update", StringComparison.Ordinal)).ToList());
+            Assert.Equal(alive.Count, _engine.UpdatingComponentCount);
+        }
+    }
+
+    [Fact]
     public void Only_components_that_override_update_should_be_called_each_frame()
     {
         new GameObject(_engine, "q").AddComponent<Quiet>();

@@ -43,10 +43,7 @@ public sealed class NearestIndexTests : IDisposable
     [InlineData(Change.Reparented)]
     public void The_index_finds_what_the_scan_finds_After_changes_since_the_rebuild(Change change)
     {
-        BuildCrowd(400);
-        _engine.Step(0.02f);
-        Assert.NotNull(Physics.FindNearest(Vector3.Zero, 10f, "Ally"));
-        Apply(change);
+        PrepareCrowd(change);
 
         for (int q = 0; q < 300; q++)
         {
@@ -58,6 +55,23 @@ public sealed class NearestIndexTests : IDisposable
             string tag = Tags[q % Tags.Length];
             Collider? exclude = q % 3 == 0 ? _crowd[_random.Next(_crowd.Count)] : null;
             AssertSameAsScan(center, radius, tag, exclude);
+        }
+    }
+
+    [Theory]
+    [InlineData(Change.Nothing)]
+    [InlineData(Change.ManyMovedWithinTheMargin)]
+    public void The_index_finds_what_the_scan_finds_From_beside_the_crowd(Change change)
+    {
+        PrepareCrowd(change);
+
+        for (int q = 0; q < 200; q++)
+        {
+            // Off the crowd's square on one side or two: the walk starts at a cell on its edge.
+            float along = Next(-12f, 12f);
+            float off = Next(9f, 14f) * (q % 2 == 0 ? 1f : -1f);
+            Vector3 center = q % 3 == 0 ? new Vector3(off, 0f, along) : q % 3 == 1 ? new Vector3(along, 0f, off) : new Vector3(off, 0f, -off);
+            AssertSameAsScan(center, Next(4f, 20f), Tags[q % Tags.Length], exclude: null);
         }
     }
 
@@ -107,6 +121,15 @@ public sealed class NearestIndexTests : IDisposable
         SphereCollider newcomer = Body(_engine, "newcomer", new Vector3(0.25f, 0f, 0f), tag: "Ally");
         Assert.Same(other, Physics.FindNearest(Vector3.Zero, 5f, "Enemy"));
         Assert.Same(newcomer, Physics.FindNearest(Vector3.Zero, 5f, "Ally"));
+    }
+
+    /// <summary>A crowd of 400 built, indexed by a first search, then changed since the rebuild.</summary>
+    private void PrepareCrowd(Change change)
+    {
+        BuildCrowd(400);
+        _engine.Step(0.02f);
+        Assert.NotNull(Physics.FindNearest(Vector3.Zero, 10f, "Ally"));
+        Apply(change);
     }
 
     private void AssertSameAsScan(Vector3 center, float radius, string tag, Collider? exclude)

@@ -154,7 +154,23 @@ public sealed class RevenueReporterTests
                 warnedAt.Add(h.Engine.Time.Time);
             }
         }));
-        Assert.True(h.StepUntil(() => warnedAt.Count >= 3));
+        // Stepped here rather than with StepUntil: once a retry is due, game time waits (up to a real
+        // second) for its connection, so a slow accept on a loaded machine is not read as a late retry.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (warnedAt.Count < 3 && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            h.Engine.Step(ReporterHarness.Dt);
+            double lastWarning = warnedAt.Count > 0 ? warnedAt[^1] : double.MaxValue;
+            if (h.Engine.Time.Time >= lastWarning + 5.0 - ReporterHarness.Dt)
+            {
+                SpinWait.SpinUntil(() => askedAt.Any(t => t > lastWarning), TimeSpan.FromSeconds(1));
+            }
+            else
+            {
+                Thread.Sleep(1);
+            }
+        }
+        Assert.True(warnedAt.Count >= 3, $"{warnedAt.Count} warnings in {clock.Elapsed.TotalSeconds:0.#} s");
         string first = h.Log.Lines.First(l => l.Level == LogLevel.Warning).Text;
         Assert.EndsWith(". Повтор через 5с...", first, StringComparison.Ordinal);
         Assert.True(first.Length > "[GetCountry] Ошибка получения IP: . Повтор через 5с...".Length, "the warning names the error");
