@@ -15,6 +15,7 @@ public static class QuickRun
     private const double StepRatioTarget = 11.0;
     private const double QuerySpeedupTarget = 50.0;
     private const double RealtimeTarget = 8.0;
+    private const double RecordingOverheadTarget = 2.0;
 
     public static int Run(QuickOptions options)
     {
@@ -56,6 +57,7 @@ public static class QuickRun
         double realtime = StressFight.Dt / step10k;
 
         double speedup = QuerySpeedup(10_000, table);
+        double recording = RecordingCost.OverheadPercent(10_000, options, table);
 
         long? allocPerFrame = null;
         if (options.SkipAlloc)
@@ -87,6 +89,7 @@ public static class QuickRun
         Row("step_10k_over_1k", ratio, "<= 11", ratio <= StepRatioTarget);
         Row("query_grid_speedup_10k", speedup, ">= 50", speedup >= QuerySpeedupTarget);
         Row("step_10k_realtime_factor", realtime, ">= 8", realtime >= RealtimeTarget);
+        Row("record_overhead_percent_10k", recording, "< 2", recording < RecordingOverheadTarget);
         if (allocPerFrame is long headless)
         {
             Row("alloc_bytes_per_frame (headless)", headless, "0", headless == 0);
@@ -113,6 +116,7 @@ public static class QuickRun
                 Number(writer, "step_10k_over_1k", Math.Round(ratio, 3));
                 Number(writer, "query_grid_speedup_10k", Math.Round(speedup, 1));
                 Number(writer, "step_10k_realtime_factor", Math.Round(realtime, 2));
+                Number(writer, "record_overhead_percent_10k", Math.Round(recording, 2));
                 Number(writer, "alloc_bytes_per_frame", alloc);
                 Number(writer, "startup_over_bare", render?.StartupOverBare);
                 player.WriteJson(writer);

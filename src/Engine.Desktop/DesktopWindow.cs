@@ -109,7 +109,7 @@ public sealed class DesktopWindow : IDisposable
         ParticleRenderer.Reserve(_scene);
         _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
-        _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine.Log);
+        _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine);
         XRawButtons? buttons = DesktopInput.OpenButtonEvents(out string reason);
         engine.Log.Info(buttons is not null
             ? "Mouse buttons come from X raw events: every press and release counts."

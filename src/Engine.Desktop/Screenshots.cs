@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Swarmline.Engine.Logging;
 
@@ -6,19 +7,23 @@ namespace Swarmline.Engine.Desktop;
 /// <summary>
 /// Saves the frame as PNG: the scheduled shots (at a game time) and F12 shots into the data
 /// folder's screenshots/ folder. Takes the shot after everything is drawn and the batch flushed,
-/// before the buffers swap. A shot that cannot be written is logged; the game goes on.
+/// before the buffers swap. A shot that cannot be written is logged; the game goes on. An F12 shot
+/// of a recorded session is named after its replay and frame, and its log line says where to find
+/// that moment again.
 /// </summary>
 internal sealed class Screenshots
 {
     private readonly List<ScheduledScreenshot> _pending;
     private readonly string? _folder;
+    private readonly EngineContext _engine;
     private readonly Log _log;
 
-    public Screenshots(IEnumerable<ScheduledScreenshot> scheduled, string? folder, Log log)
+    public Screenshots(IEnumerable<ScheduledScreenshot> scheduled, string? folder, EngineContext engine)
     {
         _pending = scheduled.OrderBy(s => s.Seconds).ToList();
         _folder = folder;
-        _log = log;
+        _engine = engine;
+        _log = engine.Log;
     }
 
     public int Remaining => _pending.Count;
@@ -43,11 +48,19 @@ internal sealed class Screenshots
                 _log.Warning("No data folder for screenshots.");
                 return;
             }
-            Save(Path.Combine(_folder, "screenshots", $"swarmline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            string? replay = _engine.Replay.RecordingPath;
+            long frame = _engine.Time.FrameCount;
+            string name = replay is null
+                ? $"swarmline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"
+                : $"{Path.GetFileNameWithoutExtension(replay)}-frame{frame.ToString(CultureInfo.InvariantCulture)}.png";
+            string? moment = replay is null
+                ? null
+                : $" It shows frame {frame.ToString(CultureInfo.InvariantCulture)} (game time {_engine.Time.Time.ToString("0.###", CultureInfo.InvariantCulture)} s) of this session's replay '{replay}'.";
+            Save(Path.Combine(_folder, "screenshots", name), moment);
         }
     }
 
-    private void Save(string path)
+    private void Save(string path, string? moment = null)
     {
         try
         {
@@ -61,7 +74,7 @@ internal sealed class Screenshots
             Raylib.UnloadImage(image);
             if (ok)
             {
-                _log.Info($"Screenshot saved to '{path}'.");
+                _log.Info($"Screenshot saved to '{path}'.{moment}");
             }
             else
             {

@@ -35,6 +35,8 @@ public static class CommandLine
         root.Options.Add(symbols.OpenPanel);
         root.Options.Add(symbols.Showcase);
         root.Options.Add(symbols.Stress);
+        root.Options.Add(symbols.Record);
+        root.Options.Add(symbols.Replay);
         symbols.LevelsDir.Recursive = true;
         symbols.Seed.Recursive = true;
         var balance = new Command("balance", "Play every level headless with the autoplay bot for add-bee levels 1 to 10 and print a table of wins, bees at the finish and coins.");
@@ -97,6 +99,8 @@ public static class CommandLine
         string? dataDir = NonBlank(result.GetValue(s.DataDir), "--data-dir must name a folder.", problems);
         string? trace = NonBlank(result.GetValue(s.Trace), "--trace must name a file.", problems);
         string? levelsDir = NonBlank(result.GetValue(s.LevelsDir), "--levels-dir must name a folder.", problems);
+        string? replay = NonBlank(result.GetValue(s.Replay), "--replay must name a file.", problems);
+        CheckReplay(result, s, replay, problems);
         List<KeyValuePair<string, int>> settings = ReadSettings(result.GetValue(s.Set) ?? [], problems);
         string? backend = result.GetValue(s.Backend);
         CheckModesAndAddresses(result, s, problems);
@@ -144,7 +148,31 @@ public static class CommandLine
             Stress = (int?)result.GetValue(s.Stress),
             Balance = result.CommandResult.Command.Name == "balance",
             Heatmap = result.CommandResult.Command.Name == "balance" ? Path.GetFullPath(result.GetValue(s.Heatmap) ?? "balance.png") : null,
+            Record = result.GetValue(s.Record),
+            ReplayPath = replay is null ? null : Path.GetFullPath(replay),
         };
+    }
+
+    // A replay brings its own seed, progress, levels and ads addresses; options that would change them are refused, not ignored.
+    private static void CheckReplay(ParseResult result, CommandLineSymbols s, string? replay, List<string> problems)
+    {
+        if (replay is null)
+        {
+            return;
+        }
+        if (result.CommandResult.Command.Name == "balance")
+        {
+            problems.Add("--replay plays a session; it cannot be used with balance.");
+            return;
+        }
+        Option[] recorded = [s.Seed, s.Autoplay, s.Set, s.LevelsDir, s.Dev, s.AdsDemo, s.Backend, s.Offline, s.PublicIpService, s.GeoService, s.ResetAdId, s.Window, s.SafeArea, s.NoShake, s.OpenPanel, s.Showcase, s.Stress, s.Record, s.FrameTime];
+        foreach (Option option in recorded)
+        {
+            if (result.GetResult(option) is { Implicit: false })
+            {
+                problems.Add($"--replay plays the session as it was recorded; {option.Name} cannot be used with it.");
+            }
+        }
     }
 
     // Options that exclude each other, and addresses that are not https or loopback.
@@ -305,6 +333,14 @@ public static class CommandLine
             Description = "Save a PNG of the window at that game time (repeatable).",
             HelpName = "SECONDS:FILE",
             AllowMultipleArgumentsPerToken = false,
+        };
+
+        public Option<bool> Record { get; } = new("--record") { Description = "Record this headless session to DIR/replays (a window session always records)." };
+
+        public Option<string?> Replay { get; } = new("--replay")
+        {
+            Description = "Play the recorded session in FILE back (headless, or in a window), on a copy of its data: the player's data is not touched.",
+            HelpName = "FILE",
         };
 
         public Option<string?> OpenPanel { get; } = new("--open-panel")

@@ -19,8 +19,18 @@ internal sealed class EmbeddedBackend : IDisposable
 
     public Uri Address { get; }
 
-    /// <summary>Where its count of revenue records goes when it closes; nowhere until the run's ads have started.</summary>
-    public Log? Log { get; set; }
+    /// <summary>How many revenue records it holds.</summary>
+    public long CountRecords() => _server.Database.CountRecordsAsync().GetAwaiter().GetResult();
+
+    /// <summary>Tells <paramref name="log"/> how many revenue records the backend holds, the count going through <paramref name="replay"/> (a replay has no backend to ask).</summary>
+    public static void ReportRecords(Log log, Engine.Replay.ReplayBoundary replay, EmbeddedBackend? backend)
+    {
+        if (replay.ReadOutside(backend is null ? null : backend.CountRecords) is not long records)
+        {
+            return;
+        }
+        log.Info("The embedded ads backend holds " + records.ToString(CultureInfo.InvariantCulture) + " revenue records.");
+    }
 
     /// <summary>Starts it; null, with the reason, when it cannot (the game then runs without one).</summary>
     public static EmbeddedBackend? TryStart(string dataDirectory, out string? failure)
@@ -46,11 +56,6 @@ internal sealed class EmbeddedBackend : IDisposable
 
     public void Dispose()
     {
-        if (Log is not null)
-        {
-            long records = _server.Database.CountRecordsAsync().GetAwaiter().GetResult();
-            Log.Info("The embedded ads backend holds " + records.ToString(CultureInfo.InvariantCulture) + " revenue records.");
-        }
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

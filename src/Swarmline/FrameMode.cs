@@ -12,6 +12,8 @@ internal abstract class FrameMode : RunMode
         Compose(run);
         string exit = run.RunFrames();
         run.Engine.Application.NotifyQuit();
+        EndFrames(run);
+        run.Engine.Replay.EndRecording(quit: exit == "quit");
         run.Report(Summarize(run, exit));
         return ExitCode.Success;
     }
@@ -19,6 +21,11 @@ internal abstract class FrameMode : RunMode
     /// <summary>Sets the mode up on the open engine and loads its first scene.</summary>
     /// <remarks>A mode that cannot start as asked throws one of the exceptions <see cref="RunRefusedException.IsRefusal"/> names.</remarks>
     protected abstract void Compose(RunContext run);
+
+    /// <summary>After the last frame and the quit notification, while a recording still takes what the mode reads.</summary>
+    protected virtual void EndFrames(RunContext run)
+    {
+    }
 
     /// <summary>The summary line, after the last frame.</summary>
     protected virtual RunSummary Summarize(RunContext run, string exit) => RunSummary.Of(run.Engine, run.Options, exit, run.Wall);

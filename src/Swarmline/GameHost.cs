@@ -14,8 +14,16 @@ public static class GameHost
         var mode = RunMode.For(options);
         try
         {
-            using var run = new RunContext(options, stdout);
-            return mode.Run(run);
+            using var run = new RunContext(options, stdout, stderr);
+            try
+            {
+                return mode.Run(run);
+            }
+            catch (Exception e) when (!RunRefusedException.IsRefusal(e))
+            {
+                run.ReportCrash(e);
+                throw;
+            }
         }
         catch (Exception e) when (RunRefusedException.IsRefusal(e))
         {

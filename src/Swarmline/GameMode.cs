@@ -6,35 +6,57 @@ namespace Swarmline;
 /// <summary>The game: the player's data, the level files, the ads layer with its backend, and the boot scene that starts the stored level.</summary>
 internal sealed class GameMode : FrameMode
 {
+    private readonly SessionPlayback? _playback;
     private GameSession? _session;
+    private EmbeddedBackend? _backend;
+    private bool _reportsBackend;
+
+    /// <summary>A new session, or with <paramref name="playback"/> a recorded one played back.</summary>
+    public GameMode(SessionPlayback? playback = null) => _playback = playback;
 
     protected override void Compose(RunContext run)
     {
         run.OpenPlayerData();
+        SessionRecording? recording = _playback is null ? SessionRecording.Begin(run) : null;
+        if (_playback is not null)
+        {
+            run.Engine.Replay.Play(_playback.File);
+        }
         // The ads settings and the embedded backend get ready on a worker thread while the levels are read and the window opens.
-        AdsPreparation preparing = run.Own(AdsPreparation.Start(run.Options));
+        AdsPreparation? preparing = _playback is null ? run.Own(AdsPreparation.Start(run.Options)) : null;
         _session = OpenSession(run);
         run.ApplyStoredValues();
         run.OpenWindow();
-        PreparedAds prepared = preparing.Wait();
+        // A replay's screen gets the size the session's window gave it here.
+        run.Engine.Replay.CatchUp();
+        PreparedAds prepared = preparing?.Wait() ?? _playback!.Prepare();
+        recording?.Open(prepared);
         if (prepared.SettingsRepair is not null)
         {
             run.Engine.Log.Error(prepared.SettingsRepair);
         }
         AdsLayer ads = run.Own(StartAds(run, prepared));
-        if (prepared.Backend is not null)
-        {
-            // Only a run whose ads started tells its log how many revenue records the backend holds.
-            prepared.Backend.Log = run.Engine.Log;
-        }
+        // Only a run whose ads started tells its log how many revenue records the backend holds.
+        _backend = prepared.Backend;
+        _reportsBackend = _backend is not null || _playback?.Header.EmbeddedBackend == true;
         run.Engine.Scenes.Register(BootScene.WithAds(_session, ads));
         run.Engine.Scenes.LoadScene(0);
+    }
+
+    protected override void EndFrames(RunContext run)
+    {
+        if (_reportsBackend)
+        {
+            EmbeddedBackend.ReportRecords(run.Engine.Log, run.Engine.Replay, _backend);
+        }
     }
 
     protected override RunSummary Summarize(RunContext run, string exit)
     {
         GameSession session = _session ?? throw new InvalidOperationException("The game is summarised before it was composed.");
-        return PlayerSummary(run, exit) with { Wins = session.Wins, Losses = session.Losses };
+        RunSummary summary = PlayerSummary(run, exit) with { Wins = session.Wins, Losses = session.Losses };
+        // A replay tells of the session it plays, not of the copy it plays on.
+        return _playback is null ? summary : summary with { DataDirectory = _playback.Header.DataDirectory };
     }
 
     private static GameSession OpenSession(RunContext run) =>
@@ -47,7 +69,7 @@ internal sealed class GameMode : FrameMode
             Endpoints = prepared.Endpoints,
             DataDirectory = run.Options.DataDirectory,
             ResetAdvertisingId = run.Options.ResetAdId,
-            AutoCloseAdverts = run.Options.Headless,
+            AutoCloseAdverts = run.Options.AutoCloseAdverts,
             BackendFailure = prepared.BackendFailure,
         });
 }

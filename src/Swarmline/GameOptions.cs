@@ -78,6 +78,18 @@ public sealed record GameOptions
     /// <summary>Print the balance table of every level and add-bee level instead of playing.</summary>
     public bool Balance { get; init; }
 
+    /// <summary>Record the session to the data folder's replays also headless (a window run always records).</summary>
+    public bool Record { get; init; }
+
+    /// <summary>Play this replay back instead of a new session; null plays the game.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Full-screen adverts close by themselves; null means only headless, where nobody is there to close them. A replay sets what its session had.</summary>
+    public bool? AutoCloseAdvertsSetting { get; init; }
+
+    /// <summary>Whether full-screen adverts close by themselves in this run.</summary>
+    public bool AutoCloseAdverts => AutoCloseAdvertsSetting ?? Headless;
+
     /// <summary>Where the balance run writes its heatmap PNG.</summary>
     public string? Heatmap { get; init; }
 }

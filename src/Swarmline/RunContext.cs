@@ -4,6 +4,7 @@ using System.Text.Json;
 using Swarmline.Engine;
 using Swarmline.Engine.Desktop;
 using Swarmline.Engine.Logging;
+using Swarmline.Engine.Replay;
 using Swarmline.Engine.Storage;
 
 namespace Swarmline;
@@ -19,15 +20,22 @@ internal sealed class RunContext : IDisposable
     private EngineContext? _engine;
     private QuitSignal? _quit;
 
-    public RunContext(GameOptions options, TextWriter stdout)
+    public RunContext(GameOptions options, TextWriter stdout, TextWriter? stderr = null)
     {
         Options = options;
         Out = stdout;
+        Error = stderr ?? TextWriter.Null;
     }
 
     public GameOptions Options { get; }
 
     public TextWriter Out { get; }
+
+    /// <summary>Standard error, for what the player is told before the engine runs.</summary>
+    public TextWriter Error { get; }
+
+    /// <summary>The data folder's log file, once <see cref="OpenPlayerData"/> has opened it; lines written to it alone stay out of the trace.</summary>
+    public FileLogSink? FileLog { get; private set; }
 
     /// <summary>Real time since the run began, for the summary.</summary>
     public Stopwatch Wall { get; } = Stopwatch.StartNew();
@@ -71,7 +79,7 @@ internal sealed class RunContext : IDisposable
     public void OpenPlayerData()
     {
         Own(DataFolderLock.Acquire(Options.DataDirectory));
-        Own(PlayerData.Open(Engine, Options.DataDirectory));
+        FileLog = Own(PlayerData.Open(Engine, Options.DataDirectory));
     }
 
     /// <summary>Writes the stored values asked for with --set, in the order given.</summary>
@@ -107,15 +115,22 @@ internal sealed class RunContext : IDisposable
     }
 
     /// <summary>Runs frames until the frame count or a quit (Ctrl+C, SIGTERM, the game's own, the window's close); says which: "frames" or "quit".</summary>
+    /// <remarks>A replay ends after its last recorded frame, as its session did.</remarks>
     public string RunFrames()
     {
+        ReplayBoundary replay = Engine.Replay;
         if (Window is not null)
         {
-            return Window.Run(Options.Frames, Options.FrameTime, () => _quit!.Requested);
+            string exit = Window.Run(Options.Frames, Options.FrameTime, () => _quit!.Requested || replay.Finished);
+            return replay.Finished ? ReplayExit(replay) : exit;
         }
         float dt = Options.FrameTime ?? GameOptions.DefaultHeadlessFrameTime;
         for (long i = 0; Options.Frames is null || i < Options.Frames; i++)
         {
+            if (replay.Finished)
+            {
+                return ReplayExit(replay);
+            }
             if (_quit!.Requested || Engine.Application.QuitRequested)
             {
                 return "quit";
@@ -123,6 +138,27 @@ internal sealed class RunContext : IDisposable
             Engine.Step(dt);
         }
         return "frames";
+    }
+
+    private static string ReplayExit(ReplayBoundary replay) => replay.EndedByQuit ? "quit" : "frames";
+
+    /// <summary>
+    /// Writes what stopped the run to the data folder's log and standard error, naming the session's
+    /// replay to attach to a bug report; the replay keeps every frame up to the crash.
+    /// </summary>
+    public void ReportCrash(Exception e)
+    {
+        string? replay = _engine?.Replay.RecordingPath;
+        string attach = replay is null ? "" : $" Attach this session's replay to the bug report: '{replay}'.";
+        try
+        {
+            FileLog?.Write(LogLevel.Error, $"Swarmline stopped on an unexpected error.{attach}", e);
+            Error.WriteLine($"swarmline: stopped on an unexpected error: {e.Message}.{attach}");
+        }
+        catch (Exception report) when (report is IOException or ObjectDisposedException)
+        {
+            // The crash itself still reaches the runtime's own report.
+        }
     }
 
     /// <summary>Prints the one-line JSON summary on standard output.</summary>

@@ -11,6 +11,7 @@ internal abstract class RunMode
     public static RunMode For(GameOptions options) => options switch
     {
         { Balance: true } => new BalanceMode(),
+        { ReplayPath: not null } => new ReplayMode(),
         { Stress: int bees } => new StressMode(bees),
         { Showcase: true } => new ShowcaseMode(),
         { AdsDemo: true } => new AdsDemoMode(),

@@ -105,7 +105,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.NotEmpty(errors);
         Assert.Equal(errors.Length, summary.RootElement.GetProperty("diagnostics").GetInt32());
         Assert.Equal(0, summary.RootElement.GetProperty("errors").GetInt32());
-        Assert.All(errors, l => Assert.True(l.Contains("\"text\":\"http://127.0.0.1:", StringComparison.Ordinal) || l.Contains("\"text\":\"Type ads - ", StringComparison.Ordinal), l));
+        // A banner paid before the last frame adds its revenue line: how soon depends on when the backend answers.
+        Assert.All(errors, l => Assert.True(l.Contains("\"text\":\"http://127.0.0.1:", StringComparison.Ordinal) || l.Contains("\"text\":\"Type ads - ", StringComparison.Ordinal)
+            || l.Contains("\"text\":\"Banner revenue: ", StringComparison.Ordinal), l));
         string first = File.ReadLines(trace).First();
         using var scene = JsonDocument.Parse(first);
         Assert.Equal("scene", scene.RootElement.GetProperty("type").GetString());

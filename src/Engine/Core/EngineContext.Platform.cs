@@ -1,5 +1,6 @@
 using Swarmline.Engine.Net;
 using Swarmline.Engine.Platform;
+using Swarmline.Engine.Replay;
 using Swarmline.Engine.Storage;
 
 namespace Swarmline.Engine;
@@ -24,6 +25,12 @@ public sealed partial class EngineContext
     /// <summary>HTTP requests whose completions run on the main thread.</summary>
     public HttpService Http => _http;
 
+    /// <summary>Where the host's calls, the frame times, the wall clock and the HTTP answers are recorded for a replay, or fed from one.</summary>
+    public ReplayBoundary Replay { get; private set; } = null!;
+
+    /// <summary>The wall clock every reader in the game goes through, so a replay can record and feed it.</summary>
+    public TimeProvider WallClock { get; private set; } = null!;
+
     /// <summary>Vibration requests for the presenter to play.</summary>
     public Haptics Haptics { get; private set; } = null!;
 
@@ -40,11 +47,18 @@ public sealed partial class EngineContext
     partial void InitPlatform()
     {
         _store = new KeyValueStore(Log, Trace);
-        _http = new HttpService(Dispatcher, Log, Trace);
+        Replay = new ReplayBoundary(this);
+        WallClock = new WallClock(Replay);
+        Dispatcher.Replay = Replay;
+        _http = new HttpService(Dispatcher, Log, Trace) { Replay = Replay };
         Haptics = new Haptics(Log, Trace);
         Application = new ApplicationEvents(Log);
         Bridge = new NativeBridge();
     }
 
-    partial void DisposePlatform() => _http.Dispose();
+    partial void DisposePlatform()
+    {
+        _http.Dispose();
+        Replay.Dispose();
+    }
 }

@@ -113,6 +113,7 @@ public sealed partial class EngineContext : IDisposable
         {
             throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "Frame time must be a finite number of seconds, zero or more.");
         }
+        deltaTime = Replay.BeginStep(deltaTime);
         InFrame = true;
         try
         {
@@ -137,6 +138,7 @@ public sealed partial class EngineContext : IDisposable
         {
             Time.EndFrame();
             InFrame = false;
+            Replay.EndStep();
         }
     }
 
@@ -275,6 +277,9 @@ public sealed partial class EngineContext : IDisposable
     }
 
     internal long NextObjectId() => ++_nextObjectId;
+
+    /// <summary>Objects made so far: a replay compares it with its session's to tell when it went out of step.</summary>
+    internal long ObjectsMade => _nextObjectId;
 
     partial void InitPlatform();
 

@@ -67,12 +67,20 @@ public sealed class InputState
         {
             throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key the input model knows.");
         }
+        if (_context.Replay.Key((int)key))
+        {
+            return;
+        }
         _keyFrames[(int)key] = _context.Time.FrameCount;
     }
 
     /// <summary>Reports whether the host's window has the focus and whether it is minimised, as they are now.</summary>
     public void SetWindowState(bool focused, bool minimised)
     {
+        if (_context.Replay.WindowState(focused, minimised))
+        {
+            return;
+        }
         WindowFocused = focused;
         WindowMinimised = minimised;
     }
@@ -84,6 +92,10 @@ public sealed class InputState
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
         {
             throw new ArgumentOutOfRangeException(nameof(position), position, "The pointer position must be finite.");
+        }
+        if (_context.Replay.Pointer(held, position))
+        {
+            return;
         }
         long frame = _context.Time.FrameCount;
         bool pressed = held && !Held;
@@ -108,7 +120,13 @@ public sealed class InputState
     }
 
     /// <summary>Sets the key steering axis, each value limited to -1..1; (0, 0) gives the joysticks back to the touch.</summary>
-    public void SetKeyboardAxis(float horizontal, float vertical) => KeyboardAxis = Joystick.ClampAxis(horizontal, vertical);
+    public void SetKeyboardAxis(float horizontal, float vertical)
+    {
+        if (!_context.Replay.KeyboardAxis(horizontal, vertical))
+        {
+            KeyboardAxis = Joystick.ClampAxis(horizontal, vertical);
+        }
+    }
 
     // Frame -1 never runs, so no key counts as pressed before its first report.
     private static long[] NoKeyFrames()

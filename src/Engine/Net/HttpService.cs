@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using Swarmline.Engine.Logging;
+using Swarmline.Engine.Replay;
 using Swarmline.Engine.Threading;
 using Swarmline.Engine.Tracing;
 
@@ -35,6 +36,9 @@ public sealed class HttpService : IDisposable
     private TimeSpan _timeout = DefaultTimeout;
     private long _maxResponseBytes = DefaultMaxResponseBytes;
     private bool _disposed;
+    private int _requests;
+    // While a replay plays, requests wait here for their recorded answers instead of going out.
+    private readonly Dictionary<int, HttpRequest> _fed = new();
 
     /// <summary>A service that posts completions through <paramref name="dispatcher"/>; <paramref name="handler"/>, if given, replaces the socket transport and is owned by the service.</summary>
     public HttpService(MainThreadDispatcher dispatcher, Log log, Trace trace, HttpMessageHandler? handler = null)
@@ -47,6 +51,9 @@ public sealed class HttpService : IDisposable
         _trace = trace;
         _handler = handler;
     }
+
+    /// <summary>Where answers from the network are recorded, or, while a replay plays, come from instead.</summary>
+    internal ReplayBoundary? Replay { get; init; }
 
     /// <summary>Limit of each request started from now on, from sending to the last byte of the body.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Not a positive duration.</exception>
@@ -219,6 +226,7 @@ public sealed class HttpService : IDisposable
         IEnumerable<KeyValuePair<string, string>>? headers,
         IEnumerable<KeyValuePair<string, string>>? fields)
     {
+        int number = Interlocked.Increment(ref _requests);
         bool parsed = TryParseUrl(url, out Uri? uri, out string error);
         var request = new HttpRequest(
             method.Method,
@@ -248,10 +256,19 @@ public sealed class HttpService : IDisposable
             Finish(request, 0, "", HttpErrorKind.Cancelled, "cancelled: the HTTP service has been shut down");
             return request;
         }
+        if (Replay?.State == ReplayState.Playing)
+        {
+            message.Dispose();
+            lock (_fed)
+            {
+                _fed[number] = request;
+            }
+            return request;
+        }
         TimeSpan timeout = _timeout;
         long limit = _maxResponseBytes;
         // The pool thread keeps connection set-up (and a slow DNS lookup) off the frame.
-        _ = Task.Run(() => SendAsync(client, request, message, uri!, timeout, limit));
+        _ = Task.Run(() => SendAsync(client, request, number, message, uri!, timeout, limit));
         return request;
     }
 
@@ -336,7 +353,7 @@ public sealed class HttpService : IDisposable
         return true;
     }
 
-    private async Task SendAsync(HttpClient client, HttpRequest request, HttpRequestMessage message, Uri uri, TimeSpan timeout, long limit)
+    private async Task SendAsync(HttpClient client, HttpRequest request, int number, HttpRequestMessage message, Uri uri, TimeSpan timeout, long limit)
     {
         int status = 0;
         string text = "";
@@ -400,7 +417,27 @@ public sealed class HttpService : IDisposable
         {
             text = "";
         }
-        Finish(request, status, text, kind, error);
+        // Only these answers come from outside; a recording notes where among the frame's callbacks each arrived.
+        _dispatcher.Post(() =>
+        {
+            Replay?.HttpArrived(_dispatcher.Place, number, status, (int)kind, error, text);
+            request.Complete(status, text, kind, error);
+        });
+    }
+
+    /// <summary>Completes a request whose answer a replay recorded; false when no such request waits.</summary>
+    internal bool CompleteFed(ReplayHttpAnswer answer)
+    {
+        HttpRequest? request;
+        lock (_fed)
+        {
+            if (!_fed.Remove(answer.Request, out request))
+            {
+                return false;
+            }
+        }
+        request.Complete(answer.Status, answer.Text, (HttpErrorKind)answer.ErrorKind, answer.Error);
+        return true;
     }
 
     private void Finish(HttpRequest request, int status, string text, HttpErrorKind kind, string? error) =>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Swarmline.Engine.Replay;
 
 namespace Swarmline.Engine.Threading;
 
@@ -37,12 +38,30 @@ public sealed class MainThreadDispatcher
         _queue.Enqueue(action);
     }
 
+    /// <summary>Where a replay records or feeds the outside completions among the callbacks; null for a bare dispatcher.</summary>
+    internal ReplayBoundary? Replay { get; set; }
+
+    /// <summary>How many callbacks this frame's drain has run before the one running now.</summary>
+    internal int Place { get; private set; }
+
     /// <summary>Runs the callbacks queued before this call; later ones wait for the next frame.</summary>
     internal void Drain()
     {
         int n = _queue.Count;
-        for (int i = 0; i < n && _queue.TryDequeue(out Action? action); i++)
+        ReplayBoundary? replay = Replay;
+        for (int i = 0, place = 0; ; place++)
         {
+            Place = place;
+            // A replay puts each recorded answer back at the place it took among the callbacks.
+            if (replay is not null && replay.TryRunHttp(place))
+            {
+                continue;
+            }
+            if (i >= n || !_queue.TryDequeue(out Action? action))
+            {
+                break;
+            }
+            i++;
             try
             {
                 action();

@@ -7,9 +7,9 @@ namespace Swarmline.Engine.UI;
 /// </summary>
 public sealed class Screen
 {
-    internal Screen()
-    {
-    }
+    private readonly Replay.ReplayBoundary? _replay;
+
+    internal Screen(Replay.ReplayBoundary? replay = null) => _replay = replay;
 
     /// <summary>Width in pixels; 1080 until the host sets a size.</summary>
     public int Width { get; private set; } = 1080;
@@ -29,6 +29,10 @@ public sealed class Screen
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (_replay?.ScreenSize(width, height) == true)
+        {
+            return;
+        }
         bool full = SafeArea == Bounds;
         Width = width;
         Height = height;
@@ -42,6 +46,10 @@ public sealed class Screen
         if (!float.IsFinite(safeArea.X) || !float.IsFinite(safeArea.Y) || !float.IsFinite(safeArea.Width) || !float.IsFinite(safeArea.Height))
         {
             throw new ArgumentOutOfRangeException(nameof(safeArea), safeArea, "The safe area must be made of finite numbers.");
+        }
+        if (_replay?.SafeArea(safeArea) == true)
+        {
+            return;
         }
         SafeArea = safeArea.Intersect(Bounds);
     }

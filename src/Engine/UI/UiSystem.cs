@@ -30,7 +30,7 @@ public sealed class UiSystem
     internal UiSystem(EngineContext context)
     {
         _context = context;
-        Screen = new Screen();
+        Screen = new Screen(context.Replay);
     }
 
     /// <summary>The host's screen: its size and safe area, which the canvases scale to.</summary>

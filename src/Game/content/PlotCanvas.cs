@@ -7,7 +7,6 @@ namespace Swarmline.Game.Content;
 /// <summary>A small RGB canvas that saves as a PNG: filled rectangles, lines and text in <see cref="PixelFont"/>.</summary>
 public sealed class PlotCanvas
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
     private readonly byte[] _rgb;
 
     /// <summary>A canvas of <paramref name="width"/> by <paramref name="height"/> pixels, filled with <paramref name="background"/>.</summary>
@@ -153,15 +152,7 @@ public sealed class PlotCanvas
     }
 
     /// <summary>The CRC-32 (ISO 3309, as PNG uses it) of <paramref name="data"/>.</summary>
-    public static uint Crc32(ReadOnlySpan<byte> data, uint crc = 0)
-    {
-        crc = ~crc;
-        foreach (byte b in data)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return ~crc;
-    }
+    public static uint Crc32(ReadOnlySpan<byte> data, uint crc = 0) => Swarmline.Engine.Files.Crc32.Of(data, crc);
 
     private static void Chunk(Stream file, string type, byte[] data)
     {
@@ -173,20 +164,5 @@ public sealed class PlotCanvas
         file.Write(data);
         BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(data, Crc32(name)));
         file.Write(word);
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        uint[] table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }

@@ -45,10 +45,10 @@ public sealed class RevenueDeliveryService : IDisposable
     private bool _started;
     private bool _disposed;
 
-    /// <summary>A service whose outbox lives in the endpoints' data directory (in memory without one).</summary>
+    /// <summary>A service whose outbox lives in the endpoints' data directory (in memory without one), on the engine's wall clock.</summary>
     /// <exception cref="ArgumentNullException">An argument is null.</exception>
     public RevenueDeliveryService(CoroutineRunner coroutineRunner, AdsEndpoints endpoints)
-        : this(coroutineRunner, endpoints, TimeProvider.System)
+        : this(coroutineRunner, endpoints, coroutineRunner?.Engine.WallClock ?? TimeProvider.System)
     {
     }
 
