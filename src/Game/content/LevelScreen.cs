@@ -141,7 +141,9 @@ internal static class LevelScreen
 
     private static GameObject BuildGameplay(EngineContext c, Transform parent, out UiButton restart)
     {
-        GameObject group = UiBuild.Rect(c, parent, "GameplayUI", Top, new Vector2(0f, UIController.GameplayHiddenY), new Vector2(1080f, 140f));
+        // As wide as the safe area, so that on a wide screen its buttons stand at the edges, the pause
+        // button under the coin counter.
+        GameObject group = UiBuild.Element(c, parent, "GameplayUI", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(0f, UIController.GameplayHiddenY)).GameObject;
         restart = Ui.Button(c, group.Transform, "Restart", "", new Vector2(0f, 0.5f), new Vector2(85f, 0f), new Vector2(110f, 110f), Ui.Panel);
         GameObject icon = UiBuild.Rect(c, restart.Transform, "Icon", Middle, Vector2.Zero, new Vector2(70f, 70f));
         UiBuild.Image(icon, Color.White, GameSprites.Restart);

@@ -40,7 +40,8 @@ internal static class PauseScreen
         if (gameplay is not null)
         {
             Transform hud = SafeArea(c, root, "Hud");
-            menu.StartSettingsButton = IconButton(c, hud, "SettingsButton", new Vector2(0f, 1f), new Vector2(90f, -110f), 110f, Gear);
+            // In the top band's first row, where the restart button stands once the level runs.
+            menu.StartSettingsButton = IconButton(c, hud, "SettingsButton", new Vector2(0f, 1f), new Vector2(85f, -85f), 110f, Gear);
         }
         GameObject blocker = UiBuild.Stretch(c, root.Transform, "Blocker");
         UiBuild.Image(blocker, Dim, raycast: true);
@@ -52,7 +53,7 @@ internal static class PauseScreen
         menu.Settings = BuildSettingsPanel(c, s, settings.NoShake);
         if (gameplay is not null)
         {
-            // Under the coin counter, above the ad offers that hang 265 below the top edge during play.
+            // Under the coin counter, in the right end of the top band's second row that the ad offers leave free.
             menu.PauseButton = IconButton(c, gameplay, "PauseButton", new Vector2(1f, 0.5f), new Vector2(-85f, -128f), 100f, PauseBars);
         }
         // Closed from the first frame on: the menu's Start, which closes them too, runs a frame
