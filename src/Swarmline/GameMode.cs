@@ -16,14 +16,16 @@ internal sealed class GameMode : FrameMode
 
     protected override void Compose(RunContext run)
     {
+        // The ads settings and the embedded backend get ready on a worker thread while the player's data
+        // and the levels are read and the window opens; they need only the data folder, taken first.
+        run.LockPlayerData();
+        AdsPreparation? preparing = _playback is null ? run.Own(AdsPreparation.Start(run.Options)) : null;
         run.OpenPlayerData();
         SessionRecording? recording = _playback is null ? SessionRecording.Begin(run) : null;
         if (_playback is not null)
         {
             run.Engine.Replay.Play(_playback.File);
         }
-        // The ads settings and the embedded backend get ready on a worker thread while the levels are read and the window opens.
-        AdsPreparation? preparing = _playback is null ? run.Own(AdsPreparation.Start(run.Options)) : null;
         _session = OpenSession(run);
         run.ApplyStoredValues();
         run.OpenWindow();

@@ -17,6 +17,7 @@ namespace Swarmline;
 internal sealed class RunContext : IDisposable
 {
     private readonly Stack<IDisposable> _owned = new();
+    private DataFolderLock? _dataLock;
     private EngineContext? _engine;
     private QuitSignal? _quit;
 
@@ -74,11 +75,15 @@ internal sealed class RunContext : IDisposable
         _quit = Own(new QuitSignal());
     }
 
+    /// <summary>Takes the player's data folder for this run; <see cref="OpenPlayerData"/> does it too when not yet done.</summary>
+    /// <exception cref="DataDirectoryException">Another game holds the folder, or it cannot be created.</exception>
+    public void LockPlayerData() => _dataLock ??= Own(DataFolderLock.Acquire(Options.DataDirectory));
+
     /// <summary>The player's data folder: its lock, the log file, then the store.</summary>
     /// <exception cref="DataDirectoryException">Another game holds the folder, or it cannot be created or written.</exception>
     public void OpenPlayerData()
     {
-        Own(DataFolderLock.Acquire(Options.DataDirectory));
+        LockPlayerData();
         FileLog = Own(PlayerData.Open(Engine, Options.DataDirectory));
     }
 
