@@ -32,6 +32,9 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Contains("another game is using it", line, StringComparison.Ordinal);
         Assert.Contains(_data, line, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(_data, KeyValueStore.FileName)));
+        // The ads preparation starts early, but only once the folder is the game's.
+        Assert.False(File.Exists(Path.Combine(_data, AdsSettings.FileName)));
+        Assert.False(File.Exists(Path.Combine(_data, EmbeddedBackend.DatabaseFileName)));
     }
 
     [Fact]
