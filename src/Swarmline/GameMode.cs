@@ -16,6 +16,7 @@ internal sealed class GameMode : FrameMode
 
     protected override void Compose(RunContext run)
     {
+        run.CheckDisplayAhead();
         // The ads settings and the embedded backend get ready on a worker thread while the player's data
         // and the levels are read and the window opens; they need only the data folder, taken first.
         run.LockPlayerData();

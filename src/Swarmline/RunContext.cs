@@ -18,6 +18,7 @@ internal sealed class RunContext : IDisposable
 {
     private readonly Stack<IDisposable> _owned = new();
     private DataFolderLock? _dataLock;
+    private Task<string?>? _displayCheck;
     private EngineContext? _engine;
     private QuitSignal? _quit;
 
@@ -96,6 +97,19 @@ internal sealed class RunContext : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the display check of <see cref="OpenWindow"/> on a worker (its first socket costs some
+    /// 20 ms), so it runs while the player's data and the levels are read; its answer still stops
+    /// the run where it did, before the window.
+    /// </summary>
+    public void CheckDisplayAhead()
+    {
+        if (!Options.Headless)
+        {
+            _displayCheck ??= Task.Run(DisplayCheck.Missing);
+        }
+    }
+
     /// <summary>Opens the window, unless the run is headless.</summary>
     /// <exception cref="RunRefusedException">There is no display, or the window could not be opened on it.</exception>
     public void OpenWindow()
@@ -104,7 +118,7 @@ internal sealed class RunContext : IDisposable
         {
             return;
         }
-        if (DisplayCheck.Missing() is { } missing)
+        if ((_displayCheck?.GetAwaiter().GetResult() ?? DisplayCheck.Missing()) is { } missing)
         {
             throw new RunRefusedException(missing);
         }
