@@ -3,6 +3,9 @@ using Swarmline.Game.Content;
 
 namespace Swarmline.Game.Tests;
 
+// Alone in the process: with other tests running beside it, a fight's 120 frames now and then
+// counted about 2 KB (never when run alone, cause not found); a player's process runs one game.
+[Collection(RunsAlone.Name)]
 public sealed class AllocationTests
 {
     [Fact]
