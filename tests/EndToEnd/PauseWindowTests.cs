@@ -78,13 +78,7 @@ public sealed class PauseWindowTests : IDisposable
 
     private void RequireInput()
     {
-        string? reason = GameProcess.NoDisplayReason() ?? XSession.Unavailable();
-        if (reason is not null && GameProcess.DisplayRequired)
-        {
-            Assert.Fail($"A display is required ({GameProcess.RequireDisplayVariable}=1) but there is {reason}.");
-        }
-        Skip.If(reason is not null, $"Real input needs Xvfb and xdotool: {reason}.");
-        _session = XSession.Start();
+        _session = XSession.StartOrSkip();
     }
 
     private void Tap(string window, string key) => _session!.Xdotool("key", "--delay", "0", "--window", window, key);

@@ -185,13 +185,7 @@ public sealed class RealInputTests : IDisposable
         {
             return;
         }
-        string? reason = GameProcess.NoDisplayReason() ?? XSession.Unavailable();
-        if (reason is not null && GameProcess.DisplayRequired)
-        {
-            Assert.Fail($"A display is required ({GameProcess.RequireDisplayVariable}=1) but there is {reason}.");
-        }
-        Skip.If(reason is not null, $"Real input needs Xvfb and xdotool: {reason}.");
-        _session = XSession.Start(scale);
+        _session = XSession.StartOrSkip(scale);
     }
 
     private void ChangeSize(WindowedGame game, string window, string how, int width, int height)

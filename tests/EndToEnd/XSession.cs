@@ -44,6 +44,18 @@ internal sealed class XSession : IDisposable
         return null;
     }
 
+    /// <summary>Starts a display for a test that needs real input, or skips it (fails it when a display is required) when there can be none.</summary>
+    public static XSession StartOrSkip(int scale = 1)
+    {
+        string? reason = GameProcess.NoDisplayReason() ?? Unavailable();
+        if (reason is not null && GameProcess.DisplayRequired)
+        {
+            Assert.Fail($"A display is required ({GameProcess.RequireDisplayVariable}=1) but there is {reason}.");
+        }
+        Skip.If(reason is not null, $"Real input needs Xvfb and xdotool: {reason}.");
+        return Start(scale);
+    }
+
     /// <summary>
     /// Starts a display of <see cref="ScreenWidth"/> x <see cref="ScreenHeight"/> pixels times
     /// <paramref name="scale"/>, whose desktop asks for that display scale (Xft.dpi 96 x scale).
