@@ -58,9 +58,12 @@ public sealed class AddBeeController : Bee
     /// <summary>Sizes the model for a swarm of <paramref name="swarm"/> bees; see <see cref="Growth"/>.</summary>
     public void FitToSwarm(int swarm)
     {
-        if (_model is not null)
+        // Every re-formation calls this for every bee; a large swarm keeps one size, so its
+        // transforms are not dirtied for nothing.
+        Vector3 scale = _modelScale * Growth(swarm);
+        if (_model is not null && _model.Transform.LocalScale != scale)
         {
-            _model.Transform.LocalScale = _modelScale * Growth(swarm);
+            _model.Transform.LocalScale = scale;
         }
     }
 
