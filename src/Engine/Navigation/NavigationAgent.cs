@@ -21,6 +21,9 @@ public sealed class NavigationAgent : Component, ISlotted
     private Vector3 _destination;
     private Vector2 _velocity;
 
+    // Kept while enabled: a crowd's every tick saves the hop through the object.
+    private Transform? _transform;
+
     /// <summary>Top speed in units per second; 3.5 by default.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is negative, infinite or not a number.</exception>
     public float Speed
@@ -141,7 +144,11 @@ public sealed class NavigationAgent : Component, ISlotted
     protected override void Awake() => Engine.Navigation.AgentWoken();
 
     /// <inheritdoc/>
-    protected override void OnEnable() => Engine.Navigation.AddAgent(this);
+    protected override void OnEnable()
+    {
+        _transform = Transform;
+        Engine.Navigation.AddAgent(this);
+    }
 
     /// <inheritdoc/>
     protected override void OnDisable()
@@ -161,7 +168,7 @@ public sealed class NavigationAgent : Component, ISlotted
     /// <summary>One frame of motion; true when the object moved or turned.</summary>
     internal bool Tick(float dt, ReadOnlySpan<ObstacleCircle> obstacles)
     {
-        Transform t = Transform;
+        Transform t = _transform!;
         Vector3 pos3 = t.Position;
         var pos = new Vector2(pos3.X, pos3.Z);
         Vector2 toDest = HasPath ? new Vector2(_destination.X, _destination.Z) - pos : Vector2.Zero;
