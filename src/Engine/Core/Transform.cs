@@ -10,6 +10,10 @@ namespace Swarmline.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
+
+    // The children's count, kept beside the list: dirtying a leaf (most transforms of a crowd)
+    // then reads nothing but the transform itself.
+    private int _childCount;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -224,10 +228,14 @@ public sealed class Transform
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
 
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Transform? oldParent = Parent;
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            parent._childCount = parent._children.Count;
+        }
         GameObject.OnParentChanged(oldParent);
 
         if (worldPositionStays)
@@ -288,7 +296,13 @@ public sealed class Transform
         return null;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child) => RemoveChild(child);
+
+    private void RemoveChild(Transform child)
+    {
+        _children.Remove(child);
+        _childCount = _children.Count;
+    }
 
     private void MarkDirty()
     {
@@ -303,7 +317,7 @@ public sealed class Transform
         {
             WatchedBy!.TransformMoved(this);
         }
-        for (int i = 0; i < _children.Count; i++)
+        for (int i = 0; i < _childCount; i++)
         {
             _children[i].MarkDirty();
         }

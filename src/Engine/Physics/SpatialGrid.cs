@@ -27,6 +27,13 @@ internal sealed class SpatialGrid
 
     // Hash of occupied cells, each entry one cache line's part: a probe costs one miss, not four.
     private HashEntry[] _hash = new HashEntry[256];
+
+    // The cell found last: a crowd entered in slot order comes in runs of neighbours in one cell.
+    // A mark of 0 (no build's) says there is none.
+    private long _lastKey;
+    private int _lastBucket;
+    private int _lastCell;
+    private int _lastMark;
     private int _mark = 1;
     private int _hashBits = 8;
 
@@ -410,21 +417,38 @@ internal sealed class SpatialGrid
     private int FindCell(int x, int z, int bucket)
     {
         long key = Key(x, z);
+        if (key == _lastKey && bucket == _lastBucket && _lastMark == _mark)
+        {
+            return _lastCell;
+        }
         int mask = (1 << _hashBits) - 1;
         for (int i = Hash(key, bucket); _hash[i].Mark == _mark; i = (i + 1) & mask)
         {
             ref HashEntry h = ref _hash[i];
             if (h.Key == key && h.Bucket == bucket)
             {
-                return h.Cell;
+                return Remember(key, bucket, h.Cell);
             }
         }
         return -1;
     }
 
+    private int Remember(long key, int bucket, int cell)
+    {
+        _lastKey = key;
+        _lastBucket = bucket;
+        _lastCell = cell;
+        _lastMark = _mark;
+        return cell;
+    }
+
     private int FindOrAddCell(int x, int z, int bucket)
     {
         long key = Key(x, z);
+        if (key == _lastKey && bucket == _lastBucket && _lastMark == _mark)
+        {
+            return _lastCell;
+        }
         int mask = (1 << _hashBits) - 1;
         int i = Hash(key, bucket);
         while (_hash[i].Mark == _mark)
@@ -432,7 +456,7 @@ internal sealed class SpatialGrid
             ref HashEntry h = ref _hash[i];
             if (h.Key == key && h.Bucket == bucket)
             {
-                return h.Cell;
+                return Remember(key, bucket, h.Cell);
             }
             i = (i + 1) & mask;
         }
@@ -469,6 +493,7 @@ internal sealed class SpatialGrid
 
     private void NextMark()
     {
+        _lastMark = 0;
         if (++_mark == int.MaxValue)
         {
             Array.Clear(_hash);
@@ -482,6 +507,7 @@ internal sealed class SpatialGrid
         int size = 1 << _hashBits;
         _hash = new HashEntry[size];
         _mark = 1;
+        _lastMark = 0;
         Reinsert();
     }
 
