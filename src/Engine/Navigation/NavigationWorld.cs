@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Swarmline.Engine.Navigation;
 
 /// <summary>Navigation agents and obstacles of one context; agents move once per frame, after the updates.</summary>
@@ -10,19 +12,60 @@ public sealed class NavigationWorld
 
     private int _agentsAwake;
 
+    // By agent, in the list's order: what the frame loop reads of an agent at rest without
+    // touching it, since most of a crowd rests most of the time (stopped by its target).
+    private Transform?[] _transforms = new Transform?[16];
+    private float[] _radii = new float[16];
+    private bool[] _resting = new bool[16];
+
     internal NavigationWorld(EngineContext context) => _context = context;
 
     /// <summary>
     /// An agent has woken, enabled or not: the list makes room for it now, while its object is
     /// built, so that a crowd of agents switched on together in play allocates nothing.
     /// </summary>
-    internal void AgentWoken() => _agents.EnsureCapacity(++_agentsAwake);
+    internal void AgentWoken()
+    {
+        _agents.EnsureCapacity(++_agentsAwake);
+        EnsureRows(_agentsAwake);
+    }
 
     internal void AgentDestroyed() => _agentsAwake--;
 
-    internal void AddAgent(NavigationAgent agent) => _agents.Add(agent);
+    internal void AddAgent(NavigationAgent agent)
+    {
+        if (agent.Slot >= 0)
+        {
+            return;
+        }
+        _agents.Add(agent);
+        EnsureRows(_agents.Count);
+        _transforms[agent.Slot] = agent.Transform;
+        AgentChanged(agent);
+    }
 
-    internal void RemoveAgent(NavigationAgent agent) => _agents.Remove(agent);
+    internal void RemoveAgent(NavigationAgent agent)
+    {
+        int slot = agent.Slot;
+        if (slot < 0)
+        {
+            return;
+        }
+        _agents.Remove(agent);
+        // The list moved its last agent into the gap: its row follows.
+        int last = _agents.Count;
+        _transforms[slot] = _transforms[last];
+        _radii[slot] = _radii[last];
+        _resting[slot] = _resting[last];
+        _transforms[last] = null;
+    }
+
+    /// <summary>An agent in the list changed what decides whether it rests, or its radius.</summary>
+    internal void AgentChanged(NavigationAgent agent)
+    {
+        _radii[agent.Slot] = agent.Radius;
+        _resting[agent.Slot] = agent.Resting;
+    }
 
     internal void AddObstacle(NavigationObstacle obstacle) => _obstacles.Add(obstacle);
 
@@ -46,6 +89,11 @@ public sealed class NavigationWorld
         bool moved = false;
         for (int i = 0; i < _agents.Count; i++)
         {
+            // At rest and clear of every obstacle, a tick would leave the agent as it is.
+            if (_resting[i] && !InsideAny(i, circles))
+            {
+                continue;
+            }
             NavigationAgent agent = _agents[i];
             try
             {
@@ -55,10 +103,41 @@ public sealed class NavigationWorld
             {
                 _context.Log.Exception($"NavigationAgent on '{agent.GameObject.Name}' failed", e);
             }
+            _resting[i] = agent.Resting;
         }
         if (moved)
         {
             _context.Physics.MarkTransformsChanged();
+        }
+    }
+
+    /// <summary>Whether agent <paramref name="row"/> stands inside one of the obstacles, which would push it out.</summary>
+    private bool InsideAny(int row, ReadOnlySpan<ObstacleCircle> circles)
+    {
+        if (circles.Length == 0)
+        {
+            return false;
+        }
+        Vector3 p = _transforms[row]!.Position;
+        var position = new Vector2(p.X, p.Z);
+        for (int i = 0; i < circles.Length; i++)
+        {
+            if (NavigationAgent.Overlaps(position, _radii[row], circles[i]))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void EnsureRows(int count)
+    {
+        if (count > _resting.Length)
+        {
+            int size = Math.Max(count, _resting.Length * 2);
+            Array.Resize(ref _transforms, size);
+            Array.Resize(ref _radii, size);
+            Array.Resize(ref _resting, size);
         }
     }
 }
