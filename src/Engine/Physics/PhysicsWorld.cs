@@ -291,16 +291,22 @@ public sealed partial class PhysicsWorld
                 // Written only when it changes: a reference store pays the collector's write barrier.
                 d.Rigidbody = body;
             }
-            d.IsTrigger = c.IsTrigger;
             int layer = c.GameObject.Layer & 31;
             if (!rebuild && (reshaped || layer != d.Layer || !d.InGrid))
             {
                 rebuild = !Regrid(slot, ref d, layer, ref moved) || moved > budget;
             }
-            d.Layer = layer;
-            d.Id = c.Id;
-            d.Live = true;
-            d.TagId = d.Rigidbody is null ? TagIndex.NoTagId : d.Rigidbody.GameObject.TagId;
+            bool trigger = c.IsTrigger;
+            int tagId = body is null ? TagIndex.NoTagId : body.GameObject.TagId;
+            // Written only when something changed: a standing crowd's slots stay clean in the cache.
+            if (!d.Live || d.IsTrigger != trigger || d.Layer != layer || d.Id != c.Id || d.TagId != tagId)
+            {
+                d.IsTrigger = trigger;
+                d.Layer = layer;
+                d.Id = c.Id;
+                d.Live = true;
+                d.TagId = tagId;
+            }
         }
         if (rebuild)
         {
