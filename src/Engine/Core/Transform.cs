@@ -20,8 +20,6 @@ public sealed class Transform
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
-    private Quaternion _inverseRotation = Quaternion.Identity;
-    private bool _inverseStale = true;
     private bool _dirty;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
@@ -127,26 +125,8 @@ public sealed class Transform
             }
             else
             {
-                LocalRotation = Parent.InverseRotation * Quaternion.Normalize(value);
+                LocalRotation = Quaternion.Inverse(Parent.Rotation) * Quaternion.Normalize(value);
             }
-        }
-    }
-
-    /// <summary>
-    /// The inverse of <see cref="Rotation"/>, computed once per pose: a crowd of children placed in
-    /// their parent's space each frame needs the same one for every child.
-    /// </summary>
-    private Quaternion InverseRotation
-    {
-        get
-        {
-            Refresh();
-            if (_inverseStale)
-            {
-                _inverseRotation = Quaternion.Inverse(_worldRotation);
-                _inverseStale = false;
-            }
-            return _inverseRotation;
         }
     }
 
@@ -183,8 +163,8 @@ public sealed class Transform
     /// <summary>A world-space point in this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Quaternion inverse = InverseRotation;
-        var local = Vector3.Transform(world - _worldPosition, inverse);
+        Refresh();
+        var local = Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation));
         return new Vector3(
             _lossyScale.X == 0f ? 0f : local.X / _lossyScale.X,
             _lossyScale.Y == 0f ? 0f : local.Y / _lossyScale.Y,
@@ -249,7 +229,7 @@ public sealed class Transform
             else
             {
                 Vector3 ps = parent.LossyScale;
-                _localRotation = Quaternion.Normalize(parent.InverseRotation * worldRot);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
                 _localScale = new Vector3(
                     ps.X == 0f ? 0f : worldScale.X / ps.X,
                     ps.Y == 0f ? 0f : worldScale.Y / ps.Y,
@@ -342,7 +322,6 @@ public sealed class Transform
             _lossyScale = Parent._lossyScale * _localScale;
             _worldPosition = Parent._worldPosition + Vector3.Transform(_localPosition * Parent._lossyScale, Parent._worldRotation);
         }
-        _inverseStale = true;
         _dirty = false;
     }
 }

@@ -15,8 +15,8 @@ public sealed class NavigationWorld
     // By agent, in the list's order: what the frame loop reads of an agent at rest without
     // touching it, since most of a crowd rests most of the time (stopped by its target).
     private Transform?[] _transforms = new Transform?[16];
-    private float[] _radii = new float[16];
-    private bool[] _resting = new bool[16];
+    // The agent's radius while it rests; not a number while it moves.
+    private float[] _restingRadius = new float[16];
 
     internal NavigationWorld(EngineContext context) => _context = context;
 
@@ -55,16 +55,14 @@ public sealed class NavigationWorld
         // The list moved its last agent into the gap: its row follows.
         int last = _agents.Count;
         _transforms[slot] = _transforms[last];
-        _radii[slot] = _radii[last];
-        _resting[slot] = _resting[last];
+        _restingRadius[slot] = _restingRadius[last];
         _transforms[last] = null;
     }
 
     /// <summary>An agent in the list changed what decides whether it rests, or its radius.</summary>
     internal void AgentChanged(NavigationAgent agent)
     {
-        _radii[agent.Slot] = agent.Radius;
-        _resting[agent.Slot] = agent.Resting;
+        _restingRadius[agent.Slot] = agent.Resting ? agent.Radius : float.NaN;
     }
 
     internal void AddObstacle(NavigationObstacle obstacle) => _obstacles.Add(obstacle);
@@ -90,7 +88,7 @@ public sealed class NavigationWorld
         for (int i = 0; i < _agents.Count; i++)
         {
             // At rest and clear of every obstacle, a tick would leave the agent as it is.
-            if (_resting[i] && !InsideAny(i, circles))
+            if (!float.IsNaN(_restingRadius[i]) && !InsideAny(i, circles))
             {
                 continue;
             }
@@ -103,7 +101,7 @@ public sealed class NavigationWorld
             {
                 _context.Log.Exception($"NavigationAgent on '{agent.GameObject.Name}' failed", e);
             }
-            _resting[i] = agent.Resting;
+            _restingRadius[i] = agent.Resting ? agent.Radius : float.NaN;
         }
         if (moved)
         {
@@ -122,7 +120,7 @@ public sealed class NavigationWorld
         var position = new Vector2(p.X, p.Z);
         for (int i = 0; i < circles.Length; i++)
         {
-            if (NavigationAgent.Overlaps(position, _radii[row], circles[i]))
+            if (NavigationAgent.Overlaps(position, _restingRadius[row], circles[i]))
             {
                 return true;
             }
@@ -132,12 +130,11 @@ public sealed class NavigationWorld
 
     private void EnsureRows(int count)
     {
-        if (count > _resting.Length)
+        if (count > _transforms.Length)
         {
-            int size = Math.Max(count, _resting.Length * 2);
+            int size = Math.Max(count, _transforms.Length * 2);
             Array.Resize(ref _transforms, size);
-            Array.Resize(ref _radii, size);
-            Array.Resize(ref _resting, size);
+            Array.Resize(ref _restingRadius, size);
         }
     }
 }

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     private const int MaxPendingBeforeRebuild = 64;
 
     private readonly EngineContext _context;
-    private readonly SpatialGrid _grid = new();
+    private readonly SpatialGrid _grid = new(incremental: true);
     private readonly uint[] _layerCollisions = new uint[32];
     private readonly TagIndex _tagIndex;
 

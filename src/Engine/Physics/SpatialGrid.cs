@@ -56,18 +56,29 @@ internal sealed class SpatialGrid
     private int[] _oversized = new int[16];
     private int _oversizedCount;
 
-    // Changes staged since the build or the last apply: the entries to put in are kept in the
-    // pending arrays, counted per cell; the slots taken out carry the current stamp.
-    private int[] _cellOut = new int[128];
-    private int[] _cellIn = new int[128];
-    private int[] _cellInEnd = new int[128];
-    private int[] _inOrder = new int[256];
-    private int[] _outStamp = new int[256];
-    private int _stamp = 1;
+    // Changes staged since the build or the last apply (a grid made incremental only): the
+    // entries to put in are kept in the pending arrays, counted per cell; the slots taken out
+    // carry the current stamp. The merge writes its runs into the layer sort's array, free by then.
+    private readonly bool _incremental;
+    private int[] _cellOut = new int[1];
+    private int[] _cellIn = new int[1];
+    private int[] _cellInEnd = new int[1];
+    private int[] _inOrder = new int[1];
+    private byte[] _outStamp = new byte[1];
+    private byte _stamp = 1;
     private int _stagedCount;
     private int _outCount;
-    private int[] _spare = new int[256];
-    private byte[] _spareLayers = new byte[256];
+    private byte[] _spareLayers = new byte[1];
+
+    /// <summary>A grid built afresh each time; <paramref name="incremental"/> also keeps the buffers to move single entries between builds.</summary>
+    public SpatialGrid(bool incremental = false)
+    {
+        _incremental = incremental;
+        if (incremental)
+        {
+            ResizeIncremental(_cellX.Length, _entries.Length, 256);
+        }
+    }
 
     public float CellSize { get; private set; } = 1f;
 
@@ -187,6 +198,7 @@ internal sealed class SpatialGrid
     /// </summary>
     public bool TakeOut(int slot, int x0, int x1, int z0, int z1)
     {
+        CheckIncremental();
         EnsureSlotCapacity(slot + 1);
         _outStamp[slot] = _stamp;
         for (int x = x0; x <= x1; x++)
@@ -208,6 +220,7 @@ internal sealed class SpatialGrid
     /// <summary>Stages entering <paramref name="slot"/> of layer <paramref name="layer"/> in the cells x0 to x1 by z0 to z1 of bucket 0 (not an oversized box).</summary>
     public void PutIn(int slot, int x0, int x1, int z0, int z1, int layer)
     {
+        CheckIncremental();
         EnsureSlotCapacity(slot + 1);
         for (int x = x0; x <= x1; x++)
         {
@@ -243,7 +256,7 @@ internal sealed class SpatialGrid
             int length = _cellLength[c] - _cellOut[c] + _cellIn[c];
             if (_cellOut[c] == 0 && _cellIn[c] == 0)
             {
-                Array.Copy(_entries, o, _spare, w, length);
+                Array.Copy(_entries, o, _byLayer, w, length);
                 Array.Copy(_entryLayers, o, _spareLayers, w, length);
                 w += length;
             }
@@ -264,7 +277,7 @@ internal sealed class SpatialGrid
             _cellBucket[kept] = _cellBucket[c];
             kept++;
         }
-        (_entries, _spare) = (_spare, _entries);
+        (_entries, _byLayer) = (_byLayer, _entries);
         (_entryLayers, _spareLayers) = (_spareLayers, _entryLayers);
         _entryCount = w;
         if (kept < _cellCount)
@@ -295,12 +308,12 @@ internal sealed class SpatialGrid
             int slot = _pendingSlot[k];
             if (o < oEnd && (_entryLayers[o] < layer || (_entryLayers[o] == layer && _entries[o] < slot)))
             {
-                _spare[w] = _entries[o];
+                _byLayer[w] = _entries[o];
                 _spareLayers[w++] = _entryLayers[o++];
             }
             else
             {
-                _spare[w] = slot;
+                _byLayer[w] = slot;
                 _spareLayers[w++] = layer;
                 i++;
             }
@@ -309,7 +322,7 @@ internal sealed class SpatialGrid
         {
             if (_outStamp[_entries[o]] != _stamp)
             {
-                _spare[w] = _entries[o];
+                _byLayer[w] = _entries[o];
                 _spareLayers[w++] = _entryLayers[o];
             }
         }
@@ -355,7 +368,7 @@ internal sealed class SpatialGrid
         }
         _stagedCount = 0;
         _outCount = 0;
-        if (++_stamp == int.MaxValue)
+        if (++_stamp == byte.MaxValue)
         {
             Array.Clear(_outStamp);
             _stamp = 1;
@@ -486,9 +499,10 @@ internal sealed class SpatialGrid
         Array.Resize(ref _cellBucket, size);
         Array.Resize(ref _cellStart, size);
         Array.Resize(ref _cellLength, size);
-        Array.Resize(ref _cellOut, size);
-        Array.Resize(ref _cellIn, size);
-        Array.Resize(ref _cellInEnd, size);
+        if (_incremental)
+        {
+            ResizeIncremental(size, _entries.Length, _outStamp.Length);
+        }
     }
 
     private void NextMark()
@@ -540,16 +554,45 @@ internal sealed class SpatialGrid
         Array.Resize(ref _pendingSlot, size);
         Array.Resize(ref _pendingLayer, size);
         Array.Resize(ref _byLayer, size);
-        Array.Resize(ref _inOrder, size);
-        Array.Resize(ref _spare, size);
-        Array.Resize(ref _spareLayers, size);
+        if (_incremental)
+        {
+            ResizeIncremental(_cellX.Length, size, _outStamp.Length);
+        }
+    }
+
+    /// <summary>Grows the buffers of staged changes with the cells, the entries and the slots.</summary>
+    private void ResizeIncremental(int cells, int entries, int slots)
+    {
+        if (cells > _cellOut.Length)
+        {
+            Array.Resize(ref _cellOut, cells);
+            Array.Resize(ref _cellIn, cells);
+            Array.Resize(ref _cellInEnd, cells);
+        }
+        if (entries > _inOrder.Length)
+        {
+            Array.Resize(ref _inOrder, entries);
+            Array.Resize(ref _spareLayers, entries);
+        }
+        if (slots > _outStamp.Length)
+        {
+            Array.Resize(ref _outStamp, slots);
+        }
+    }
+
+    private void CheckIncremental()
+    {
+        if (!_incremental)
+        {
+            throw new InvalidOperationException("This grid is built afresh only; make it incremental to move single entries.");
+        }
     }
 
     private void EnsureSlotCapacity(int slots)
     {
-        if (slots > _outStamp.Length)
+        if (_incremental && slots > _outStamp.Length)
         {
-            Array.Resize(ref _outStamp, Math.Max(slots, _outStamp.Length * 2));
+            ResizeIncremental(_cellX.Length, _entries.Length, Math.Max(slots, _outStamp.Length * 2));
         }
     }
 

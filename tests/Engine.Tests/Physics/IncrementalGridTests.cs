@@ -21,7 +21,7 @@ public sealed class IncrementalGridTests
     {
         var random = new Random(seed);
         var boxes = new (int X0, int X1, int Z0, int Z1, int Layer)?[Slots];
-        var kept = new SpatialGrid();
+        var kept = new SpatialGrid(incremental: true);
         kept.Begin(2.5f);
         for (int slot = 0; slot < Slots; slot++)
         {
@@ -81,7 +81,7 @@ public sealed class IncrementalGridTests
     [Fact]
     public void Taking_a_slot_out_of_a_cell_the_grid_does_not_have_is_refused()
     {
-        var grid = new SpatialGrid();
+        var grid = new SpatialGrid(incremental: true);
         grid.Begin(2.5f);
         grid.AddCells(3, 0, 0, 0, 0, 1);
         grid.End();
