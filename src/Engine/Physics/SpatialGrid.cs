@@ -25,8 +25,12 @@ internal sealed class SpatialGrid
 
     private float _inverseCellSize = 1f;
 
-    // Hash of occupied cells, each entry one cache line's part: a probe costs one miss, not four.
-    private HashEntry[] _hash = new HashEntry[256];
+    // Hash of occupied cells: key, cell index, and the build mark that says the bucket is in use
+    // (apart, so that a search's many lookups of empty cells read the dense marks alone).
+    private long[] _keys = new long[256];
+    private int[] _keyBuckets = new int[256];
+    private int[] _values = new int[256];
+    private int[] _marks = new int[256];
 
     // The cell found last: a crowd entered in slot order comes in runs of neighbours in one cell.
     // A mark of 0 (no build's) says there is none.
@@ -399,14 +403,13 @@ internal sealed class SpatialGrid
         int mask = (1 << _hashBits) - 1;
         for (int i = Hash(key, bucket); ; i = (i + 1) & mask)
         {
-            ref HashEntry h = ref _hash[i];
-            if (h.Mark != _mark)
+            if (_marks[i] != _mark)
             {
                 return ReadOnlySpan<int>.Empty;
             }
-            if (h.Key == key && h.Bucket == bucket)
+            if (_keys[i] == key && _keyBuckets[i] == bucket)
             {
-                int c = h.Cell;
+                int c = _values[i];
                 start = _cellStart[c];
                 return new ReadOnlySpan<int>(_entries, start, _cellLength[c]);
             }
@@ -435,12 +438,11 @@ internal sealed class SpatialGrid
             return _lastCell;
         }
         int mask = (1 << _hashBits) - 1;
-        for (int i = Hash(key, bucket); _hash[i].Mark == _mark; i = (i + 1) & mask)
+        for (int i = Hash(key, bucket); _marks[i] == _mark; i = (i + 1) & mask)
         {
-            ref HashEntry h = ref _hash[i];
-            if (h.Key == key && h.Bucket == bucket)
+            if (_keys[i] == key && _keyBuckets[i] == bucket)
             {
-                return Remember(key, bucket, h.Cell);
+                return Remember(key, bucket, _values[i]);
             }
         }
         return -1;
@@ -464,12 +466,11 @@ internal sealed class SpatialGrid
         }
         int mask = (1 << _hashBits) - 1;
         int i = Hash(key, bucket);
-        while (_hash[i].Mark == _mark)
+        while (_marks[i] == _mark)
         {
-            ref HashEntry h = ref _hash[i];
-            if (h.Key == key && h.Bucket == bucket)
+            if (_keys[i] == key && _keyBuckets[i] == bucket)
             {
-                return Remember(key, bucket, h.Cell);
+                return Remember(key, bucket, _values[i]);
             }
             i = (i + 1) & mask;
         }
@@ -483,7 +484,10 @@ internal sealed class SpatialGrid
         _cellBucket[cell] = bucket;
         // Its staged counts are 0: every cell's are, but while changes are staged.
         _cellLength[cell] = 0;
-        _hash[i] = new HashEntry(key, bucket, cell, _mark);
+        _marks[i] = _mark;
+        _keys[i] = key;
+        _keyBuckets[i] = bucket;
+        _values[i] = cell;
         // Keep the load at one half at most.
         if (_cellCount * 2 > (1 << _hashBits))
         {
@@ -510,7 +514,7 @@ internal sealed class SpatialGrid
         _lastMark = 0;
         if (++_mark == int.MaxValue)
         {
-            Array.Clear(_hash);
+            Array.Clear(_marks);
             _mark = 1;
         }
     }
@@ -519,7 +523,10 @@ internal sealed class SpatialGrid
     {
         _hashBits++;
         int size = 1 << _hashBits;
-        _hash = new HashEntry[size];
+        _keys = new long[size];
+        _keyBuckets = new int[size];
+        _values = new int[size];
+        _marks = new int[size];
         _mark = 1;
         _lastMark = 0;
         Reinsert();
@@ -533,11 +540,14 @@ internal sealed class SpatialGrid
         {
             long key = Key(_cellX[c], _cellZ[c]);
             int i = Hash(key, _cellBucket[c]);
-            while (_hash[i].Mark == _mark)
+            while (_marks[i] == _mark)
             {
                 i = (i + 1) & mask;
             }
-            _hash[i] = new HashEntry(key, _cellBucket[c], c, _mark);
+            _marks[i] = _mark;
+            _keys[i] = key;
+            _keyBuckets[i] = _cellBucket[c];
+            _values[i] = c;
         }
     }
 
@@ -604,7 +614,4 @@ internal sealed class SpatialGrid
         }
         array[count++] = value;
     }
-
-    /// <summary>A bucket of the cell hash: the cell's key and set, its number, and the build mark that says the bucket is in use.</summary>
-    private readonly record struct HashEntry(long Key, int Bucket, int Cell, int Mark);
 }
