@@ -90,10 +90,6 @@ internal sealed unsafe class MeshBatch : IDisposable
         Shader shader;
         if (_card)
         {
-            if (_cards.Length < count * v)
-            {
-                _cards = new CardVertex[Math.Max(count * v, _cards.Length * 2)];
-            }
             ExpandCards(instances, light, time);
             stride = sizeof(CardVertex);
             shader = cards.Shader;
@@ -161,11 +157,21 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
     }
 
-    // A card's vertices in world space, lit as the scene shader lights a vertex of a card (no wing
-    // beat, no shadow; the beat's phase travels to the fragments in the local coordinates' y).
-    private void ExpandCards(ReadOnlySpan<Matrix4x4> instances, Vector3 light, float time)
+    /// <summary>The card vertices <see cref="ExpandCards"/> wrote last, for tests.</summary>
+    internal ReadOnlySpan<CardVertex> Cards => _cards;
+
+    /// <summary>
+    /// A card mesh's vertices for <paramref name="instances"/> in world space, lit as the scene shader
+    /// lights a vertex of a card (no wing beat, no shadow; the beat's phase travels to the fragments
+    /// in the local coordinates' y).
+    /// </summary>
+    internal void ExpandCards(ReadOnlySpan<Matrix4x4> instances, Vector3 light, float time)
     {
         int v = _positions.Length;
+        if (_cards.Length < instances.Length * v)
+        {
+            _cards = new CardVertex[Math.Max(instances.Length * v, _cards.Length * 2)];
+        }
         Span<CardVertex> dst = _cards;
         var ambientLow = new Vector3(0.42f, 0.38f, 0.45f);
         var ambientHigh = new Vector3(0.62f, 0.66f, 0.78f);
@@ -261,8 +267,9 @@ internal sealed unsafe class MeshBatch : IDisposable
 
     private readonly record struct Chunk(uint Array, uint Vertices, uint Elements);
 
+    /// <summary>A card's vertex as the card shader reads it: world place, lit colour and alpha, local x, wing beat, local z.</summary>
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
-    private struct CardVertex
+    internal struct CardVertex
     {
         public Vector3 Position;
         public Vector4 Color;
