@@ -39,8 +39,8 @@ public sealed class GameObject
     /// <summary>The engine context the object was made in, for its whole life.</summary>
     public EngineContext Context { get; }
 
-    /// <summary>Unique within the context, increasing in creation order.</summary>
-    public long Id { get; }
+    /// <summary>Unique within the context, increasing in creation order; a reused copy of a template gets a new one, as a new copy would.</summary>
+    public long Id { get; private set; }
 
     /// <summary>A label for logs, traces and searches by name; need not be unique.</summary>
     public string Name { get; set; }
@@ -217,6 +217,44 @@ public sealed class GameObject
     public void Destroy(float delay = 0f) => Context.Destroy(this, delay);
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>What a reusable template's build left in this root object and below; null for any other object.</summary>
+    internal TemplateCopy? Copy { get; set; }
+
+    /// <summary>Puts back a kept copy's object as its build left it; it stays destroyed until <see cref="Revive"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Restore(in TemplateCopy.ObjectState state)
+    {
+        Name = state.Name;
+        _tag = state.Tag;
+        TagId = state.TagId;
+        Layer = state.Layer;
+        _activeSelf = state.ActiveSelf;
+        Transform.LocalPosition = state.LocalPosition;
+        Transform.LocalRotation = state.LocalRotation;
+        Transform.LocalScale = state.LocalScale;
+    }
+
+    /// <summary>Brings a kept copy's object back as a new one: a new id, alive, in <paramref name="scene"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Revive(long id, Scene scene)
+    {
+        Id = id;
+        IsDestroyed = false;
+        Scene = scene;
+    }
+
+    /// <summary>Sets a revived object's and its children's activity from their switches, quietly: nothing of theirs has woken yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void RefreshRevivedActive(bool parentActive)
+    {
+        ActiveInHierarchy = _activeSelf && parentActive;
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].GameObject.RefreshRevivedActive(ActiveInHierarchy);
+        }
+    }
 
     internal void OnParentChanged(Transform? oldParent)
     {

@@ -25,7 +25,11 @@ public static class GameTemplates
 
     private static readonly AnimatorController BeeAnimations = BuildBeeAnimations();
 
-    /// <summary>A swarm bee: tagged "Ally", with its body, trigger, agent (off until a fight), animator, model and death puff.</summary>
+    /// <summary>
+    /// A swarm bee: tagged "Ally", with its body, trigger, agent (off until a fight), animator, model
+    /// and death puff. Reusable: a level's bees are kept when they die or the level ends, and the
+    /// next bees are woken from them, so that a restart does not build the swarm again.
+    /// </summary>
     public static Template Bee { get; } = new("Bee", root =>
     {
         Body(root, "Ally", BeeLayer, 0.15f);
@@ -41,7 +45,7 @@ public static class GameTemplates
         bee._animator = animator;
         bee._model = model;
         bee._deathEffect = puff;
-    });
+    }, root => root.GetComponent<AddBeeController>()?.Renew() ?? false);
 
     /// <summary>Tag, layer, kinematic body and trigger sphere: what searches and trigger pairs need of a bee.</summary>
     internal static void Body(GameObject root, string tag, int layer, float radius)

@@ -29,16 +29,16 @@ public sealed class AddBeeController : Bee
     {
         base.Awake();
         _modelScale = _model?.Transform.LocalScale ?? Vector3.One;
-        _deathDelay = DeathDelay;
-        // Cached once so the per-frame search allocates nothing.
-        _onEnemy = o =>
+        // Made once per bee, kept when the bee is reused: the per-frame search allocates nothing.
+        _deathDelay ??= DeathDelay;
+        _onEnemy ??= o =>
         {
             if (o != newTarget)
             {
                 newTarget = o;
             }
         };
-        _onBoss = o =>
+        _onBoss ??= o =>
         {
             if (o != newTarget)
             {
@@ -46,6 +46,16 @@ public sealed class AddBeeController : Bee
                 newTarget = o;
             }
         };
+    }
+
+    /// <summary>Puts a kept bee's own state back as its template left it (the engine does its components and objects); true, as a bee can always be reused.</summary>
+    internal bool Renew()
+    {
+        RenewBee();
+        _target = null;
+        _offset = Vector3.Zero;
+        _modelScale = Vector3.Zero;
+        return true;
     }
 
     /// <summary>

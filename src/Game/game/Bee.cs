@@ -16,6 +16,15 @@ public abstract class Bee : Component
 
     protected override void Awake() => meshAgent = GetComponent<NavigationAgent>();
 
+    /// <summary>Forgets what a life of the bee left: no search done yet, no target, no agent until it wakes.</summary>
+    protected void RenewBee()
+    {
+        _timer = 0f;
+        meshAgent = null;
+        animator = null;
+        newTarget = null;
+    }
+
     /// <summary>Searches at most once per <paramref name="updateRate"/> seconds; a search that finds nothing reports nothing.</summary>
     /// <remarks>
     /// Compiled optimised at once: a swarm first searches at its first fight, thousands of times in

@@ -131,20 +131,28 @@ public sealed partial class PlayerController : Component
             hub.RaiseHonecomb();
             hub.RaiseFinalScreen();
             hub.IsGameplay = false;
-            for (int i = 0; i < _addBees.Count; i++)
+            SettleAtFinish();
+        }
+    }
+
+    // Optimised at once: run once a level, by every bee in that frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SettleAtFinish()
+    {
+        Quaternion facingBack = MathUtil.Euler(0f, 180f, 0f);
+        for (int i = 0; i < _addBees.Count; i++)
+        {
+            AddBeeController? bee = _addBees[i].GetComponent<AddBeeController>();
+            if (bee is null)
             {
-                AddBeeController? bee = _addBees[i].GetComponent<AddBeeController>();
-                if (bee is null)
-                {
-                    continue;
-                }
-                bee._animator?.Play(AddBeeController.HoneyState);
-                if (bee.meshAgent is not null)
-                {
-                    bee.meshAgent.IsStopped = true;
-                }
-                bee.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
+                continue;
             }
+            bee._animator?.Play(AddBeeController.HoneyState);
+            if (bee.meshAgent is not null)
+            {
+                bee.meshAgent.IsStopped = true;
+            }
+            bee.Transform.Rotation = facingBack;
         }
     }
 
