@@ -222,9 +222,10 @@ public sealed partial class EngineContext : IDisposable
     }
 
     /// <summary>
-    /// Builds <paramref name="count"/> copies of a reusable template ahead of need, as kept copies:
-    /// they take no object ids, join no scene and wake only when instantiated. For copies a level
-    /// will make during play (a gate's new bees), built while the level loads.
+    /// Builds copies of a reusable template ahead of need until <paramref name="count"/> are kept:
+    /// they take no object ids, join no scene and wake only when instantiated, as any kept copy. For
+    /// the copies a level will make (its swarm, a gate's new bees), built while the level loads
+    /// rather than in the frame that needs them.
     /// </summary>
     /// <exception cref="ArgumentNullException">The template is null.</exception>
     /// <exception cref="ArgumentOutOfRangeException">The count is negative.</exception>
@@ -236,13 +237,18 @@ public sealed partial class EngineContext : IDisposable
         {
             return;
         }
+        int missing = count - Templates.Count(template);
+        if (missing <= 0)
+        {
+            return;
+        }
         long ids = _nextObjectId;
         int pending = Lifecycle.PendingAwake.Count;
         using (Lifecycle.BeginBuild())
         {
             try
             {
-                for (int i = 0; i < count; i++)
+                for (int i = 0; i < missing; i++)
                 {
                     GameObject root = Build(template, null);
                     root.Scene.RemoveRoot(root);

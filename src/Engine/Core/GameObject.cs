@@ -122,6 +122,9 @@ public sealed class GameObject
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> not yet destroyed; null when there is none. Interfaces work too.</summary>
+    // Optimised at once: a swarm asks each of its bees in one frame (a gate, the fight, the finish),
+    // first at tier 0 otherwise, where each type test is a runtime lookup.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)

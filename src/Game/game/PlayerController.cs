@@ -39,6 +39,7 @@ public sealed partial class PlayerController : Component
     private bool _controlFlag = true;
     private bool _loseGameFlag = true;
     private bool _increaseWallFlag = true;
+    private Action? _reopenGates;
 
     private readonly List<Vector3> _places = new(1905);
     private int _shownCount = -1;
@@ -65,6 +66,8 @@ public sealed partial class PlayerController : Component
 
     protected override void Start()
     {
+        // Made here rather than by name at the gate: a call by name looks its method up the first time.
+        _reopenGates = WallFlagChange;
         var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
@@ -279,7 +282,7 @@ public sealed partial class PlayerController : Component
         }
         _increaseWallFlag = false;
         other.GameObject.SetActive(false);
-        Invoke(nameof(WallFlagChange), 0.5f);
+        Invoke(_reopenGates ??= WallFlagChange, 0.5f);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
