@@ -269,6 +269,14 @@ public sealed partial class EngineContext : IDisposable
         }
     }
 
+    /// <summary>Copies of <paramref name="template"/> kept for reuse now: destroyed whole or prewarmed, not yet instantiated again.</summary>
+    /// <exception cref="ArgumentNullException">The template is null.</exception>
+    public int KeptCopies(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return Templates.Count(template);
+    }
+
     private GameObject Build(Template template, Transform? parent)
     {
         long firstId = _nextObjectId + 1;
