@@ -13,6 +13,8 @@ public sealed class GameObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
+    private Type? _foundType;
+    private Component? _found;
     private bool _activeSelf = true;
     private string _tag = Untagged;
 
@@ -127,10 +129,19 @@ public sealed class GameObject
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T? GetComponent<T>() where T : class
     {
+        // The last answer, kept for its type: a crowd is asked for the same component frame after
+        // frame, and the scan touches every component of the object. Components are only ever
+        // appended, so a first match stays the first until it is destroyed.
+        if (_foundType == typeof(T) && _found is { Destroyed: false } found)
+        {
+            return (T)(object)found;
+        }
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is T t && !_components[i].Destroyed)
             {
+                _foundType = typeof(T);
+                _found = _components[i];
                 return t;
             }
         }
