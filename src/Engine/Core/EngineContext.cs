@@ -308,34 +308,23 @@ public sealed partial class EngineContext : IDisposable
         return root;
     }
 
-    // A kept copy, put back as its build left it, numbered and placed as a new copy would be; its
-    // components wake with the build's end, in their build order.
+    // A kept copy, put back as its build left it (again: a stale reference may have touched it
+    // meanwhile), numbered and placed as a new copy would be; its components wake with the build's
+    // end, in their build order.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private GameObject? Reuse(Template template, Transform? parent)
     {
         while (Templates.Take(template) is { } copy)
         {
             GameObject root = copy.Root;
-            bool renewed = false;
-            if (copy.IsWhole())
+            if (!copy.IsWhole())
             {
-                copy.Restore();
-                try
-                {
-                    renewed = template.Renew!(root);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception($"Renewing a kept copy of '{template.Name}' failed; a new copy is built instead", e);
-                }
-            }
-            if (!renewed)
-            {
-                copy.MarkDestroyed();
+                // Reshaped while kept (a stale reference moved one of its objects).
                 root.Copy = null;
                 Templates.Dropped(template);
                 continue;
             }
+            copy.Restore();
             root.Transform.ForgetParent();
             Scene scene = Scenes.SceneForNewObjects;
             copy.Revive(this, scene, Lifecycle.PendingAwake);

@@ -268,6 +268,10 @@ internal sealed class Lifecycle
                 if (parent is not null)
                 {
                     parent.RemoveChildForDestroy(go.Transform);
+                    if (go.Copy is { Kept: true })
+                    {
+                        go.Transform.ForgetParent();
+                    }
                 }
                 else
                 {
@@ -434,17 +438,41 @@ internal sealed class Lifecycle
         }
     }
 
-    // A reusable template's copy destroyed as it was built waits for the next instantiation.
+    // A reusable template's copy destroyed as it was built waits for the next instantiation,
+    // holding nothing of the scene it died in: a parent that died with it is forgotten now, a
+    // living one once the destroy has taken the copy out of its children.
     private void Keep(GameObject root)
     {
         TemplateCopy copy = root.Copy!;
-        if (copy.IsWhole())
+        if (copy.Kept)
         {
-            _context.Templates.Keep(copy);
+            // Destroyed itself and with an ancestor in the same frame: torn down twice, kept once.
             return;
         }
-        root.Copy = null;
-        _context.Templates.Dropped(copy.Template);
+        bool renewed = false;
+        if (copy.IsWhole())
+        {
+            copy.Release();
+            try
+            {
+                renewed = copy.Template.Renew!(root);
+            }
+            catch (Exception e)
+            {
+                _context.Log.Exception($"Renewing a copy of '{copy.Template.Name}' failed; it is not kept", e);
+            }
+        }
+        if (!renewed)
+        {
+            root.Copy = null;
+            _context.Templates.Dropped(copy.Template);
+            return;
+        }
+        if (root.Transform.Parent is { GameObject.IsDestroyed: true })
+        {
+            root.Transform.ForgetParent();
+        }
+        _context.Templates.Keep(copy);
     }
 
     private void TearDown(Component c, bool wasActive)

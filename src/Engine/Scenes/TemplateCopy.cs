@@ -58,6 +58,9 @@ internal sealed class TemplateCopy
 
     public GameObject Root => _objects[0];
 
+    /// <summary>True while the copy waits in its template's pool.</summary>
+    public bool Kept { get; set; }
+
     /// <summary>
     /// What the build of <paramref name="root"/> made: the objects numbered <paramref name="firstId"/>
     /// to <paramref name="lastId"/> and the components <paramref name="added"/>; null when the build
@@ -133,6 +136,16 @@ internal sealed class TemplateCopy
             }
         }
         return false;
+    }
+
+    /// <summary>Lets go of what the copy's life left in its components (cached parents, bodies), so that a kept copy holds no object of the scene it died in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Release()
+    {
+        foreach (Component c in _components)
+        {
+            c.ResetRunState();
+        }
     }
 
     /// <summary>Marks a copy that was built but never woken as destroyed, as a torn-down copy is.</summary>

@@ -19,10 +19,21 @@ internal sealed class TemplatePool
     /// <summary>A copy that was made will never be kept (it was destroyed in another shape).</summary>
     public void Dropped(Template template) => Of(template).Made--;
 
-    public void Keep(TemplateCopy copy) => Of(copy.Template).Free.Enqueue(copy);
+    public void Keep(TemplateCopy copy)
+    {
+        copy.Kept = true;
+        Of(copy.Template).Free.Enqueue(copy);
+    }
 
-    public TemplateCopy? Take(Template template) =>
-        _entries.TryGetValue(template, out Entry? e) && e.Free.TryDequeue(out TemplateCopy? copy) ? copy : null;
+    public TemplateCopy? Take(Template template)
+    {
+        if (!_entries.TryGetValue(template, out Entry? e) || !e.Free.TryDequeue(out TemplateCopy? copy))
+        {
+            return null;
+        }
+        copy.Kept = false;
+        return copy;
+    }
 
     private Entry Of(Template template)
     {

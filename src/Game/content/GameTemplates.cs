@@ -45,7 +45,21 @@ public static class GameTemplates
         bee._animator = animator;
         bee._model = model;
         bee._deathEffect = puff;
-    }, root => root.GetComponent<AddBeeController>()?.Renew() ?? false);
+    }, RenewBee);
+
+    // Called as a bee is kept: its components are torn down, so they are looked at directly.
+    private static bool RenewBee(GameObject root)
+    {
+        IReadOnlyList<Component> components = root.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is AddBeeController bee)
+            {
+                return bee.Renew();
+            }
+        }
+        return false;
+    }
 
     /// <summary>Tag, layer, kinematic body and trigger sphere: what searches and trigger pairs need of a bee.</summary>
     internal static void Body(GameObject root, string tag, int layer, float radius)

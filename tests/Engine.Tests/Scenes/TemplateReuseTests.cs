@@ -47,6 +47,13 @@ public sealed class TemplateReuseTests : IDisposable
         protected override void OnDestroy() => Events.Add($"destroy {GameObject.Id}");
     }
 
+    private sealed class Act : Component
+    {
+        public Action? OnUpdate;
+
+        protected override void Update() => OnUpdate?.Invoke();
+    }
+
     private static void BuildThing(GameObject root, List<string> events)
     {
         root.Tag = "Thing";
@@ -68,7 +75,8 @@ public sealed class TemplateReuseTests : IDisposable
     private static Template Reusable(List<string> events, Func<GameObject, bool>? renew = null) =>
         new("Thing", root => BuildThing(root, events), renew ?? (root =>
         {
-            root.GetComponent<Recorder>()!.Updates = 0;
+            // Called as the copy is kept, its components torn down: found in the list, not by GetComponent.
+            root.Components.OfType<Recorder>().Single().Updates = 0;
             return true;
         }));
 
@@ -248,23 +256,23 @@ public sealed class TemplateReuseTests : IDisposable
     }
 
     [Fact]
-    public void A_renewer_that_refuses_or_throws_should_get_a_new_copy_built_and_a_throw_logged()
+    public void A_copy_whose_renewer_refuses_or_throws_should_not_be_kept_and_a_throw_logged()
     {
         var events = new List<string>();
         int calls = 0;
         Template template = Reusable(events, _ => ++calls == 1 ? false : throw new InvalidOperationException("cannot renew"));
         GameObject a = _engine.Instantiate(template);
         GameObject b = _engine.Instantiate(template);
+        int errors = _engine.Log.ErrorCount;
         a.Destroy();
         b.Destroy();
-        int errors = _engine.Log.ErrorCount;
 
         GameObject c = _engine.Instantiate(template);
 
         Assert.Equal(2, calls);
+        Assert.Equal(errors + 1, _engine.Log.ErrorCount);
         Assert.NotSame(a, c);
         Assert.NotSame(b, c);
-        Assert.Equal(errors + 1, _engine.Log.ErrorCount);
         Assert.Equal(0, _engine.KeptCopies(template));
     }
 
@@ -337,6 +345,47 @@ public sealed class TemplateReuseTests : IDisposable
         Assert.Equal(3, again.GetComponent<Recorder>()!.Updates);
         Assert.Equal(5, crowd[0].Updates);
         Assert.Equal(12 + 1, _engine.UpdatingComponentCount);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void A_copy_destroyed_alone_or_with_its_parent_should_be_kept_once_holding_no_parent(bool alsoItself, bool parentDies)
+    {
+        Template template = Reusable([]);
+        var holder = new GameObject(_engine, "Holder");
+        GameObject thing = _engine.Instantiate(template, holder.Transform);
+        GameObject alone = _engine.Instantiate(template, holder.Transform);
+        _engine.Step(Dt);
+        alone.GetComponent<Recorder>()!.Updates = 0;
+        holder.AddComponent<Act>().OnUpdate = () =>
+        {
+            // In a frame, so that both destroys are torn down in one pass.
+            if (alsoItself)
+            {
+                thing.Destroy();
+            }
+            alone.Destroy();
+            if (parentDies)
+            {
+                holder.Destroy();
+            }
+        };
+
+        _engine.Step(Dt);
+
+        Assert.Equal(2, _engine.KeptCopies(template));
+        Assert.Null(thing.Transform.Parent);
+        Assert.Null(alone.Transform.Parent);
+        if (!parentDies)
+        {
+            Assert.Empty(holder.Transform.Children);
+        }
+        GameObject first = _engine.Instantiate(template);
+        GameObject second = _engine.Instantiate(template);
+        Assert.NotSame(first, second);
+        Assert.NotSame(second, _engine.Instantiate(template));
     }
 
     [Fact]
