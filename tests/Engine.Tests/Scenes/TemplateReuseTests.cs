@@ -24,6 +24,22 @@ public sealed class TemplateReuseTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
+    private void Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _engine.Step(Dt);
+        }
+    }
+
+    // Destroys the copy, lets the frame end, and makes the template again.
+    private GameObject Remake(Template template, GameObject copy)
+    {
+        copy.Destroy();
+        _engine.Step(Dt);
+        return _engine.Instantiate(template);
+    }
+
     /// <summary>Records its lifecycle, and a field of its own that a life changes and the renewer puts back.</summary>
     private sealed class Recorder : Component
     {
@@ -189,10 +205,8 @@ public sealed class TemplateReuseTests : IDisposable
         long oldId = thing.Id;
         Live(thing);
         _engine.Step(Dt);
-        thing.Destroy();
-        _engine.Step(Dt);
 
-        GameObject again = _engine.Instantiate(template);
+        GameObject again = Remake(template, thing);
         _engine.Step(Dt);
 
         Assert.Same(thing, again);
@@ -306,14 +320,9 @@ public sealed class TemplateReuseTests : IDisposable
         GameObject thing = _engine.Instantiate(template);
         thing.Destroy(1f);
         _engine.Step(Dt);
-        thing.Destroy();
-        _engine.Step(Dt);
-        GameObject again = _engine.Instantiate(template);
+        GameObject again = Remake(template, thing);
 
-        for (int i = 0; i < 60; i++)
-        {
-            _engine.Step(Dt);
-        }
+        Steps(60);
 
         Assert.Same(thing, again);
         Assert.False(again.IsDestroyed);
@@ -328,18 +337,13 @@ public sealed class TemplateReuseTests : IDisposable
         var crowd = new List<Recorder>();
         for (int i = 0; i < 12; i++)
         {
-            crowd.Add(new GameObject(_engine, "Crowd").AddComponent(new Recorder { Events = events }) as Recorder ?? throw new InvalidOperationException());
+            crowd.Add((Recorder)new GameObject(_engine, "Crowd").AddComponent(new Recorder { Events = events }));
         }
         GameObject thing = _engine.Instantiate(template);
         _engine.Step(Dt);
-        thing.Destroy();
-        _engine.Step(Dt);
-        GameObject again = _engine.Instantiate(template);
+        GameObject again = Remake(template, thing);
 
-        for (int i = 0; i < 3; i++)
-        {
-            _engine.Step(Dt);
-        }
+        Steps(3);
 
         Assert.Same(thing, again);
         Assert.Equal(3, again.GetComponent<Recorder>()!.Updates);
