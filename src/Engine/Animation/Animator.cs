@@ -153,6 +153,7 @@ public sealed class Animator : Component
     }
 
     /// <inheritdoc/>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         _started = true;
@@ -175,6 +176,7 @@ public sealed class Animator : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnterDefault()
     {
         AnimatorState? state = _controller?.DefaultState;

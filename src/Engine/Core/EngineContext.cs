@@ -328,11 +328,9 @@ public sealed partial class EngineContext : IDisposable
             root.Transform.ForgetParent();
             Scene scene = Scenes.SceneForNewObjects;
             copy.Revive(this, scene, Lifecycle.PendingAwake);
-            if (parent is null)
-            {
-                scene.AddRoot(root);
-            }
-            else
+            // A root first, as a new copy is, then under its parent.
+            scene.AddRoot(root);
+            if (parent is not null)
             {
                 root.Transform.SetParent(parent, worldPositionStays: false);
             }
