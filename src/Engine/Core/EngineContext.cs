@@ -314,6 +314,11 @@ public sealed partial class EngineContext : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private GameObject? Reuse(Template template, Transform? parent)
     {
+        if (_copyBuilds > 0)
+        {
+            // Inside another reusable template's build: part of that copy, never a copy of its own.
+            return null;
+        }
         while (Templates.Take(template) is { } copy)
         {
             GameObject root = copy.Root;

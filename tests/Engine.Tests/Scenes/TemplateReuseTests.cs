@@ -393,6 +393,24 @@ public sealed class TemplateReuseTests : IDisposable
     }
 
     [Fact]
+    public void A_reusable_copy_made_inside_another_ones_build_should_be_kept_only_as_part_of_it()
+    {
+        Template inner = Reusable([]);
+        Template outer = new("Outer", root => _engine.Instantiate(inner, root.Transform), _ => true);
+        _engine.Prewarm(inner, 1);
+        GameObject first = _engine.Instantiate(outer);
+        GameObject firstInner = first.Transform.Children[0].GameObject;
+
+        GameObject second = Remake(outer, first);
+
+        Assert.Equal(1, _engine.KeptCopies(inner));
+        Assert.Same(first, second);
+        Assert.Same(firstInner, second.Transform.Children[0].GameObject);
+        Assert.Equal(second.Id + 1, firstInner.Id);
+        Assert.NotSame(firstInner, _engine.Instantiate(inner));
+    }
+
+    [Fact]
     public void A_plain_template_should_build_a_new_copy_every_time()
     {
         Template template = Plain([]);
