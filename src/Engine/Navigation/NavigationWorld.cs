@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Swarmline.Engine.Navigation;
 
@@ -110,6 +111,7 @@ public sealed class NavigationWorld
     }
 
     /// <summary>Whether agent <paramref name="row"/> stands inside one of the obstacles, which would push it out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool InsideAny(int row, ReadOnlySpan<ObstacleCircle> circles)
     {
         if (circles.Length == 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Swarmline.Engine.Physics;
 
@@ -338,6 +339,8 @@ public sealed partial class PhysicsWorld
     /// when only a rebuild can (an oversized box, before or after, or a grid that does not hold the
     /// slot where it should).
     /// </summary>
+    // Optimised at once, as the grid's moving path is (first run in bulk at a fight's entry).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Regrid(int slot, ref SlotData d, int layer, ref int moved)
     {
         Vector3 min = d.Shape.Min, max = d.Shape.Max;
@@ -361,6 +364,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Stages taking a slot out of the cells the grid holds it in; false when only a rebuild can.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TakeOut(int slot, ref SlotData d)
     {
         if (SpatialGrid.IsOversized(d.CellX0, d.CellX1, d.CellZ0, d.CellZ1)

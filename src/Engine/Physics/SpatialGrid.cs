@@ -200,6 +200,9 @@ internal sealed class SpatialGrid
     /// the grid holds it; false when one of those cells is not in the grid, which means the caller's
     /// record of the slot's cells is not the grid's: the staged changes are void then, and a build is due.
     /// </summary>
+    // The moving path is optimised at once: a crowd that moves with its leader rebuilds instead,
+    // so it first runs in bulk at a fight's entry, when thousands of bees start moving alone.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TakeOut(int slot, int x0, int x1, int z0, int z1)
     {
         CheckIncremental();
@@ -222,6 +225,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Stages entering <paramref name="slot"/> of layer <paramref name="layer"/> in the cells x0 to x1 by z0 to z1 of bucket 0 (not an oversized box).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PutIn(int slot, int x0, int x1, int z0, int z1, int layer)
     {
         CheckIncremental();
@@ -242,6 +246,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Merges the staged changes into the cells' runs, in one pass over the entries.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply()
     {
         if (_stagedCount == 0 && _outCount == 0)
@@ -295,6 +300,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>One cell's run without the slots taken out, merged with its staged entries by layer, then slot; returns where the next run starts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Merge(int o, int oEnd, int i, int inEnd, int w)
     {
         while (true)
@@ -334,6 +340,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Orders the staged entries by cell, by layer within a cell, by slot within a layer (counting sorts; staged in slot order).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OrderStaged()
     {
         Span<int> layerStart = _layerStart;
