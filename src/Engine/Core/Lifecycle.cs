@@ -235,6 +235,22 @@ internal sealed class Lifecycle
         _pendingComponentDestroys.Add(c);
     }
 
+    /// <summary>Objects that can be destroyed in one frame before a list grows.</summary>
+    public int DestroyCapacity => Math.Min(_pendingObjectDestroys.Capacity, _destroyScratch.Capacity);
+
+    /// <summary>Room for <paramref name="objects"/> objects destroyed in one frame without growing a list.</summary>
+    public void EnsureDestroyCapacity(int objects)
+    {
+        if (_pendingObjectDestroys.Capacity < objects)
+        {
+            _pendingObjectDestroys.Capacity = objects;
+        }
+        if (_destroyScratch.Capacity < objects)
+        {
+            _destroyScratch.Capacity = objects;
+        }
+    }
+
     /// <summary>Tears down everything destroyed this frame.</summary>
     public void FlushDestroys()
     {

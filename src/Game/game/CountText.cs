@@ -7,28 +7,55 @@ using System.Globalization;
 /// </summary>
 public static class CountText
 {
-    /// <summary>Numbers from 0 to this one less are kept once made: the stress level's swarm of 10,000 fits.</summary>
+    /// <summary>Numbers from 0 to this one less are kept from the start: the stress level's swarm of 10,000 fits.</summary>
     public const int Cached = 1 << 14;
 
-    private static readonly string?[] Texts = new string?[Cached];
+    /// <summary>The table grows to what <see cref="Prepare"/> asks up to this size: the stress level's largest swarm and its gates fit.</summary>
+    public const int MaxCached = 1 << 18;
 
-    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> (within the table) that are not made yet.</summary>
+    private static readonly Lock Growing = new();
+    private static string?[] _texts = new string?[Cached];
+
+    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> (within <see cref="MaxCached"/>) that are not made yet.</summary>
     public static void Prepare(int upTo)
     {
-        int last = Math.Min(upTo, Cached - 1);
+        int last = Math.Min(upTo, MaxCached - 1);
+        string?[] texts = Volatile.Read(ref _texts);
+        if (last >= texts.Length)
+        {
+            texts = Grow(last + 1);
+        }
         for (int i = 0; i <= last; i++)
         {
-            Texts[i] ??= i.ToString(CultureInfo.InvariantCulture);
+            texts[i] ??= i.ToString(CultureInfo.InvariantCulture);
         }
     }
 
     public static string Of(int value)
     {
-        if ((uint)value >= Cached)
+        string?[] texts = Volatile.Read(ref _texts);
+        if ((uint)value >= (uint)texts.Length)
         {
             return value.ToString(CultureInfo.InvariantCulture);
         }
         // Two threads may both make a string; either one is right.
-        return Texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+        return texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // A text another thread makes in the old table while it is copied is made again later: still right.
+    private static string?[] Grow(int length)
+    {
+        lock (Growing)
+        {
+            string?[] texts = _texts;
+            if (length > texts.Length)
+            {
+                string?[] grown = new string?[Math.Min(MaxCached, Math.Max(length, texts.Length * 2))];
+                Array.Copy(texts, grown, texts.Length);
+                Volatile.Write(ref _texts, grown);
+                texts = grown;
+            }
+            return texts;
+        }
     }
 }

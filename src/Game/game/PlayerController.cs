@@ -189,6 +189,8 @@ public sealed partial class PlayerController : Component
         {
             CountText.Prepare(_addBees.Count);
         }
+        // A saw can cut down hundreds at once: room for each bee's delayed teardown, made now.
+        Engine.EnsureCrowdCapacity(_addBees.Count);
         Place(SpawnDistances, SpawnCounts);
     }
 
