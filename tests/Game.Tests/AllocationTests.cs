@@ -67,4 +67,32 @@ public sealed class AllocationTests
         // Deaths, their delayed teardown and the count labels included.
         Assert.True(bytes == 0, $"{bytes} bytes in 120 frames");
     }
+
+    [Fact]
+    public void A_saw_cutting_a_swarm_on_its_first_run_allocates_nothing()
+    {
+        // A fresh context: the effect queue, the delayed-call and destroy lists are as a level load
+        // leaves them, and the saw is the first to kill.
+        using var engine = new EngineContext(2);
+        engine.Store.SetInt("AddBees", 600);
+        LevelData level = LevelLoader.Parse("Level_1.json", """{ "length": 400, "items": [ { "type": "saw", "z": 12, "x": -3, "travel": "Long" }, { "type": "finish", "z": 390 } ] }""");
+        engine.Scenes.Register(LevelSceneBuilder.Definition(level, 1, new LevelSettings()));
+        engine.Scenes.LoadScene("Level_1");
+        engine.Step(1f / 60f);
+        GameManager.singleton!.IsGameplay = true;
+        PlayerController player = engine.FindObjectOfType<PlayerController>()!;
+        int pendingAtCut = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++)
+        {
+            engine.Step(1f / 60f);
+            pendingAtCut = Math.Max(pendingAtCut, engine.DelayedCalls.PendingCount);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Cut in a burst, died 0.4 s later and torn down, all within the frames counted.
+        Assert.InRange(600 - player._addBees.Count, 100, 599);
+        Assert.True(pendingAtCut >= 50, $"{pendingAtCut} deaths pending at most");
+        Assert.Equal(0, engine.DelayedCalls.PendingCount);
+        Assert.True(bytes == 0, $"{bytes} bytes in 240 frames");
+    }
 }

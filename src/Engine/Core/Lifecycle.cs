@@ -21,6 +21,9 @@ internal sealed class Lifecycle
     private readonly List<Component> _pendingComponentDestroys = new();
     private readonly List<GameObject> _destroyScratch = new();
     private int _batchDepth;
+
+    // Made with the context: a lambda's cached delegate would be made at the first compaction, in play.
+    private readonly Predicate<Component> _isDestroyed = static c => c.IsDestroyed;
     private bool _listsNeedCompaction;
 
     // Torn-down entries still in each update list: skipped by the loops, taken out in one stable
@@ -290,17 +293,17 @@ internal sealed class Lifecycle
             Compact(_lateUpdates, ref _deadLateUpdates);
             if (_startQueue.Count > 0)
             {
-                _startQueue.RemoveAll(static c => c.IsDestroyed);
+                _startQueue.RemoveAll(_isDestroyed);
             }
             _listsNeedCompaction = false;
         }
     }
 
-    private static void Compact(List<Component> list, ref int dead)
+    private void Compact(List<Component> list, ref int dead)
     {
         if (dead > 0 && dead * 4 >= list.Count)
         {
-            list.RemoveAll(static c => c.IsDestroyed);
+            list.RemoveAll(_isDestroyed);
             dead = 0;
         }
     }

@@ -13,6 +13,9 @@ public sealed class TweenRunner
     private Ease _defaultEase = Ease.OutQuad;
     private bool _needsCompaction;
 
+    // Made with the runner: a lambda's cached delegate would be made at the first compaction, in play.
+    private readonly Predicate<Tween> _isOver = static t => t.Parent is not null || !t.IsActive;
+
     internal TweenRunner(EngineContext context) => Context = context;
 
     /// <summary>The ease of new value tweens; quadratic ease-out unless changed. Sequences and delayed calls are linear.</summary>
@@ -144,7 +147,7 @@ public sealed class TweenRunner
         }
         if (_needsCompaction)
         {
-            _tweens.RemoveAll(static t => t.Parent is not null || !t.IsActive);
+            _tweens.RemoveAll(_isOver);
             _needsCompaction = false;
         }
     }

@@ -9,6 +9,10 @@ public sealed class StressDirector : Component
 
     private bool _started;
     private bool _ended;
+    private Action? _restart;
+
+    // Made now: an invoke by name makes its delegate (and looks the method up) as the level ends.
+    protected override void Awake() => _restart = Restart;
 
     protected override void Update()
     {
@@ -34,7 +38,7 @@ public sealed class StressDirector : Component
             return;
         }
         _ended = true;
-        Invoke(nameof(Restart), RestartDelay);
+        Invoke(_restart!, RestartDelay);
     }
 
     public void Restart() => Engine.Scenes.LoadScene(StressScene.SceneName);

@@ -3,7 +3,9 @@ using System.Globalization;
 /// <summary>
 /// The text of a count label. Counts change every few frames in a fight, so each number's string is
 /// made once and kept; numbers past the table are formatted afresh. A crowd's owner prepares the
-/// texts up to its size when it is made, so that the counts shown on the way down are made then.
+/// texts up to its size when it is made, so that the counts shown on the way down are made then,
+/// and a quarter more, so that a crowd that grows a little (a gate's few new members) finds its
+/// counts made too.
 /// </summary>
 public static class CountText
 {
@@ -16,10 +18,17 @@ public static class CountText
     private static readonly Lock Growing = new();
     private static string?[] _texts = new string?[Cached];
 
-    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> (within <see cref="MaxCached"/>) that are not made yet.</summary>
+    // The highest number whose text and every one below are made; -1 before any.
+    private static int _prepared = -1;
+
+    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> and a quarter more (within <see cref="MaxCached"/>) that are not made yet.</summary>
     public static void Prepare(int upTo)
     {
-        int last = Math.Min(upTo, MaxCached - 1);
+        if (Math.Min(upTo, MaxCached - 1) <= Volatile.Read(ref _prepared))
+        {
+            return;
+        }
+        int last = (int)Math.Min(upTo + (long)upTo / 4, MaxCached - 1);
         string?[] texts = Volatile.Read(ref _texts);
         if (last >= texts.Length)
         {
@@ -28,6 +37,17 @@ public static class CountText
         for (int i = 0; i <= last; i++)
         {
             texts[i] ??= i.ToString(CultureInfo.InvariantCulture);
+        }
+        // Another thread may have prepared further meanwhile: keep the larger.
+        int done = Volatile.Read(ref _prepared);
+        while (last > done)
+        {
+            int seen = Interlocked.CompareExchange(ref _prepared, last, done);
+            if (seen == done)
+            {
+                break;
+            }
+            done = seen;
         }
     }
 

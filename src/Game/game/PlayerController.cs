@@ -43,6 +43,7 @@ public sealed partial class PlayerController : Component
     private readonly List<Vector3> _places = new(1905);
     private int _shownCount = -1;
     private int _tracedCount;
+    private Action? _wallFlagChange;
 
     /// <summary>An empty swarm runs on instead of losing: the stress scene's baseline without bees.</summary>
     internal bool KeepsRunningEmpty { get; set; }
@@ -65,6 +66,8 @@ public sealed partial class PlayerController : Component
 
     protected override void Start()
     {
+        // Made now: an invoke by name makes its delegate (and looks the method up) at the first gate.
+        _wallFlagChange = WallFlagChange;
         var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
@@ -269,11 +272,11 @@ public sealed partial class PlayerController : Component
         SpawnAddBee(newBees);
         using (TraceEvent e = Engine.Trace.Begin("gate"))
         {
-            e.Field("sign", gate.Sign.ToString()).Field("value", gate.Value).Field("before", before).Field("after", _addBees.Count);
+            e.Field("sign", gate.SignName).Field("value", gate.Value).Field("before", before).Field("after", _addBees.Count);
         }
         _increaseWallFlag = false;
         other.GameObject.SetActive(false);
-        Invoke(nameof(WallFlagChange), 0.5f);
+        Invoke(_wallFlagChange!, 0.5f);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
