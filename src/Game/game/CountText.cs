@@ -16,6 +16,9 @@ public static class CountText
     public const int MaxCached = 1 << 18;
 
     private static readonly Lock Growing = new();
+
+    // Made with the table, which a level's crowds first use as it loads: a fill shown at the finish finds its text.
+    private static readonly string[] Percents = MakePercents();
     private static string?[] _texts = new string?[Cached];
 
     // The highest number whose text and every one below are made; -1 before any.
@@ -60,6 +63,20 @@ public static class CountText
         }
         // Two threads may both make a string; either one is right.
         return texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A percentage's text, "0%" to "100%" made once; others formatted afresh.</summary>
+    public static string Percent(int value) =>
+        (uint)value < (uint)Percents.Length ? Percents[value] : value.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static string[] MakePercents()
+    {
+        string[] texts = new string[101];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        }
+        return texts;
     }
 
     // A text another thread makes in the old table while it is copied is made again later: still right.

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.Scenes;
@@ -65,7 +64,7 @@ public sealed class UIController : Component
         {
             _coinsShown = true;
             _shownCoins = coins;
-            _coinsValue.Text = coins.ToString(CultureInfo.InvariantCulture);
+            _coinsValue.Text = CountText.Of(coins);
         }
         if (Engine.Input.WentDownThisFrame)
         {
@@ -86,6 +85,15 @@ public sealed class UIController : Component
         _gameplayUI?.Transform.LocalMoveY(GameplayShownY, 1f);
         _levelingHub?.Transform.LocalMoveY(ShopHiddenY, 1f);
         _turorialHub?.SetActive(false);
+        // The honeycomb screen's two slides at the finish, made now.
+        if (_gameplayUI is not null)
+        {
+            Engine.Tweens.Reserve(_gameplayUI.Transform);
+        }
+        if (_honeyProgressBar is not null)
+        {
+            Engine.Tweens.Reserve(_honeyProgressBar.Transform);
+        }
     }
 
     public void ShowHoneycombUI()
