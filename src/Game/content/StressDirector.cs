@@ -14,6 +14,9 @@ public sealed class StressDirector : Component
     // Made now: an invoke by name makes its delegate (and looks the method up) as the level ends.
     protected override void Awake() => _restart = Restart;
 
+    /// <summary>The level screen's controller, found while the level is built: found at the first frame, the search would walk the whole swarm.</summary>
+    internal UIController? Ui { get; set; }
+
     protected override void Update()
     {
         GameManager? hub = GameManager.singleton;
@@ -27,7 +30,8 @@ public sealed class StressDirector : Component
             _started = true;
             hub.WinGame += End;
             hub.LoseGame += End;
-            Engine.FindObjectOfType<UIController>()?.ShowGameUI();
+            UIController? ui = Ui is { IsDestroyed: false, GameObject.ActiveInHierarchy: true } ? Ui : Engine.FindObjectOfType<UIController>();
+            ui?.ShowGameUI();
         }
     }
 
