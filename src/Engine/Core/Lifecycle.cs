@@ -15,7 +15,8 @@ internal sealed class Lifecycle
 
     // Takes a torn-down component's place in the update lists, so that no list holds a component
     // that may wake again as a kept template copy: the loops skip it, compaction drops it.
-    private static readonly Component Tombstone = new TombstoneComponent();
+    // One per context, made with it: a static one is made at its first use, the first teardown in play.
+    private readonly Component _tombstone = new TombstoneComponent();
 
     private readonly EngineContext _context;
     private readonly List<Component> _pendingAwake = new();
@@ -395,15 +396,15 @@ internal sealed class Lifecycle
         c.InUpdateLists = false;
         if ((c.Callbacks & ComponentCallbacks.FixedUpdate) != 0)
         {
-            _fixedUpdates[c.FixedUpdatePlace] = Tombstone;
+            _fixedUpdates[c.FixedUpdatePlace] = _tombstone;
         }
         if ((c.Callbacks & ComponentCallbacks.Update) != 0)
         {
-            _updates[c.UpdatePlace] = Tombstone;
+            _updates[c.UpdatePlace] = _tombstone;
         }
         if ((c.Callbacks & ComponentCallbacks.LateUpdate) != 0)
         {
-            _lateUpdates[c.LateUpdatePlace] = Tombstone;
+            _lateUpdates[c.LateUpdatePlace] = _tombstone;
         }
     }
 
