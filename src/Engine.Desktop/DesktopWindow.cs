@@ -96,6 +96,8 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             _fonts = new FontSet(options.FontDirectory, engine.Log);
+            // The game's name shows as soon as it can be drawn; the scene's renderer, the sound and the input open behind it.
+            PresentSplash();
             _scene = new SceneRenderer(_fonts, _labels, engine.Log);
         }
         catch
@@ -149,11 +151,6 @@ public sealed class DesktopWindow : IDisposable
     public string Run(long? frames, float? fixedFrameTime, Func<bool> quitRequested)
     {
         ArgumentNullException.ThrowIfNull(quitRequested);
-        if (frames is null || frames > 0)
-        {
-            // The window shows the game's name at once; the first engine step composes the game, which takes a while.
-            PresentSplash();
-        }
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (long i = 0; frames is null || i < frames; i++)
@@ -313,8 +310,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         BootSplash.DrawBackground(w, h);
         BootSplash.DrawTitle(_fonts, w, h);
-        // Swapped as the first frame's step (the game's composition) starts, so the two overlap.
-        EndFrame();
+        // Swapped at once, not with the next frame: the rest of the window and the game's composition follow it.
+        Rlgl.DrawRenderBatchActive();
+        _lastSwap = Stopwatch.GetTimestamp();
+        Raylib.SwapScreenBuffer();
+        MarkPresented(null);
     }
 
     private void MarkPresented(Scenes.Scene? scene)
