@@ -37,12 +37,12 @@ internal sealed class AdsPreparation : IDisposable
 
     private static PreparedAds Prepare(GameOptions options)
     {
+        // The ads layer's own files are read beside the settings and the backend's start.
+        Task<AdsLayerFiles> loading = Task.Run(LoadFiles);
         AdsSettings settings;
-        AdsLayerFiles files;
         try
         {
             settings = AdsSettings.LoadOrCreate(options.DataDirectory).With(options);
-            files = AdsLayerFiles.Load();
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -53,18 +53,43 @@ internal sealed class AdsPreparation : IDisposable
         // Checked before anything starts, so a refused address never meets a running backend.
         if (!settings.TryResolve(baseAddress, out _Scripts.AdsEndpoints? endpoints, out string? error))
         {
+            // A bad file is told first, as when the files were read before the address was checked.
+            _ = loading.GetAwaiter().GetResult();
             throw new RunRefusedException(error);
         }
         DefaultNamespace.HttpsRevenueSender.ApiKey = baseAddress is null ? null : Environment.GetEnvironmentVariable(ApiKeyVariable);
         if (settings.Backend != AdsSettings.Embedded)
         {
-            return new PreparedAds(files, endpoints, Backend: null, BackendFailure: null, settings.Repair);
+            return new PreparedAds(loading.GetAwaiter().GetResult(), endpoints, Backend: null, BackendFailure: null, settings.Repair);
         }
         var backend = EmbeddedBackend.TryStart(options.DataDirectory, out string? failure);
         if (backend is not null && settings.TryResolve(backend.Address.ToString(), out _Scripts.AdsEndpoints? local, out _))
         {
             endpoints = local;
         }
+        AdsLayerFiles files;
+        try
+        {
+            files = loading.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            backend?.Dispose();
+            throw;
+        }
         return new PreparedAds(files, endpoints, backend, failure, settings.Repair);
+    }
+
+    private static AdsLayerFiles LoadFiles()
+    {
+        try
+        {
+            var files = AdsLayerFiles.Load();
+            return files;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new RunRefusedException(e.Message, e);
+        }
     }
 }

@@ -137,7 +137,7 @@ public sealed class AdsSettings
     private static AdsSettings WriteDefaults(string path, string? repair)
     {
         var defaults = new AdsSettings();
-        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(JsonHelper.Serialize(defaults, indented: true) + Environment.NewLine));
+        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(defaults, AdsSettingsJson.Default.AdsSettings) + Environment.NewLine));
         defaults.Repair = repair;
         return defaults;
     }
