@@ -66,6 +66,10 @@ public sealed class DesktopWindow : IDisposable
         _options = options;
         NativeMemoryTuning.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // What needs no window is made on workers while it opens: the fonts' glyphs and the audio device.
+        Task<FontFace?> regular = FontSet.Rasterise(options.FontDirectory, FontSet.RegularFile);
+        Task<FontFace?> bold = FontSet.Rasterise(options.FontDirectory, FontSet.BoldFile);
+        Task? audio = options.Audio ? SoundPlayer.OpenDevice() : null;
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
         {
@@ -79,6 +83,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
+            FontSet.Discard(regular, bold);
+            DiscardAudio(audio);
             throw new InvalidOperationException("The window could not be opened (is a display available?). Use --headless to run without one.");
         }
         _open = true;
@@ -95,13 +101,14 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(options.TargetFps);
         try
         {
-            _fonts = new FontSet(options.FontDirectory, engine.Log);
+            _fonts = new FontSet(options.FontDirectory, regular, bold, engine.Log);
             // The game's name shows as soon as it can be drawn; the scene's renderer, the sound and the input open behind it.
             PresentSplash();
             _scene = new SceneRenderer(_fonts, _labels, engine.Log);
         }
         catch
         {
+            DiscardAudio(audio);
             Raylib.CloseWindow();
             _open = false;
             throw;
@@ -109,7 +116,7 @@ public sealed class DesktopWindow : IDisposable
         _ui = new UiRenderer(_fonts, _labels);
         _particles = new ParticleRenderer(engine.Log);
         ParticleRenderer.Reserve(_scene);
-        _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
+        _sound = audio is not null ? new SoundPlayer(engine.Log, audio) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
         _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine);
         XRawButtons? buttons = DesktopInput.OpenButtonEvents(out string reason);
@@ -276,6 +283,14 @@ public sealed class DesktopWindow : IDisposable
         _lastSwap = Stopwatch.GetTimestamp();
         Raylib.SwapScreenBuffer();
         MarkPresented(_pendingScene);
+    }
+
+    private static void DiscardAudio(Task? opening)
+    {
+        if (opening is not null)
+        {
+            SoundPlayer.Discard(opening);
+        }
     }
 
     // The task bar and the window switcher show it; a missing or unreadable file only leaves the default.
