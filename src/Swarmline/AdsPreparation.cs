@@ -40,26 +40,31 @@ internal sealed class AdsPreparation : IDisposable
         // The ads layer's own files are read beside the settings and the backend's start.
         Task<AdsLayerFiles> loading = Task.Run(LoadFiles);
         AdsSettings settings;
+        Action? writeDefaults;
         try
         {
-            settings = AdsSettings.LoadOrCreate(options.DataDirectory).With(options);
+            settings = AdsSettings.Load(options.DataDirectory, out writeDefaults).With(options);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new RunRefusedException(e.Message, e);
         }
+        // A first start's defaults are flushed to the disk beside the backend's start; a failed write still refuses the run.
+        Task writing = writeDefaults is null ? Task.CompletedTask : Task.Run(writeDefaults);
 
         string? baseAddress = settings.Backend is AdsSettings.Offline or AdsSettings.Embedded ? null : settings.Backend;
         // Checked before anything starts, so a refused address never meets a running backend.
         if (!settings.TryResolve(baseAddress, out _Scripts.AdsEndpoints? endpoints, out string? error))
         {
-            // A bad file is told first, as when the files were read before the address was checked.
+            // A failed write and a bad file are told first, as when they came before the address's check.
+            Written(writing);
             _ = loading.GetAwaiter().GetResult();
             throw new RunRefusedException(error);
         }
         DefaultNamespace.HttpsRevenueSender.ApiKey = baseAddress is null ? null : Environment.GetEnvironmentVariable(ApiKeyVariable);
         if (settings.Backend != AdsSettings.Embedded)
         {
+            Written(writing);
             return new PreparedAds(loading.GetAwaiter().GetResult(), endpoints, Backend: null, BackendFailure: null, settings.Repair);
         }
         var backend = EmbeddedBackend.TryStart(options.DataDirectory, out string? failure);
@@ -70,6 +75,7 @@ internal sealed class AdsPreparation : IDisposable
         AdsLayerFiles files;
         try
         {
+            Written(writing);
             files = loading.GetAwaiter().GetResult();
         }
         catch
@@ -80,12 +86,23 @@ internal sealed class AdsPreparation : IDisposable
         return new PreparedAds(files, endpoints, backend, failure, settings.Repair);
     }
 
+    private static void Written(Task writing)
+    {
+        try
+        {
+            writing.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RunRefusedException(e.Message, e);
+        }
+    }
+
     private static AdsLayerFiles LoadFiles()
     {
         try
         {
-            var files = AdsLayerFiles.Load();
-            return files;
+            return AdsLayerFiles.Load();
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
