@@ -66,10 +66,12 @@ public sealed class DesktopWindow : IDisposable
         _options = options;
         NativeMemoryTuning.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // What needs no window is made on workers while it opens: the fonts' glyphs and the audio device.
+        // What needs no window is made on workers while it opens: the fonts' glyphs, the audio device
+        // and the X connection for the mouse buttons.
         Task<FontFace?> regular = FontSet.Rasterise(options.FontDirectory, FontSet.RegularFile);
         Task<FontFace?> bold = FontSet.Rasterise(options.FontDirectory, FontSet.BoldFile);
         Task? audio = options.Audio ? SoundPlayer.OpenDevice() : null;
+        Task<(XRawButtons? Events, string Reason)> buttons = Task.Run(() => (DesktopInput.OpenButtonEvents(out string reason), reason));
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
         {
@@ -84,7 +86,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
         {
             FontSet.Discard(regular, bold);
-            DiscardAudio(audio);
+            Discard(audio, buttons);
             throw new InvalidOperationException("The window could not be opened (is a display available?). Use --headless to run without one.");
         }
         _open = true;
@@ -108,7 +110,7 @@ public sealed class DesktopWindow : IDisposable
         }
         catch
         {
-            DiscardAudio(audio);
+            Discard(audio, buttons);
             Raylib.CloseWindow();
             _open = false;
             throw;
@@ -119,11 +121,11 @@ public sealed class DesktopWindow : IDisposable
         _sound = audio is not null ? new SoundPlayer(engine.Log, audio) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
         _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine);
-        XRawButtons? buttons = DesktopInput.OpenButtonEvents(out string reason);
-        engine.Log.Info(buttons is not null
+        (XRawButtons? buttonEvents, string why) = buttons.GetAwaiter().GetResult();
+        engine.Log.Info(buttonEvents is not null
             ? "Mouse buttons come from X raw events: every press and release counts."
-            : $"Mouse buttons are sampled once a frame ({reason}): a click inside one frame may be missed.");
-        _input = new DesktopInput(engine.Log, buttons);
+            : $"Mouse buttons are sampled once a frame ({why}): a click inside one frame may be missed.");
+        _input = new DesktopInput(engine.Log, buttonEvents);
         UpdateScreen();
     }
 
@@ -285,12 +287,14 @@ public sealed class DesktopWindow : IDisposable
         MarkPresented(_pendingScene);
     }
 
-    private static void DiscardAudio(Task? opening)
+    // What the workers opened for a window that did not open.
+    private static void Discard(Task? audio, Task<(XRawButtons? Events, string Reason)> buttons)
     {
-        if (opening is not null)
+        if (audio is not null)
         {
-            SoundPlayer.Discard(opening);
+            SoundPlayer.Discard(audio);
         }
+        buttons.GetAwaiter().GetResult().Events?.Dispose();
     }
 
     // The task bar and the window switcher show it; a missing or unreadable file only leaves the default.
