@@ -27,7 +27,19 @@ internal sealed unsafe class FontFace : IDisposable
         _size = size;
     }
 
-    /// <summary>The glyphs of <paramref name="codepoints"/> at <paramref name="size"/> pixels; null when raylib cannot read the file as a font.</summary>
+    /// <summary>How many glyphs the face holds: one per code point asked for.</summary>
+    public int GlyphCount => _count;
+
+    /// <summary>The code point of glyph <paramref name="index"/>.</summary>
+    public int CodepointAt(int index) => _glyphs == null || (uint)index >= (uint)_count
+        ? throw new ArgumentOutOfRangeException(nameof(index), index, "No such glyph in this face.")
+        : _glyphs[index].Value;
+
+    /// <summary>
+    /// The glyphs of <paramref name="codepoints"/> at <paramref name="size"/> pixels; null when raylib
+    /// finds no font in the file. The file is trusted (it ships with the game): raylib's TTF reader
+    /// does not guard against damaged data, as LoadFontEx did not.
+    /// </summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
     public static FontFace? Rasterise(string path, int size, int[] codepoints)
