@@ -62,28 +62,46 @@ internal sealed class AdsPreparation : IDisposable
             throw new RunRefusedException(error);
         }
         DefaultNamespace.HttpsRevenueSender.ApiKey = baseAddress is null ? null : Environment.GetEnvironmentVariable(ApiKeyVariable);
-        if (settings.Backend != AdsSettings.Embedded)
+        // The advertising identifier (made and flushed on a first start) is read beside the backend's start too.
+        Task<string> identifying = Task.Run(() => AdvertisingId(options));
+        EmbeddedBackend? backend = null;
+        string? failure = null;
+        if (settings.Backend == AdsSettings.Embedded)
         {
-            Written(writing);
-            return new PreparedAds(loading.GetAwaiter().GetResult(), endpoints, Backend: null, BackendFailure: null, settings.Repair);
-        }
-        var backend = EmbeddedBackend.TryStart(options.DataDirectory, out string? failure);
-        if (backend is not null && settings.TryResolve(backend.Address.ToString(), out _Scripts.AdsEndpoints? local, out _))
-        {
-            endpoints = local;
+            backend = EmbeddedBackend.TryStart(options.DataDirectory, out failure);
+            if (backend is not null && settings.TryResolve(backend.Address.ToString(), out _Scripts.AdsEndpoints? local, out _))
+            {
+                endpoints = local;
+            }
         }
         AdsLayerFiles files;
+        string id;
         try
         {
             Written(writing);
             files = loading.GetAwaiter().GetResult();
+            id = identifying.GetAwaiter().GetResult();
         }
         catch
         {
+            // Nothing of this run writes to the data folder once its refusal is on its way.
+            Settle(identifying);
             backend?.Dispose();
             throw;
         }
-        return new PreparedAds(files, endpoints, backend, failure, settings.Repair);
+        return new PreparedAds(files, endpoints, backend, failure, settings.Repair, id);
+    }
+
+    private static void Settle(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Not the failure the run is refused for.
+        }
     }
 
     private static void Written(Task writing)
@@ -95,6 +113,19 @@ internal sealed class AdsPreparation : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RunRefusedException(e.Message, e);
+        }
+    }
+
+    // Refused as the ads layer would refuse it.
+    private static string AdvertisingId(GameOptions options)
+    {
+        try
+        {
+            return _Scripts.DesktopNativeClasses.LoadOrCreateAdvertisingId(options.DataDirectory, options.ResetAdId);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AdsSetupException(e.Message, e);
         }
     }
 

@@ -74,6 +74,7 @@ internal sealed class GameMode : FrameMode
             Endpoints = prepared.Endpoints,
             DataDirectory = run.Options.DataDirectory,
             ResetAdvertisingId = run.Options.ResetAdId,
+            AdvertisingId = prepared.AdvertisingId,
             AutoCloseAdverts = run.Options.AutoCloseAdverts,
             BackendFailure = prepared.BackendFailure,
         });
