@@ -268,33 +268,90 @@ internal sealed class TagIndex
         int cz = Math.Clamp(g.Row(center.Z), z0, z1);
         int rings = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cz - z0, z1 - cz));
         int exclude = search.Exclude is { Registered: true } ex ? ex.Slot : -1;
-        var walk = new RingWalk(g, center, x0, x1, z0, z1, cx, cz);
+        var walk = new RingWalk(g, center, x0, x1, z0, z1, cx, cz, r + rounding, exclude);
+        bool settled = exact ? NearestByIndex(walk, rings, slack, ref search) : NearestNow(walk, rings, slack, ref search);
+        if (!settled)
+        {
+            // The nearest was turned down (switched off, retagged, out of reach): ring by ring, each candidate offered as it comes.
+            OfferRings(walk, rings, exact, slack, ref search);
+        }
+    }
+
+    /// <summary>
+    /// Exact: walks until no cell left can hold an entry nearer by the index's positions than the
+    /// nearest so far, then offers that one alone. False when it is turned down.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool NearestByIndex(in RingWalk walk, int rings, float slack, ref NearestSearch search)
+    {
+        var nearest = new NearestOfRuns(this, walk, search.DistanceSquared, search.Id);
         for (int k = 0; k <= rings; k++)
         {
-            if (k > 0 && float.IsFinite(search.DistanceSquared)
-                && Beyond(walk.OutsideSquareDistance(k - 1), slack, search.DistanceSquared))
+            if (k > 0 && float.IsFinite(nearest.BestD2) && Beyond(walk.OutsideSquareDistance(k - 1), slack, nearest.BestD2))
             {
                 // Every cell from this ring outwards lies beyond the square of the rings inside it.
                 break;
             }
+            VisitRing(walk, k, ref nearest);
+        }
+        // Taken, it settles the search: the others stand where the index has them, or have moved and were offered at their places already.
+        return nearest.Best < 0 || OfferedAndTaken(nearest.Best, ref search);
+    }
+
+    /// <summary>
+    /// With margin: gathers the entries that may beat the nearest so far ring by ring, reads where
+    /// each is now after every ring (the reads of a ring overlap), and walks until no cell left can
+    /// hold one nearer than the nearest read; then offers them nearest first, so that only the
+    /// winner has the full test. False when the nearest read is turned down.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool NearestNow(in RingWalk walk, int rings, float slack, ref NearestSearch search)
+    {
+        float nearest = search.DistanceSquared;
+        int read = 0;
+        for (int k = 0; k <= rings; k++)
+        {
+            if (k > 0 && float.IsFinite(nearest) && Beyond(walk.OutsideSquareDistance(k - 1), slack, nearest))
+            {
+                break;
+            }
+            var gather = new Gather(this, walk, Reach(nearest, slack));
+            VisitRing(walk, k, ref gather);
+            for (; read < _candidateCount; read++)
+            {
+                float d2 = _world.SquaredDistanceNow(_candidateSlot[read], walk.Center);
+                _candidateD2[read] = d2;
+                nearest = d2 < nearest ? d2 : nearest;
+            }
+        }
+        OfferCandidates(ref search);
+        // Equal, the nearest read (or one as near) was taken and no cell left walked can beat it.
+        return !(search.DistanceSquared > nearest);
+    }
+
+    /// <summary>The walk that is right whatever is turned down: ring by ring, every candidate that may beat the best offered before the next ring.</summary>
+    private void OfferRings(in RingWalk walk, int rings, bool exact, float slack, ref NearestSearch search)
+    {
+        for (int k = 0; k <= rings; k++)
+        {
+            if (k > 0 && float.IsFinite(search.DistanceSquared) && Beyond(walk.OutsideSquareDistance(k - 1), slack, search.DistanceSquared))
+            {
+                break;
+            }
             if (exact)
             {
-                var nearest = new NearestOfRuns(this, center, exclude, search.DistanceSquared, search.Id);
-                VisitRing(walk, k, ref nearest);
-                if (nearest.Best >= 0 && !OfferedAndTaken(nearest.Best, ref search))
-                {
-                    // Turned down (switched off, retagged, out of reach): one by one, as the index has them.
-                    var each = new OfferEach(this, center, exclude, search);
-                    VisitRing(walk, k, ref each);
-                    search = each.Search;
-                }
+                var each = new OfferEach(this, walk, search);
+                VisitRing(walk, k, ref each);
+                search = each.Search;
+                continue;
             }
-            else
+            var gather = new Gather(this, walk, Reach(search.DistanceSquared, slack));
+            VisitRing(walk, k, ref gather);
+            for (int i = 0; i < _candidateCount; i++)
             {
-                var gather = new Gather(this, center, exclude, Reach(search.DistanceSquared, slack));
-                VisitRing(walk, k, ref gather);
-                OfferCandidates(center, ref search);
+                _candidateD2[i] = _world.SquaredDistanceNow(_candidateSlot[i], walk.Center);
             }
+            OfferCandidates(ref search);
         }
     }
 
@@ -369,20 +426,24 @@ internal sealed class TagIndex
         private readonly TagIndex _index;
         private readonly Vector3 _center;
         private readonly int _exclude;
+        private readonly float _reach2;
         private float _bestD2;
         private int _bestId;
 
-        public NearestOfRuns(TagIndex index, Vector3 center, int exclude, float bestD2, int bestId)
+        public NearestOfRuns(TagIndex index, in RingWalk walk, float bestD2, int bestId)
         {
             _index = index;
-            _center = center;
-            _exclude = exclude;
+            _center = walk.Center;
+            _exclude = walk.Exclude;
+            _reach2 = walk.Reach * walk.Reach;
             _bestD2 = bestD2;
             _bestId = bestId;
             Best = -1;
         }
 
         public int Best { get; private set; }
+
+        public readonly float BestD2 => _bestD2;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(int start, int end)
@@ -437,7 +498,7 @@ internal sealed class TagIndex
             for (int i = start; i < end; i++)
             {
                 float d2 = NearestSearch.SquaredDistance(x[i], y[i], z[i], _center);
-                if ((d2 < _bestD2 || (d2 == _bestD2 && ids[i] < _bestId)) && slots[i] != _exclude)
+                if ((d2 < _bestD2 || (d2 == _bestD2 && ids[i] < _bestId)) && slots[i] != _exclude && InReach(x[i], z[i], _center, _reach2))
                 {
                     _bestD2 = d2;
                     _bestId = ids[i];
@@ -453,12 +514,14 @@ internal sealed class TagIndex
         private readonly TagIndex _index;
         private readonly Vector3 _center;
         private readonly int _exclude;
+        private readonly float _reach2;
 
-        public OfferEach(TagIndex index, Vector3 center, int exclude, NearestSearch search)
+        public OfferEach(TagIndex index, in RingWalk walk, NearestSearch search)
         {
             _index = index;
-            _center = center;
-            _exclude = exclude;
+            _center = walk.Center;
+            _exclude = walk.Exclude;
+            _reach2 = walk.Reach * walk.Reach;
             Search = search;
         }
 
@@ -470,7 +533,8 @@ internal sealed class TagIndex
             for (int i = start; i < end; i++)
             {
                 float d2 = NearestSearch.SquaredDistance(x[i], y[i], z[i], _center);
-                if ((d2 < Search.DistanceSquared || (d2 == Search.DistanceSquared && _index._ids[i] < Search.Id)) && _index._entrySlots[i] != _exclude)
+                if ((d2 < Search.DistanceSquared || (d2 == Search.DistanceSquared && _index._ids[i] < Search.Id))
+                    && _index._entrySlots[i] != _exclude && InReach(x[i], z[i], _center, _reach2))
                 {
                     _index._world.Consider(_index._entrySlots[i], ref Search);
                 }
@@ -484,13 +548,15 @@ internal sealed class TagIndex
         private readonly TagIndex _index;
         private readonly Vector3 _center;
         private readonly int _exclude;
+        private readonly float _reach2;
         private readonly float _limit;
 
-        public Gather(TagIndex index, Vector3 center, int exclude, float limit)
+        public Gather(TagIndex index, in RingWalk walk, float limit)
         {
             _index = index;
-            _center = center;
-            _exclude = exclude;
+            _center = walk.Center;
+            _exclude = walk.Exclude;
+            _reach2 = walk.Reach * walk.Reach;
             _limit = limit;
         }
 
@@ -503,12 +569,20 @@ internal sealed class TagIndex
             {
                 float d2 = NearestSearch.SquaredDistance(x[i], y[i], z[i], _center);
                 // One that far beyond the best cannot beat it, so its collider is never touched.
-                if (d2 <= _limit && slots[i] != _exclude)
+                if (d2 <= _limit && slots[i] != _exclude && InReach(x[i], z[i], _center, _reach2))
                 {
                     _index.AddCandidate(slots[i]);
                 }
             }
         }
+    }
+
+    /// <summary>Whether a collider at (x, z) by the index can touch the sphere at all: over the plane within the radius, the tag's reach and the margin.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool InReach(float x, float z, Vector3 center, float reach2)
+    {
+        float dx = x - center.X, dz = z - center.Z;
+        return dx * dx + dz * dz <= reach2;
     }
 
     private void AddCandidate(int slot)
@@ -522,25 +596,14 @@ internal sealed class TagIndex
         _candidateSlot[_candidateCount++] = slot;
     }
 
-    /// <summary>
-    /// Offers the gathered candidates nearest first by where they are now: their positions read
-    /// one after another (the reads overlap), then only the nearest have the full test.
-    /// </summary>
+    /// <summary>Offers the gathered candidates nearest first by where they are now (read into <see cref="_candidateD2"/>), as long as each may beat the best.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void OfferCandidates(Vector3 center, ref NearestSearch search)
+    private void OfferCandidates(ref NearestSearch search)
     {
         int n = _candidateCount;
         _candidateCount = 0;
-        if (n == 0)
-        {
-            return;
-        }
         Span<float> d2s = _candidateD2.AsSpan(0, n);
         Span<int> slots = _candidateSlot.AsSpan(0, n);
-        for (int i = 0; i < n; i++)
-        {
-            d2s[i] = _world.SquaredDistanceNow(slots[i], center);
-        }
         for (int i = 1; i < n; i++)
         {
             float d = d2s[i];
@@ -613,6 +676,8 @@ internal sealed class TagIndex
         bool keep = _cellCount > 0 && _layoutSize == baseSize;
         // One pass over the slots: the entries copied into flat arrays in slot order, and counted into the cells of the last build.
         int n = 0;
+        Span<float> bx = _buildX, by = _buildY, bz = _buildZ;
+        Span<int> bid = _buildId, bslot = _buildSlot, btag = _buildTag, bcell = _buildCell;
         for (int slot = 0; slot < slots.Length; slot++)
         {
             ref readonly SlotData d = ref slots[slot];
@@ -623,17 +688,17 @@ internal sealed class TagIndex
             }
             Vector3 p = d.Position;
             bounds[tag].Include(p, d.Reach);
-            _buildX[n] = p.X;
-            _buildY[n] = p.Y;
-            _buildZ[n] = p.Z;
-            _buildId[n] = d.Id;
-            _buildSlot[n] = slot;
-            _buildTag[n] = tag;
+            bx[n] = p.X;
+            by[n] = p.Y;
+            bz[n] = p.Z;
+            bid[n] = d.Id;
+            bslot[n] = slot;
+            btag[n] = tag;
             ref readonly TagGrid g = ref grids[tag];
             if (keep && g.Width > 0)
             {
                 int cell = g.Cell(p);
-                _buildCell[n] = cell;
+                bcell[n] = cell;
                 starts[cell]++;
             }
             else
@@ -662,14 +727,16 @@ internal sealed class TagIndex
             sum += starts[c];
             starts[c] = sum;
         }
+        Span<float> x = _x, y = _y, z = _z;
+        Span<int> ids = _ids, entrySlots = _entrySlots;
         for (int i = n - 1; i >= 0; i--)
         {
-            int at = --starts[_buildCell[i]];
-            _x[at] = _buildX[i];
-            _y[at] = _buildY[i];
-            _z[at] = _buildZ[i];
-            _ids[at] = _buildId[i];
-            _entrySlots[at] = _buildSlot[i];
+            int at = --starts[bcell[i]];
+            x[at] = bx[i];
+            y[at] = by[i];
+            z[at] = bz[i];
+            ids[at] = bid[i];
+            entrySlots[at] = bslot[i];
         }
         _stale = false;
     }
@@ -827,8 +894,16 @@ internal sealed class TagIndex
         public readonly int Cx;
         public readonly int Cz;
 
-        public RingWalk(in TagGrid g, Vector3 center, int x0, int x1, int z0, int z1, int cx, int cz)
+        /// <summary>How far over the plane from the centre an entry can be and still touch the sphere.</summary>
+        public readonly float Reach;
+
+        /// <summary>The slot never offered (the asker's own collider), -1 for none.</summary>
+        public readonly int Exclude;
+
+        public RingWalk(in TagGrid g, Vector3 center, int x0, int x1, int z0, int z1, int cx, int cz, float reach, int exclude)
         {
+            Reach = reach;
+            Exclude = exclude;
             Center = center;
             MinX = g.OriginX;
             MinZ = g.OriginZ;
