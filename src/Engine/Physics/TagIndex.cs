@@ -37,9 +37,6 @@ internal sealed class TagIndex
     /// <summary>A tag's grid has at most this many cells per collider (and a few more): a sparse tag gets larger cells.</summary>
     private const int CellsPerEntry = 4;
 
-    /// <summary>Candidates of a walk with margin gathered before they are offered nearest first.</summary>
-    private const int MaxCandidates = 32;
-
     /// <summary>Tags remembered by reference: searches ask for the same few, often in turn.</summary>
     private const int RecentTags = 4;
 
@@ -73,9 +70,9 @@ internal sealed class TagIndex
     private int[] _buildCell = new int[64];
     private bool _stale = true;
 
-    // A walk with margin: candidates of the ring in hand, offered nearest first.
-    private float[] _candidateD2 = new float[MaxCandidates];
-    private int[] _candidateSlot = new int[MaxCandidates];
+    // A walk with margin: the candidates gathered and how far each is now; room for every slot, so a stack never grows them mid-play.
+    private float[] _candidateD2 = new float[64];
+    private int[] _candidateSlot = new int[64];
     private int _candidateCount;
 
     private readonly GameObject?[] _retagged = new GameObject?[MaxTracked];
@@ -173,6 +170,9 @@ internal sealed class TagIndex
         Array.Resize(ref _buildId, slots);
         Array.Resize(ref _buildSlot, slots);
         Array.Resize(ref _buildTag, slots);
+        // A stack of every collider on one spot gathers them all.
+        Array.Resize(ref _candidateSlot, slots);
+        Array.Resize(ref _candidateD2, slots);
         Array.Resize(ref _buildCell, slots);
         EnsureCells(MaxCells(slots) + 17 * _grids.Length);
     }
@@ -585,16 +585,8 @@ internal sealed class TagIndex
         return dx * dx + dz * dz <= reach2;
     }
 
-    private void AddCandidate(int slot)
-    {
-        if (_candidateCount == _candidateSlot.Length)
-        {
-            // A stack of colliders on one spot: room for them all, once.
-            Array.Resize(ref _candidateSlot, _candidateCount * 2);
-            Array.Resize(ref _candidateD2, _candidateCount * 2);
-        }
-        _candidateSlot[_candidateCount++] = slot;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddCandidate(int slot) => _candidateSlot[_candidateCount++] = slot;
 
     /// <summary>Offers the gathered candidates nearest first by where they are now (read into <see cref="_candidateD2"/>), as long as each may beat the best.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
