@@ -268,7 +268,7 @@ internal sealed class TagIndex
         int cz = Math.Clamp(g.Row(center.Z), z0, z1);
         int rings = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cz - z0, z1 - cz));
         int exclude = search.Exclude is { Registered: true } ex ? ex.Slot : -1;
-        var walk = new RingWalk(g, center, x0, x1, z0, z1, cx, cz, r + rounding, exclude);
+        var walk = new RingWalk(g, center, x0, x1, z0, z1, cx, cz, r + rounding, exclude, rounding);
         bool settled = exact ? NearestByIndex(walk, rings, slack, ref search) : NearestNow(walk, rings, slack, ref search);
         if (!settled)
         {
@@ -363,43 +363,83 @@ internal sealed class TagIndex
         return search.Best != before;
     }
 
-    /// <summary>Hands each run of entries of ring k (its top and bottom rows whole, its side columns cell by cell) to the visitor.</summary>
+    /// <summary>
+    /// Hands each run of entries of ring k (its top and bottom rows, its side columns cell by cell)
+    /// to the visitor, each cut to the cells that can hold an entry within the visitor's limit.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void VisitRing<TVisitor>(in RingWalk w, int k, ref TVisitor visitor)
         where TVisitor : struct, IRunVisitor
     {
-        int[] starts = _cellStart;
         int lx = Math.Max(w.Cx - k, w.X0), hx = Math.Min(w.Cx + k, w.X1);
-        int z = w.Cz - k;
-        if (z >= w.Z0)
+        if (w.Cz - k >= w.Z0)
         {
-            int row = w.Base + z * w.Width;
-            VisitRun(starts[row + lx], starts[row + hx + 1], ref visitor);
+            VisitRow(w, w.Cz - k, lx, hx, ref visitor);
         }
         if (k == 0)
         {
             return;
         }
-        z = w.Cz + k;
-        if (z <= w.Z1)
+        if (w.Cz + k <= w.Z1)
         {
-            int row = w.Base + z * w.Width;
-            VisitRun(starts[row + lx], starts[row + hx + 1], ref visitor);
+            VisitRow(w, w.Cz + k, lx, hx, ref visitor);
         }
         int lz = Math.Max(w.Cz - k + 1, w.Z0), hz = Math.Min(w.Cz + k - 1, w.Z1);
         if (w.Cx - k >= w.X0)
         {
-            for (int cell = w.Base + lz * w.Width + w.Cx - k, last = w.Base + hz * w.Width + w.Cx - k; cell <= last; cell += w.Width)
-            {
-                VisitRun(starts[cell], starts[cell + 1], ref visitor);
-            }
+            VisitColumn(w, w.Cx - k, lz, hz, ref visitor);
         }
         if (w.Cx + k <= w.X1)
         {
-            for (int cell = w.Base + lz * w.Width + w.Cx + k, last = w.Base + hz * w.Width + w.Cx + k; cell <= last; cell += w.Width)
-            {
-                VisitRun(starts[cell], starts[cell + 1], ref visitor);
-            }
+            VisitColumn(w, w.Cx + k, lz, hz, ref visitor);
+        }
+    }
+
+    /// <summary>Row z from column lx to hx, cut to the columns within the limit: one run of entries.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void VisitRow<TVisitor>(in RingWalk w, int z, int lx, int hx, ref TVisitor visitor)
+        where TVisitor : struct, IRunVisitor
+    {
+        float limit = MathF.Min(visitor.Limit + w.Rounding, w.Reach);
+        float gap = w.RowGap(z);
+        if (gap > limit)
+        {
+            return;
+        }
+        if (limit < float.PositiveInfinity)
+        {
+            // Stacks of colliders in a ring's far corners are never read.
+            float half = MathF.Sqrt(limit * limit - gap * gap);
+            lx = Math.Max(lx, w.Column(w.Center.X - half));
+            hx = Math.Min(hx, w.Column(w.Center.X + half));
+        }
+        if (lx <= hx)
+        {
+            int row = w.Base + z * w.Width;
+            VisitRun(_cellStart[row + lx], _cellStart[row + hx + 1], ref visitor);
+        }
+    }
+
+    /// <summary>Column x from row lz to hz, cut to the rows within the limit, cell by cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void VisitColumn<TVisitor>(in RingWalk w, int x, int lz, int hz, ref TVisitor visitor)
+        where TVisitor : struct, IRunVisitor
+    {
+        float limit = MathF.Min(visitor.Limit + w.Rounding, w.Reach);
+        float gap = w.ColumnGap(x);
+        if (gap > limit)
+        {
+            return;
+        }
+        if (limit < float.PositiveInfinity)
+        {
+            float half = MathF.Sqrt(limit * limit - gap * gap);
+            lz = Math.Max(lz, w.Row(w.Center.Z - half));
+            hz = Math.Min(hz, w.Row(w.Center.Z + half));
+        }
+        for (int cell = w.Base + lz * w.Width + x, last = w.Base + hz * w.Width + x; cell <= last; cell += w.Width)
+        {
+            VisitRun(_cellStart[cell], _cellStart[cell + 1], ref visitor);
         }
     }
 
@@ -417,6 +457,9 @@ internal sealed class TagIndex
     /// <summary>Gets the runs of entries of one ring.</summary>
     private interface IRunVisitor
     {
+        /// <summary>How far over the plane from the centre, by the index's positions, an entry can be and still matter now.</summary>
+        float Limit { get; }
+
         void Visit(int start, int end);
     }
 
@@ -444,6 +487,8 @@ internal sealed class TagIndex
         public int Best { get; private set; }
 
         public readonly float BestD2 => _bestD2;
+
+        public readonly float Limit => MathF.Sqrt(_bestD2);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(int start, int end)
@@ -527,6 +572,8 @@ internal sealed class TagIndex
 
         public NearestSearch Search;
 
+        public readonly float Limit => MathF.Sqrt(Search.DistanceSquared);
+
         public void Visit(int start, int end)
         {
             float[] x = _index._x, y = _index._y, z = _index._z;
@@ -559,6 +606,8 @@ internal sealed class TagIndex
             _reach2 = walk.Reach * walk.Reach;
             _limit = limit;
         }
+
+        public readonly float Limit => MathF.Sqrt(_limit);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(int start, int end)
@@ -864,7 +913,7 @@ internal sealed class TagIndex
         public readonly int Cell(float x, float z) => CellBase + Row(z) * Width + Column(x);
 
         // Truncation is the floor here: whatever lies below zero goes to the first cell anyway.
-        private static int Clamp(float f, int count) => f >= 0f ? (f < count - 1 ? (int)f : count - 1) : 0;
+        public static int Clamp(float f, int count) => f >= 0f ? (f < count - 1 ? (int)f : count - 1) : 0;
     }
 
     /// <summary>
@@ -892,8 +941,17 @@ internal sealed class TagIndex
         /// <summary>The slot never offered (the asker's own collider), -1 for none.</summary>
         public readonly int Exclude;
 
-        public RingWalk(in TagGrid g, Vector3 center, int x0, int x1, int z0, int z1, int cx, int cz, float reach, int exclude)
+        /// <summary>What the cells' borders may be off by.</summary>
+        public readonly float Rounding;
+
+        private readonly float _inverse;
+        private readonly int _height;
+
+        public RingWalk(in TagGrid g, Vector3 center, int x0, int x1, int z0, int z1, int cx, int cz, float reach, int exclude, float rounding)
         {
+            Rounding = rounding;
+            _inverse = g.Inverse;
+            _height = g.Height;
             Reach = reach;
             Exclude = exclude;
             Center = center;
@@ -909,6 +967,18 @@ internal sealed class TagIndex
             Cx = cx;
             Cz = cz;
         }
+
+        /// <summary>The column of a world x, as the grid's.</summary>
+        public int Column(float x) => TagGrid.Clamp((x - MinX) * _inverse, Width);
+
+        /// <summary>The row of a world z, as the grid's.</summary>
+        public int Row(float z) => TagGrid.Clamp((z - MinZ) * _inverse, _height);
+
+        /// <summary>How far along z the centre is from row z's cells (0 within them).</summary>
+        public float RowGap(int z) => MathF.Max(0f, MathF.Max(MinZ + z * Size - Center.Z, Center.Z - (MinZ + (z + 1) * Size)));
+
+        /// <summary>How far along x the centre is from column x's cells (0 within them).</summary>
+        public float ColumnGap(int x) => MathF.Max(0f, MathF.Max(MinX + x * Size - Center.X, Center.X - (MinX + (x + 1) * Size)));
 
         /// <summary>
         /// The squared distance over the plane from the centre to the nearest cell of the range
