@@ -37,6 +37,9 @@ internal sealed class TagIndex
     /// <summary>A tag's grid has at most this many cells per collider (and a few more): a sparse tag gets larger cells.</summary>
     private const int CellsPerEntry = 4;
 
+    /// <summary>A run of more entries than this is cut to the cells within reach of the best before it is read; shorter ones are read as they are.</summary>
+    private const int LongRun = 16;
+
     /// <summary>Tags remembered by reference: searches ask for the same few, often in turn.</summary>
     private const int RecentTags = 4;
 
@@ -363,10 +366,7 @@ internal sealed class TagIndex
         return search.Best != before;
     }
 
-    /// <summary>
-    /// Hands each run of entries of ring k (its top and bottom rows, its side columns cell by cell)
-    /// to the visitor, each cut to the cells that can hold an entry within the visitor's limit.
-    /// </summary>
+    /// <summary>Hands each run of entries of ring k (its top and bottom rows whole, its side columns cell by cell) to the visitor.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void VisitRing<TVisitor>(in RingWalk w, int k, ref TVisitor visitor)
         where TVisitor : struct, IRunVisitor
@@ -395,51 +395,55 @@ internal sealed class TagIndex
         }
     }
 
-    /// <summary>Row z from column lx to hx, cut to the columns within the limit: one run of entries.</summary>
+    /// <summary>
+    /// Row z from column lx to hx: one run of entries. A long run (stacks of colliders) is first
+    /// cut to the columns within the visitor's limit, so stacks in a ring's far corners are never read.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void VisitRow<TVisitor>(in RingWalk w, int z, int lx, int hx, ref TVisitor visitor)
         where TVisitor : struct, IRunVisitor
     {
-        float limit = MathF.Min(visitor.Limit + w.Rounding, w.Reach);
-        float gap = w.RowGap(z);
-        if (gap > limit)
+        int row = w.Base + z * w.Width;
+        int start = _cellStart[row + lx], end = _cellStart[row + hx + 1];
+        if (end - start > LongRun)
         {
-            return;
-        }
-        if (limit < float.PositiveInfinity)
-        {
-            // Stacks of colliders in a ring's far corners are never read.
+            float limit = MathF.Min(visitor.Limit + w.Rounding, w.Reach);
+            float gap = w.RowGap(z);
+            if (gap > limit)
+            {
+                return;
+            }
             float half = MathF.Sqrt(limit * limit - gap * gap);
             lx = Math.Max(lx, w.Column(w.Center.X - half));
             hx = Math.Min(hx, w.Column(w.Center.X + half));
+            if (lx > hx)
+            {
+                return;
+            }
+            start = _cellStart[row + lx];
+            end = _cellStart[row + hx + 1];
         }
-        if (lx <= hx)
-        {
-            int row = w.Base + z * w.Width;
-            VisitRun(_cellStart[row + lx], _cellStart[row + hx + 1], ref visitor);
-        }
+        VisitRun(start, end, ref visitor);
     }
 
-    /// <summary>Column x from row lz to hz, cut to the rows within the limit, cell by cell.</summary>
+    /// <summary>Column x from row lz to hz, cell by cell; a cell with a long run is skipped when it lies beyond the visitor's limit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void VisitColumn<TVisitor>(in RingWalk w, int x, int lz, int hz, ref TVisitor visitor)
         where TVisitor : struct, IRunVisitor
     {
-        float limit = MathF.Min(visitor.Limit + w.Rounding, w.Reach);
-        float gap = w.ColumnGap(x);
-        if (gap > limit)
+        for (int z = lz, cell = w.Base + lz * w.Width + x; z <= hz; z++, cell += w.Width)
         {
-            return;
-        }
-        if (limit < float.PositiveInfinity)
-        {
-            float half = MathF.Sqrt(limit * limit - gap * gap);
-            lz = Math.Max(lz, w.Row(w.Center.Z - half));
-            hz = Math.Min(hz, w.Row(w.Center.Z + half));
-        }
-        for (int cell = w.Base + lz * w.Width + x, last = w.Base + hz * w.Width + x; cell <= last; cell += w.Width)
-        {
-            VisitRun(_cellStart[cell], _cellStart[cell + 1], ref visitor);
+            int start = _cellStart[cell], end = _cellStart[cell + 1];
+            if (end - start > LongRun)
+            {
+                float limit = MathF.Min(visitor.Limit + w.Rounding, w.Reach);
+                float dx = w.ColumnGap(x), dz = w.RowGap(z);
+                if (dx * dx + dz * dz > limit * limit)
+                {
+                    continue;
+                }
+            }
+            VisitRun(start, end, ref visitor);
         }
     }
 

@@ -77,6 +77,28 @@ public sealed class NearestWalkTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_field_of_stacks_is_searched_as_the_scan_finds_it(bool moved)
+    {
+        // A stack of 20 on every spot of a loose lattice: long runs in most cells, near and far in every ring.
+        for (int x = -4; x <= 4; x++)
+        {
+            for (int z = -4; z <= 4; z++)
+            {
+                var spot = new Vector3(x * 1.7f + Next(-0.4f, 0.4f), 0f, z * 1.7f + Next(-0.4f, 0.4f));
+                for (int i = 0; i < 20; i++)
+                {
+                    _crowd.Add(Body(_engine, $"s{x},{z}-{i}", spot, radius: 0.2f, trigger: true, tag: (x + z) % 4 == 0 ? "Enemy" : "Ally"));
+                }
+            }
+        }
+        Rebuild(moved);
+        AskAround(300, "Ally");
+        AskAround(150, "Enemy");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void Colliders_and_centres_on_cell_borders_are_found_as_the_scan_finds_them(bool moved)
     {
         // The index's cells are half the world's: colliders on every border and corner of them.
