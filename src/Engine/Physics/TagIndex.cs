@@ -471,18 +471,18 @@ internal sealed class TagIndex
     private struct NearestOfRuns : IRunVisitor
     {
         private readonly TagIndex _index;
+        private readonly EntryTest _test;
         private readonly Vector3 _center;
         private readonly int _exclude;
-        private readonly float _reach2;
         private float _bestD2;
         private int _bestId;
 
         public NearestOfRuns(TagIndex index, in RingWalk walk, float bestD2, int bestId)
         {
             _index = index;
+            _test = new EntryTest(index, walk);
             _center = walk.Center;
             _exclude = walk.Exclude;
-            _reach2 = walk.Reach * walk.Reach;
             _bestD2 = bestD2;
             _bestId = bestId;
             Best = -1;
@@ -542,12 +542,11 @@ internal sealed class TagIndex
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void Scalar(int start, int end)
         {
-            float[] x = _index._x, y = _index._y, z = _index._z;
-            int[] ids = _index._ids, slots = _index._entrySlots;
+            int[] ids = _index._ids;
             for (int i = start; i < end; i++)
             {
-                float d2 = NearestSearch.SquaredDistance(x[i], y[i], z[i], _center);
-                if ((d2 < _bestD2 || (d2 == _bestD2 && ids[i] < _bestId)) && slots[i] != _exclude && InReach(x[i], z[i], _center, _reach2))
+                float d2 = _test.SquaredDistance(i);
+                if ((d2 < _bestD2 || (d2 == _bestD2 && ids[i] < _bestId)) && _test.Admits(i))
                 {
                     _bestD2 = d2;
                     _bestId = ids[i];
@@ -561,16 +560,12 @@ internal sealed class TagIndex
     private struct OfferEach : IRunVisitor
     {
         private readonly TagIndex _index;
-        private readonly Vector3 _center;
-        private readonly int _exclude;
-        private readonly float _reach2;
+        private readonly EntryTest _test;
 
         public OfferEach(TagIndex index, in RingWalk walk, NearestSearch search)
         {
             _index = index;
-            _center = walk.Center;
-            _exclude = walk.Exclude;
-            _reach2 = walk.Reach * walk.Reach;
+            _test = new EntryTest(index, walk);
             Search = search;
         }
 
@@ -580,12 +575,10 @@ internal sealed class TagIndex
 
         public void Visit(int start, int end)
         {
-            float[] x = _index._x, y = _index._y, z = _index._z;
             for (int i = start; i < end; i++)
             {
-                float d2 = NearestSearch.SquaredDistance(x[i], y[i], z[i], _center);
-                if ((d2 < Search.DistanceSquared || (d2 == Search.DistanceSquared && _index._ids[i] < Search.Id))
-                    && _index._entrySlots[i] != _exclude && InReach(x[i], z[i], _center, _reach2))
+                float d2 = _test.SquaredDistance(i);
+                if ((d2 < Search.DistanceSquared || (d2 == Search.DistanceSquared && _index._ids[i] < Search.Id)) && _test.Admits(i))
                 {
                     _index._world.Consider(_index._entrySlots[i], ref Search);
                 }
@@ -597,17 +590,13 @@ internal sealed class TagIndex
     private struct Gather : IRunVisitor
     {
         private readonly TagIndex _index;
-        private readonly Vector3 _center;
-        private readonly int _exclude;
-        private readonly float _reach2;
+        private readonly EntryTest _test;
         private readonly float _limit;
 
         public Gather(TagIndex index, in RingWalk walk, float limit)
         {
             _index = index;
-            _center = walk.Center;
-            _exclude = walk.Exclude;
-            _reach2 = walk.Reach * walk.Reach;
+            _test = new EntryTest(index, walk);
             _limit = limit;
         }
 
@@ -616,26 +605,49 @@ internal sealed class TagIndex
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Visit(int start, int end)
         {
-            float[] x = _index._x, y = _index._y, z = _index._z;
-            int[] slots = _index._entrySlots;
             for (int i = start; i < end; i++)
             {
-                float d2 = NearestSearch.SquaredDistance(x[i], y[i], z[i], _center);
                 // One that far beyond the best cannot beat it, so its collider is never touched.
-                if (d2 <= _limit && slots[i] != _exclude && InReach(x[i], z[i], _center, _reach2))
+                if (_test.SquaredDistance(i) <= _limit && _test.Admits(i))
                 {
-                    _index.AddCandidate(slots[i]);
+                    _index.AddCandidate(_index._entrySlots[i]);
                 }
             }
         }
     }
 
-    /// <summary>Whether a collider at (x, z) by the index can touch the sphere at all: over the plane within the radius, the tag's reach and the margin.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool InReach(float x, float z, Vector3 center, float reach2)
+    /// <summary>What every visitor asks of an entry: its distance by the index, and whether it may be offered at all.</summary>
+    private readonly struct EntryTest
     {
-        float dx = x - center.X, dz = z - center.Z;
-        return dx * dx + dz * dz <= reach2;
+        private readonly float[] _x;
+        private readonly float[] _y;
+        private readonly float[] _z;
+        private readonly int[] _slots;
+        private readonly Vector3 _center;
+        private readonly int _exclude;
+        private readonly float _reach2;
+
+        public EntryTest(TagIndex index, in RingWalk walk)
+        {
+            _x = index._x;
+            _y = index._y;
+            _z = index._z;
+            _slots = index._entrySlots;
+            _center = walk.Center;
+            _exclude = walk.Exclude;
+            _reach2 = walk.Reach * walk.Reach;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float SquaredDistance(int i) => NearestSearch.SquaredDistance(_x[i], _y[i], _z[i], _center);
+
+        /// <summary>Not the asker's own, and over the plane within the radius, the tag's reach and the margin: otherwise it cannot touch the sphere.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Admits(int i)
+        {
+            float dx = _x[i] - _center.X, dz = _z[i] - _center.Z;
+            return _slots[i] != _exclude && dx * dx + dz * dz <= _reach2;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

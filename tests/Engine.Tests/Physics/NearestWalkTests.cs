@@ -200,16 +200,7 @@ public sealed class NearestWalkTests : IDisposable
         }
     }
 
-    private Collider? AssertSameAsScan(Vector3 center, float radius, string tag, Collider? exclude)
-    {
-        Physics.UseSpatialGrid = true;
-        Collider? indexed = Physics.FindNearest(center, radius, tag, exclude);
-        Physics.UseSpatialGrid = false;
-        Collider? scanned = Physics.FindNearest(center, radius, tag, exclude);
-        Physics.UseSpatialGrid = true;
-        Assert.True(ReferenceEquals(indexed, scanned), $"{tag} within {radius} of {center}: index {indexed?.Name ?? "none"}, scan {scanned?.Name ?? "none"}");
-        return indexed;
-    }
+    private Collider? AssertSameAsScan(Vector3 center, float radius, string tag, Collider? exclude) => AssertNearestAsScan(Physics, center, radius, tag, exclude);
 
     private float Next(float min, float max) => min + (float)_random.NextDouble() * (max - min);
 }
