@@ -63,19 +63,13 @@ internal sealed class TagIndex
     private int[] _ids = new int[64];
     private int[] _entrySlots = new int[64];
 
-    // The build's copy of the entries in slot order, with the tag and then the cell of each.
-    private float[] _buildX = new float[64];
-    private float[] _buildY = new float[64];
-    private float[] _buildZ = new float[64];
-    private int[] _buildId = new int[64];
-    private int[] _buildSlot = new int[64];
-    private int[] _buildTag = new int[64];
+    // The build's cell of each slot's entry, -1 for none.
     private int[] _buildCell = new int[64];
     private bool _stale = true;
 
-    // A walk with margin: the candidates gathered and how far each is now; room for every slot, so a stack never grows them mid-play.
-    private float[] _candidateD2 = new float[64];
-    private int[] _candidateSlot = new int[64];
+    // A walk with margin: the candidates gathered and how far each is now; grown only for a stack searched with margin.
+    private float[] _candidateD2 = new float[256];
+    private int[] _candidateSlot = new int[256];
     private int _candidateCount;
 
     private readonly GameObject?[] _retagged = new GameObject?[MaxTracked];
@@ -167,15 +161,6 @@ internal sealed class TagIndex
         Array.Resize(ref _z, slots);
         Array.Resize(ref _ids, slots);
         Array.Resize(ref _entrySlots, slots);
-        Array.Resize(ref _buildX, slots);
-        Array.Resize(ref _buildY, slots);
-        Array.Resize(ref _buildZ, slots);
-        Array.Resize(ref _buildId, slots);
-        Array.Resize(ref _buildSlot, slots);
-        Array.Resize(ref _buildTag, slots);
-        // A stack of every collider on one spot gathers them all.
-        Array.Resize(ref _candidateSlot, slots);
-        Array.Resize(ref _candidateD2, slots);
         Array.Resize(ref _buildCell, slots);
         EnsureCells(MaxCells(slots) + 17 * _grids.Length);
     }
@@ -650,8 +635,16 @@ internal sealed class TagIndex
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void AddCandidate(int slot) => _candidateSlot[_candidateCount++] = slot;
+    private void AddCandidate(int slot)
+    {
+        if (_candidateCount == _candidateSlot.Length)
+        {
+            // A stack of colliders on one spot, searched with margin: room for them all, once.
+            Array.Resize(ref _candidateSlot, _candidateCount * 2);
+            Array.Resize(ref _candidateD2, _candidateCount * 2);
+        }
+        _candidateSlot[_candidateCount++] = slot;
+    }
 
     /// <summary>Offers the gathered candidates nearest first by where they are now (read into <see cref="_candidateD2"/>), as long as each may beat the best.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -731,38 +724,30 @@ internal sealed class TagIndex
         Span<int> starts = _cellStart.AsSpan(0, _cellCount);
         starts.Clear();
         bool keep = _cellCount > 0 && _layoutSize == baseSize;
-        // One pass over the slots: the entries copied into flat arrays in slot order, and counted into the cells of the last build.
-        int n = 0;
-        Span<float> bx = _buildX, by = _buildY, bz = _buildZ;
-        Span<int> bid = _buildId, bslot = _buildSlot, btag = _buildTag, bcell = _buildCell;
+        // One pass over the slots: each entry counted into its cell of the last build (its cell kept for the pass that places it).
+        Span<int> cellOf = _buildCell.AsSpan(0, slots.Length);
         for (int slot = 0; slot < slots.Length; slot++)
         {
             ref readonly SlotData d = ref slots[slot];
             int tag = d.TagId;
             if (!d.Live || (uint)tag >= (uint)grids.Length)
             {
+                cellOf[slot] = -1;
                 continue;
             }
-            Vector3 p = d.Position;
-            bounds[tag].Include(p, d.Reach);
-            bx[n] = p.X;
-            by[n] = p.Y;
-            bz[n] = p.Z;
-            bid[n] = d.Id;
-            bslot[n] = slot;
-            btag[n] = tag;
+            bounds[tag].Include(d.Position, d.Reach);
             ref readonly TagGrid g = ref grids[tag];
             if (keep && g.Width > 0)
             {
-                int cell = g.Cell(p);
-                bcell[n] = cell;
+                int cell = g.Cell(d.Position);
+                cellOf[slot] = cell;
                 starts[cell]++;
             }
             else
             {
+                cellOf[slot] = 0;
                 keep = false;
             }
-            n++;
         }
         for (int t = 0; t < grids.Length && keep; t++)
         {
@@ -770,7 +755,7 @@ internal sealed class TagIndex
         }
         if (!keep)
         {
-            Layout(baseSize, n);
+            Layout(baseSize, slots);
         }
         for (int t = 0; t < grids.Length; t++)
         {
@@ -786,20 +771,26 @@ internal sealed class TagIndex
         }
         Span<float> x = _x, y = _y, z = _z;
         Span<int> ids = _ids, entrySlots = _entrySlots;
-        for (int i = n - 1; i >= 0; i--)
+        for (int slot = slots.Length - 1; slot >= 0; slot--)
         {
-            int at = --starts[bcell[i]];
-            x[at] = bx[i];
-            y[at] = by[i];
-            z[at] = bz[i];
-            ids[at] = bid[i];
-            entrySlots[at] = bslot[i];
+            int cell = cellOf[slot];
+            if (cell < 0)
+            {
+                continue;
+            }
+            ref readonly SlotData d = ref slots[slot];
+            int at = --starts[cell];
+            x[at] = d.Position.X;
+            y[at] = d.Position.Y;
+            z[at] = d.Position.Z;
+            ids[at] = d.Id;
+            entrySlots[at] = slot;
         }
         _stale = false;
     }
 
-    /// <summary>Lays every tag's grid out afresh around its entries and counts the <paramref name="n"/> copied entries into the cells.</summary>
-    private void Layout(float baseSize, int n)
+    /// <summary>Lays every tag's grid out afresh around its entries and counts the slots' entries into the cells.</summary>
+    private void Layout(float baseSize, ReadOnlySpan<SlotData> slots)
     {
         Span<TagGrid> grids = _grids;
         int cells = 0;
@@ -818,10 +809,15 @@ internal sealed class TagIndex
         _layoutSize = baseSize;
         Span<int> starts = _cellStart.AsSpan(0, cells);
         starts.Clear();
-        for (int i = 0; i < n; i++)
+        for (int slot = 0; slot < slots.Length; slot++)
         {
-            int cell = grids[_buildTag[i]].Cell(_buildX[i], _buildZ[i]);
-            _buildCell[i] = cell;
+            if (_buildCell[slot] < 0)
+            {
+                continue;
+            }
+            ref readonly SlotData d = ref slots[slot];
+            int cell = grids[d.TagId].Cell(d.Position);
+            _buildCell[slot] = cell;
             starts[cell]++;
         }
     }
