@@ -37,6 +37,15 @@ internal sealed class TagIndex
     /// <summary>A tag's grid has at most this many cells per collider (and a few more): a sparse tag gets larger cells.</summary>
     private const int CellsPerEntry = 4;
 
+    /// <summary>
+    /// Cells reserved per slot as the world grows. More would be a large block on every growth (one
+    /// more full collection when a level is made again at 10,000 bees); the grids share these out.
+    /// </summary>
+    private const int CellsPerSlot = 2;
+
+    /// <summary>The fewest cells a grid is laid out with: three by three at least, around one spot.</summary>
+    private const int MinCells = 16;
+
     /// <summary>A run of more entries than this is cut to the cells within reach of the best before it is read; shorter ones are read as they are.</summary>
     private const int LongRun = 16;
 
@@ -63,8 +72,6 @@ internal sealed class TagIndex
     private int[] _ids = new int[64];
     private int[] _entrySlots = new int[64];
 
-    // The build's cell of each slot's entry, -1 for none.
-    private int[] _buildCell = new int[64];
     private bool _stale = true;
 
     // A walk with margin: the candidates gathered and how far each is now; grown only for a stack searched with margin.
@@ -161,8 +168,8 @@ internal sealed class TagIndex
         Array.Resize(ref _z, slots);
         Array.Resize(ref _ids, slots);
         Array.Resize(ref _entrySlots, slots);
-        Array.Resize(ref _buildCell, slots);
-        EnsureCells(MaxCells(slots) + 17 * _grids.Length);
+        // Two cells a slot: the grids share them out by their tags' numbers (see Layout).
+        EnsureCells(CellsPerSlot * slots + 17 * _grids.Length);
     }
 
     /// <summary>The world has read every pose afresh: the index is built again at the next search, and the lists start empty.</summary>
@@ -724,28 +731,23 @@ internal sealed class TagIndex
         Span<int> starts = _cellStart.AsSpan(0, _cellCount);
         starts.Clear();
         bool keep = _cellCount > 0 && _layoutSize == baseSize;
-        // One pass over the slots: each entry counted into its cell of the last build (its cell kept for the pass that places it).
-        Span<int> cellOf = _buildCell.AsSpan(0, slots.Length);
+        // One pass over the slots: each entry counted into its cell of the last build.
         for (int slot = 0; slot < slots.Length; slot++)
         {
             ref readonly SlotData d = ref slots[slot];
             int tag = d.TagId;
             if (!d.Live || (uint)tag >= (uint)grids.Length)
             {
-                cellOf[slot] = -1;
                 continue;
             }
             bounds[tag].Include(d.Position, d.Reach);
             ref readonly TagGrid g = ref grids[tag];
             if (keep && g.Width > 0)
             {
-                int cell = g.Cell(d.Position);
-                cellOf[slot] = cell;
-                starts[cell]++;
+                starts[g.Cell(d.Position)]++;
             }
             else
             {
-                cellOf[slot] = 0;
                 keep = false;
             }
         }
@@ -771,15 +773,15 @@ internal sealed class TagIndex
         }
         Span<float> x = _x, y = _y, z = _z;
         Span<int> ids = _ids, entrySlots = _entrySlots;
+        // Backwards over the slots again, so that each cell's run comes out in slot order.
         for (int slot = slots.Length - 1; slot >= 0; slot--)
         {
-            int cell = cellOf[slot];
-            if (cell < 0)
+            ref readonly SlotData d = ref slots[slot];
+            if (!d.Live || (uint)d.TagId >= (uint)grids.Length)
             {
                 continue;
             }
-            ref readonly SlotData d = ref slots[slot];
-            int at = --starts[cell];
+            int at = --starts[grids[d.TagId].Cell(d.Position)];
             x[at] = d.Position.X;
             y[at] = d.Position.Y;
             z[at] = d.Position.Z;
@@ -789,17 +791,29 @@ internal sealed class TagIndex
         _stale = false;
     }
 
-    /// <summary>Lays every tag's grid out afresh around its entries and counts the slots' entries into the cells.</summary>
+    /// <summary>
+    /// Lays every tag's grid out afresh around its entries, each within its share (by its number of
+    /// entries) of the cells reserved, so that a build never allocates; then counts the slots' entries into the cells.
+    /// </summary>
     private void Layout(float baseSize, ReadOnlySpan<SlotData> slots)
     {
         Span<TagGrid> grids = _grids;
+        long entries = 0;
+        for (int t = 0; t < grids.Length; t++)
+        {
+            entries += _bounds[t].Count;
+        }
+        long spare = Math.Max(0, _cellStart.Length - 17L * grids.Length);
         int cells = 0;
         for (int t = 0; t < grids.Length; t++)
         {
             grids[t] = default;
-            if (_bounds[t].Count > 0)
+            int count = _bounds[t].Count;
+            if (count > 0)
             {
-                grids[t].Lay(_bounds[t], baseSize, MaxCells(_bounds[t].Count), cells);
+                // Never fewer than the smallest grid (a cell to spare on every side of one): the build grows the cells then.
+                int share = (int)Math.Max(MinCells, spare * count / entries);
+                grids[t].Lay(_bounds[t], baseSize, Math.Min(MaxCells(count), share), cells);
                 // One closing cell after the grid's last.
                 cells += grids[t].Width * grids[t].Height + 1;
             }
@@ -811,14 +825,11 @@ internal sealed class TagIndex
         starts.Clear();
         for (int slot = 0; slot < slots.Length; slot++)
         {
-            if (_buildCell[slot] < 0)
-            {
-                continue;
-            }
             ref readonly SlotData d = ref slots[slot];
-            int cell = grids[d.TagId].Cell(d.Position);
-            _buildCell[slot] = cell;
-            starts[cell]++;
+            if (d.Live && (uint)d.TagId < (uint)grids.Length)
+            {
+                starts[grids[d.TagId].Cell(d.Position)]++;
+            }
         }
     }
 
