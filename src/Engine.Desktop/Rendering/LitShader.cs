@@ -76,7 +76,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    private const string FragmentSource = $$"""
         #version 330
         flat in vec4 fragBase;
         flat in int fragKind;
@@ -106,23 +106,7 @@ internal sealed class LitShader : IDisposable
             }
             if (fragKind == 6)
             {
-                // A bee seen from above: striped body, two wings whose width beats.
-                vec2 q = fragLocal.xz;
-                vec2 b = (q - vec2(0.0, 0.02)) / vec2(0.27, 0.56);
-                if (dot(b, b) <= 1.0)
-                {
-                    float f = fract((q.y + 0.6) * 3.0);
-                    float band = step(0.66, f) * step(f, 0.93);
-                    if (q.y > 0.4 || q.y < -0.44) band = 1.0;
-                    col *= 1.0 - 0.78 * band;
-                    finalColor = vec4(mix(col, fogColor, fragFog), 1.0);
-                    return;
-                }
-                float span = 0.3 * (0.55 + 0.45 * abs(fragLocal.y));
-                vec2 w = (vec2(abs(q.x), q.y) - vec2(0.3, -0.05)) / vec2(span, 0.2);
-                if (dot(w, w) > 1.0) discard;
-                finalColor = vec4(mix(vec3(0.93, 0.97, 1.0), fogColor, fragFog), 0.85);
-                return;
+        {{CardShader.CardFragment}}
             }
             if (fragKind == 2)
             {

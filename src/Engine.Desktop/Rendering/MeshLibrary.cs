@@ -28,7 +28,7 @@ internal sealed class MeshLibrary : IDisposable
     {
         foreach (MeshRecipe r in _own.Recipes)
         {
-            _meshes.Add(new LibraryMesh(r, Upload(r.Geometry)));
+            _meshes.Add(Load(r));
         }
         _drawOrder = BuildDrawOrder();
     }
@@ -50,7 +50,7 @@ internal sealed class MeshLibrary : IDisposable
         {
             for (int i = _meshes.Count - 1; i >= OwnMeshes; i--)
             {
-                Raylib.UnloadMesh(_meshes[i].Mesh);
+                Unload(_meshes[i]);
                 _meshes.RemoveAt(i);
             }
             _catalog = catalog;
@@ -64,7 +64,7 @@ internal sealed class MeshLibrary : IDisposable
         for (int i = uploaded; i < recipes.Count; i++)
         {
             MeshRecipe r = recipes[i];
-            _meshes.Add(new LibraryMesh(r, Upload(r.Geometry)));
+            _meshes.Add(Load(r));
         }
         // Far meshes may be registered after the near ones that name them.
         for (int i = 0; i < recipes.Count; i++)
@@ -83,15 +83,28 @@ internal sealed class MeshLibrary : IDisposable
     {
         foreach (LibraryMesh m in _meshes)
         {
-            Raylib.UnloadMesh(m.Mesh);
+            Unload(m);
         }
         _meshes.Clear();
     }
 
-    /// <summary>Copies indexed geometry into a raylib mesh and uploads it to the GPU.</summary>
-    internal static unsafe Mesh Upload(MeshBuilder geometry)
+    private static LibraryMesh Load(MeshRecipe recipe)
     {
-        IndexedMesh indexed = geometry.Compact();
+        IndexedMesh indexed = recipe.Geometry.Compact();
+        return new LibraryMesh(recipe, Upload(indexed), MeshBatch.Suits(indexed) ? new MeshBatch(indexed) : null);
+    }
+
+    private static void Unload(LibraryMesh mesh)
+    {
+        mesh.Batch?.Dispose();
+        Raylib.UnloadMesh(mesh.Mesh);
+    }
+
+    /// <summary>Copies indexed geometry into a raylib mesh and uploads it to the GPU.</summary>
+    internal static Mesh Upload(MeshBuilder geometry) => Upload(geometry.Compact());
+
+    private static unsafe Mesh Upload(IndexedMesh indexed)
+    {
         int vertices = indexed.VertexCount;
         var mesh = new Mesh(vertices, indexed.TriangleCount);
         mesh.AllocVertices();

@@ -12,8 +12,9 @@ namespace Swarmline.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene from its main camera: every mesh renderer is sorted into its mesh's instance
-/// buffer, then each mesh kind is one instanced draw (opaque kinds first, in library order, then
-/// translucent ones without depth writes), then world texts are drawn facing the camera, where
+/// buffer, then each mesh kind is one draw, instanced or, for a mesh of a few vertices, batched
+/// (<see cref="MeshBatch"/>) (opaque kinds first, in library order, then translucent ones without
+/// depth writes), then world texts are drawn facing the camera, where
 /// <see cref="WorldTextLayout"/> lets them.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -30,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshLibrary _library = new();
     private readonly LitShader _shader = new();
     private readonly SkyShader _sky = new();
+    private readonly CardShader _cards = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly FontSet _fonts;
     private readonly LabelCache _labels;
@@ -247,6 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private float _groundY;
     private float _time;
+    private Vector3 _light;
 
     /// <summary>Draws the collected instances and the sky between them; inside BeginDrawing, after the background is cleared.</summary>
     public void DrawScene()
@@ -255,7 +258,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(_camera);
         Vector3 bg = new(Background.R, Background.G, Background.B);
         float fogFar = Math.Min(FarClip, 160f);
-        _shader.SetFrame(_time, _groundY, FrameConvert.ToRaylib(EngineLightDirection), _camera.Position, bg, new Vector2(fogFar * 0.45f, fogFar));
+        _light = Vector3.Normalize(FrameConvert.ToRaylib(EngineLightDirection));
+        _shader.SetFrame(_time, _groundY, _light, _camera.Position, bg, new Vector2(fogFar * 0.45f, fogFar));
+        _cards.SetFrame(_camera.Position, bg, new Vector2(fogFar * 0.45f, fogFar));
         int instances = 0;
         int calls = 0;
         for (int pass = 0; pass < 2; pass++)
@@ -277,7 +282,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     continue;
                 }
-                Raylib.DrawMeshInstanced(lm.Mesh, _shader.Material, _instances[m], n);
+                if (lm.Batch is { } batch)
+                {
+                    batch.Draw(_instances[m].AsSpan(0, n), _shader.Shader, _cards, _light, _time);
+                }
+                else
+                {
+                    Raylib.DrawMeshInstanced(lm.Mesh, _shader.Material, _instances[m], n);
+                }
                 instances += n;
                 calls++;
             }
@@ -346,6 +358,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _sky.Dispose();
+        _cards.Dispose();
         _shader.Dispose();
         _library.Dispose();
     }

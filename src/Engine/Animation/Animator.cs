@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Swarmline.Engine.Animation;
 
 /// <summary>
@@ -36,14 +38,7 @@ public sealed class Animator : Component
             }
             _controller = value;
             _current = null;
-            _floats.Clear();
-            if (value is not null)
-            {
-                foreach (KeyValuePair<string, float> p in value.FloatDefaults)
-                {
-                    _floats[p.Key] = p.Value;
-                }
-            }
+            SetDefaults();
             if (_started)
             {
                 EnterDefault();
@@ -90,6 +85,9 @@ public sealed class Animator : Component
     /// Enters a state by name. Playing the state that is already playing changes nothing; an unknown
     /// name keeps the current state and is logged once as a warning.
     /// </summary>
+    // Optimised at once, as the entry is: a swarm's bees all play a state in one frame (the finish),
+    // and wake by the thousand at a restart, too soon for tiered compilation.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Play(string stateName)
     {
         AnimatorState? state = Find(stateName);
@@ -137,7 +135,25 @@ public sealed class Animator : Component
     /// <summary>True while a set trigger waits for a state with a transition on it.</summary>
     public bool IsTriggerSet(string name) => name is not null && _triggers.Contains(name);
 
+    /// <summary>A kept template copy's animator wakes as a new one given the same controller: no state yet, the controller's parameter defaults, no trigger set.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override void ResetRunState()
+    {
+        _current = null;
+        _queued = null;
+        _queuedTime = 0;
+        _entering = false;
+        _warnedNoController = false;
+        _started = false;
+        _baseNormalizedTime = 0;
+        _baseGameTime = 0;
+        _speed = 1f;
+        _triggers.Clear();
+        SetDefaults();
+    }
+
     /// <inheritdoc/>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         _started = true;
@@ -147,6 +163,20 @@ public sealed class Animator : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SetDefaults()
+    {
+        _floats.Clear();
+        if (_controller is not null)
+        {
+            foreach (KeyValuePair<string, float> p in _controller.FloatDefaults)
+            {
+                _floats[p.Key] = p.Value;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnterDefault()
     {
         AnimatorState? state = _controller?.DefaultState;
@@ -176,6 +206,7 @@ public sealed class Animator : Component
         return state;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Enter(AnimatorState state, double normalizedTime)
     {
         if (_entering)

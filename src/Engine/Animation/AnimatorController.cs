@@ -23,7 +23,8 @@ public sealed class AnimatorController
     /// <summary>The state an animator enters first: the first state added; null while there is none.</summary>
     public AnimatorState? DefaultState { get; private set; }
 
-    internal IReadOnlyDictionary<string, float> FloatDefaults => _floatDefaults;
+    // The concrete type, so that copying the defaults into each animator allocates no enumerator.
+    internal Dictionary<string, float> FloatDefaults => _floatDefaults;
 
     /// <summary>Adds a state of <paramref name="length"/> seconds.</summary>
     /// <exception cref="ArgumentException">The name is empty or already used.</exception>

@@ -23,6 +23,11 @@ public abstract class Component
     internal bool StartQueued;
     internal bool Destroyed;
     internal bool InUpdateLists;
+
+    // Places in the lifecycle's update lists while listed.
+    internal int FixedUpdatePlace;
+    internal int UpdatePlace;
+    internal int LateUpdatePlace;
     internal ComponentCallbacks Callbacks;
 
     /// <summary>The object this component was added to.</summary>
@@ -169,6 +174,24 @@ public abstract class Component
     {
         _gameObject = gameObject;
         Callbacks = ComponentCallbackCache.Find(GetType());
+    }
+
+    /// <summary>Puts the component's own run state back as a fresh one's, for a kept copy of a reusable template about to wake again.</summary>
+    internal virtual void ResetRunState()
+    {
+    }
+
+    /// <summary>Clears what the loop knows of a kept copy's component, so that it wakes, enables and starts as a new one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Revive(bool enabled)
+    {
+        Awoken = false;
+        Started = false;
+        StartQueued = false;
+        Destroyed = false;
+        InUpdateLists = false;
+        _enabled = enabled;
+        ResetRunState();
     }
 
     internal void CallAwake() => Awake();

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Swarmline.Engine.Logging;
 using Swarmline.Engine.Navigation;
 using Swarmline.Engine.Physics;
@@ -24,6 +26,7 @@ public sealed partial class EngineContext : IDisposable
 
     private double _physicsAccumulator;
     private long _nextObjectId;
+    private int _copyBuilds;
 
     /// <summary>A fresh engine with empty scenes that becomes <see cref="Current"/>; <paramref name="seed"/> seeds <see cref="Random"/>, so a seed always draws the same numbers.</summary>
     public EngineContext(int seed = 0)
@@ -91,6 +94,9 @@ public sealed partial class EngineContext : IDisposable
     public bool InFrame { get; private set; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Kept copies of reusable templates.</summary>
+    internal TemplatePool Templates { get; } = new();
 
     /// <summary>Number of components that take per-frame updates.</summary>
     public int UpdatingComponentCount => Lifecycle.UpdateCount;
@@ -161,8 +167,19 @@ public sealed partial class EngineContext : IDisposable
         }
     }
 
-    // Apart, so that the closure is made only for a delayed destroy, not at every call.
-    private void DestroyLater(GameObject gameObject, float delay) => DelayedCalls.Schedule(null, () => Destroy(gameObject), delay);
+    // Apart, so that the closure is made only for a delayed destroy, not at every call. The id
+    // tells the object from a later reuse of it (a kept template copy).
+    private void DestroyLater(GameObject gameObject, float delay)
+    {
+        long id = gameObject.Id;
+        DelayedCalls.Schedule(null, () =>
+        {
+            if (gameObject.Id == id)
+            {
+                Destroy(gameObject);
+            }
+        }, delay);
+    }
 
     /// <summary>Removes one component at the end of the frame.</summary>
     public void Destroy(Component? component)
@@ -178,40 +195,153 @@ public sealed partial class EngineContext : IDisposable
         }
     }
 
-    /// <summary>Builds a fresh copy of a template, woken before this returns.</summary>
+    /// <summary>Builds a fresh copy of a template, woken before this returns; a reusable template's kept copy is woken instead, as a new one.</summary>
     public GameObject Instantiate(Template template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         GameObject root;
         using (Lifecycle.BeginBuild())
         {
-            root = new GameObject(this, template.Name);
-            if (parent is not null)
-            {
-                root.Transform.SetParent(parent, worldPositionStays: false);
-            }
-            template.Build(root);
+            root = Reuse(template, parent) ?? Build(template, parent);
         }
         return root;
     }
 
-    /// <summary>Builds a fresh copy of a template at a world position and rotation, optionally under a parent.</summary>
+    /// <summary>Builds a fresh copy of a template (or wakes a kept one) at a world position and rotation, optionally under a parent.</summary>
     public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         GameObject root;
         using (Lifecycle.BeginBuild())
         {
-            root = new GameObject(this, template.Name);
-            if (parent is not null)
-            {
-                root.Transform.SetParent(parent, worldPositionStays: false);
-            }
-            template.Build(root);
+            root = Reuse(template, parent) ?? Build(template, parent);
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
         }
         return root;
+    }
+
+    /// <summary>
+    /// Builds copies of a reusable template ahead of need until <paramref name="count"/> are kept:
+    /// they take no object ids, join no scene and wake only when instantiated, as any kept copy. For
+    /// the copies a level will make (its swarm, a gate's new bees), built while the level loads
+    /// rather than in the frame that needs them.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">The template is null.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The count is negative.</exception>
+    public void Prewarm(Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (!template.Reusable || _copyBuilds > 0)
+        {
+            return;
+        }
+        int missing = count - Templates.Count(template);
+        if (missing <= 0)
+        {
+            return;
+        }
+        long ids = _nextObjectId;
+        int pending = Lifecycle.PendingAwake.Count;
+        using (Lifecycle.BeginBuild())
+        {
+            try
+            {
+                for (int i = 0; i < missing; i++)
+                {
+                    GameObject root = Build(template, null);
+                    root.Scene.RemoveRoot(root);
+                    Lifecycle.PendingAwake.RemoveRange(pending, Lifecycle.PendingAwake.Count - pending);
+                    if (root.Copy is null)
+                    {
+                        break;
+                    }
+                    root.Copy.MarkDestroyed();
+                    Templates.Keep(root.Copy);
+                }
+            }
+            finally
+            {
+                // Kept copies are numbered when taken; these never were objects of a scene.
+                _nextObjectId = ids;
+            }
+        }
+    }
+
+    /// <summary>Copies of <paramref name="template"/> kept for reuse now: destroyed whole or prewarmed, not yet instantiated again.</summary>
+    /// <exception cref="ArgumentNullException">The template is null.</exception>
+    public int KeptCopies(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return Templates.Count(template);
+    }
+
+    private GameObject Build(Template template, Transform? parent)
+    {
+        long firstId = _nextObjectId + 1;
+        int firstPending = Lifecycle.PendingAwake.Count;
+        var root = new GameObject(this, template.Name);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        if (!template.Reusable || _copyBuilds > 0)
+        {
+            template.Build(root);
+            return root;
+        }
+        _copyBuilds++;
+        try
+        {
+            template.Build(root);
+        }
+        finally
+        {
+            _copyBuilds--;
+        }
+        root.Copy = TemplateCopy.Record(template, root, firstId, _nextObjectId, CollectionsMarshal.AsSpan(Lifecycle.PendingAwake)[firstPending..]);
+        if (root.Copy is not null)
+        {
+            Templates.Made(template);
+        }
+        return root;
+    }
+
+    // A kept copy, put back as its build left it (again: a stale reference may have touched it
+    // meanwhile), numbered and placed as a new copy would be; its components wake with the build's
+    // end, in their build order.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private GameObject? Reuse(Template template, Transform? parent)
+    {
+        if (_copyBuilds > 0)
+        {
+            // Inside another reusable template's build: part of that copy, never a copy of its own.
+            return null;
+        }
+        while (Templates.Take(template) is { } copy)
+        {
+            GameObject root = copy.Root;
+            if (!copy.IsWhole())
+            {
+                // Reshaped while kept (a stale reference moved one of its objects).
+                root.Copy = null;
+                Templates.Dropped(template);
+                continue;
+            }
+            copy.Restore();
+            root.Transform.ForgetParent();
+            Scene scene = Scenes.SceneForNewObjects;
+            copy.Revive(this, scene, Lifecycle.PendingAwake);
+            // A root first, as a new copy is, then under its parent.
+            scene.AddRoot(root);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            return root;
+        }
+        return null;
     }
 
     /// <summary>

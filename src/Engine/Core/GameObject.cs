@@ -13,6 +13,8 @@ public sealed class GameObject
     public const string Untagged = "Untagged";
 
     private readonly List<Component> _components = new();
+    private Type? _foundType;
+    private Component? _found;
     private bool _activeSelf = true;
     private string _tag = Untagged;
 
@@ -39,8 +41,8 @@ public sealed class GameObject
     /// <summary>The engine context the object was made in, for its whole life.</summary>
     public EngineContext Context { get; }
 
-    /// <summary>Unique within the context, increasing in creation order.</summary>
-    public long Id { get; }
+    /// <summary>Unique within the context, increasing in creation order; a reused copy of a template gets a new one, as a new copy would.</summary>
+    public long Id { get; private set; }
 
     /// <summary>A label for logs, traces and searches by name; need not be unique.</summary>
     public string Name { get; set; }
@@ -122,12 +124,24 @@ public sealed class GameObject
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> not yet destroyed; null when there is none. Interfaces work too.</summary>
+    // Optimised at once: a swarm asks each of its bees in one frame (a gate, the fight, the finish),
+    // first at tier 0 otherwise, where each type test is a runtime lookup.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T? GetComponent<T>() where T : class
     {
+        // The last answer, kept for its type: a crowd is asked for the same component frame after
+        // frame, and the scan touches every component of the object. Components are only ever
+        // appended, so a first match stays the first until it is destroyed.
+        if (_foundType == typeof(T) && _found is { Destroyed: false } found)
+        {
+            return (T)(object)found;
+        }
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is T t && !_components[i].Destroyed)
             {
+                _foundType = typeof(T);
+                _found = _components[i];
                 return t;
             }
         }
@@ -217,6 +231,44 @@ public sealed class GameObject
     public void Destroy(float delay = 0f) => Context.Destroy(this, delay);
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>What a reusable template's build left in this root object and below; null for any other object.</summary>
+    internal TemplateCopy? Copy { get; set; }
+
+    /// <summary>Puts back a kept copy's object as its build left it; it stays destroyed until <see cref="Revive"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Restore(in TemplateCopy.ObjectState state)
+    {
+        Name = state.Name;
+        _tag = state.Tag;
+        TagId = state.TagId;
+        Layer = state.Layer;
+        _activeSelf = state.ActiveSelf;
+        Transform.LocalPosition = state.LocalPosition;
+        Transform.LocalRotation = state.LocalRotation;
+        Transform.LocalScale = state.LocalScale;
+    }
+
+    /// <summary>Brings a kept copy's object back as a new one: a new id, alive, in <paramref name="scene"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Revive(long id, Scene scene)
+    {
+        Id = id;
+        IsDestroyed = false;
+        Scene = scene;
+    }
+
+    /// <summary>Sets a revived object's and its children's activity from their switches, quietly: nothing of theirs has woken yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void RefreshRevivedActive(bool parentActive)
+    {
+        ActiveInHierarchy = _activeSelf && parentActive;
+        IReadOnlyList<Transform> children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].GameObject.RefreshRevivedActive(ActiveInHierarchy);
+        }
+    }
 
     internal void OnParentChanged(Transform? oldParent)
     {

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Swarmline.Engine.Scenes;
 
 namespace Swarmline.Engine;
 
@@ -10,6 +12,10 @@ namespace Swarmline.Engine;
 internal sealed class Lifecycle
 {
     private const int MaxStartPasses = 16;
+
+    // Takes a torn-down component's place in the update lists, so that no list holds a component
+    // that may wake again as a kept template copy: the loops skip it, compaction drops it.
+    private static readonly Component Tombstone = new TombstoneComponent();
 
     private readonly EngineContext _context;
     private readonly List<Component> _pendingAwake = new();
@@ -34,6 +40,9 @@ internal sealed class Lifecycle
     public bool Building => _batchDepth > 0;
 
     public int UpdateCount => _updates.Count - _deadUpdates;
+
+    /// <summary>Components waiting to wake at the end of the current build, oldest first.</summary>
+    public List<Component> PendingAwake => _pendingAwake;
 
     public BuildScope BeginBuild()
     {
@@ -259,6 +268,10 @@ internal sealed class Lifecycle
                 if (parent is not null)
                 {
                     parent.RemoveChildForDestroy(go.Transform);
+                    if (go.Copy is { Kept: true })
+                    {
+                        go.Transform.ForgetParent();
+                    }
                 }
                 else
                 {
@@ -269,9 +282,9 @@ internal sealed class Lifecycle
         }
         if (_listsNeedCompaction)
         {
-            Compact(_fixedUpdates, ref _deadFixedUpdates);
-            Compact(_updates, ref _deadUpdates);
-            Compact(_lateUpdates, ref _deadLateUpdates);
+            Compact(_fixedUpdates, ref _deadFixedUpdates, ComponentCallbacks.FixedUpdate);
+            Compact(_updates, ref _deadUpdates, ComponentCallbacks.Update);
+            Compact(_lateUpdates, ref _deadLateUpdates, ComponentCallbacks.LateUpdate);
             if (_startQueue.Count > 0)
             {
                 _startQueue.RemoveAll(static c => c.IsDestroyed);
@@ -280,13 +293,38 @@ internal sealed class Lifecycle
         }
     }
 
-    private static void Compact(List<Component> list, ref int dead)
+    // One stable pass; each survivor learns its new place.
+    private static void Compact(List<Component> list, ref int dead, ComponentCallbacks which)
     {
-        if (dead > 0 && dead * 4 >= list.Count)
+        if (dead == 0 || dead * 4 < list.Count)
         {
-            list.RemoveAll(static c => c.IsDestroyed);
-            dead = 0;
+            return;
         }
+        Span<Component> items = CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            Component c = items[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            switch (which)
+            {
+                case ComponentCallbacks.FixedUpdate:
+                    c.FixedUpdatePlace = kept;
+                    break;
+                case ComponentCallbacks.Update:
+                    c.UpdatePlace = kept;
+                    break;
+                default:
+                    c.LateUpdatePlace = kept;
+                    break;
+            }
+            items[kept++] = c;
+        }
+        list.RemoveRange(kept, items.Length - kept);
+        dead = 0;
     }
 
     private void Wake(Component c)
@@ -318,15 +356,35 @@ internal sealed class Lifecycle
         c.InUpdateLists = true;
         if ((c.Callbacks & ComponentCallbacks.FixedUpdate) != 0)
         {
+            c.FixedUpdatePlace = _fixedUpdates.Count;
             _fixedUpdates.Add(c);
         }
         if ((c.Callbacks & ComponentCallbacks.Update) != 0)
         {
+            c.UpdatePlace = _updates.Count;
             _updates.Add(c);
         }
         if ((c.Callbacks & ComponentCallbacks.LateUpdate) != 0)
         {
+            c.LateUpdatePlace = _lateUpdates.Count;
             _lateUpdates.Add(c);
+        }
+    }
+
+    private void Unlist(Component c)
+    {
+        c.InUpdateLists = false;
+        if ((c.Callbacks & ComponentCallbacks.FixedUpdate) != 0)
+        {
+            _fixedUpdates[c.FixedUpdatePlace] = Tombstone;
+        }
+        if ((c.Callbacks & ComponentCallbacks.Update) != 0)
+        {
+            _updates[c.UpdatePlace] = Tombstone;
+        }
+        if ((c.Callbacks & ComponentCallbacks.LateUpdate) != 0)
+        {
+            _lateUpdates[c.LateUpdatePlace] = Tombstone;
         }
     }
 
@@ -374,6 +432,47 @@ internal sealed class Lifecycle
         {
             TearDownSubtree(children[i].GameObject);
         }
+        if (go.Copy is not null)
+        {
+            Keep(go);
+        }
+    }
+
+    // A reusable template's copy destroyed as it was built waits for the next instantiation,
+    // holding nothing of the scene it died in: a parent that died with it is forgotten now, a
+    // living one once the destroy has taken the copy out of its children.
+    private void Keep(GameObject root)
+    {
+        TemplateCopy copy = root.Copy!;
+        if (copy.Kept)
+        {
+            // Destroyed itself and with an ancestor in the same frame: torn down twice, kept once.
+            return;
+        }
+        bool renewed = false;
+        if (copy.IsWhole())
+        {
+            copy.Release();
+            try
+            {
+                renewed = copy.Template.Renew!(root);
+            }
+            catch (Exception e)
+            {
+                _context.Log.Exception($"Renewing a copy of '{copy.Template.Name}' failed; it is not kept", e);
+            }
+        }
+        if (!renewed)
+        {
+            root.Copy = null;
+            _context.Templates.Dropped(copy.Template);
+            return;
+        }
+        if (root.Transform.Parent is { GameObject.IsDestroyed: true })
+        {
+            root.Transform.ForgetParent();
+        }
+        _context.Templates.Keep(copy);
     }
 
     private void TearDown(Component c, bool wasActive)
@@ -382,6 +481,7 @@ internal sealed class Lifecycle
         if (c.InUpdateLists)
         {
             CountDead(c.Callbacks);
+            Unlist(c);
         }
         _context.Routines.StopAll(c);
         _context.DelayedCalls.Cancel(c, null);
@@ -443,6 +543,11 @@ internal sealed class Lifecycle
         TriggerExit,
         OnDisable,
         OnDestroy,
+    }
+
+    private sealed class TombstoneComponent : Component
+    {
+        public TombstoneComponent() => Destroyed = true;
     }
 
     /// <summary>Ends a build when disposed.</summary>

@@ -270,6 +270,9 @@ public sealed class Transform
 
     internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
 
+    /// <summary>Forgets the parent of a kept template copy's root, leaving the parent's list alone: the destroy took it out of there already, or the parent died with it.</summary>
+    internal void ForgetParent() => Parent = null;
+
     private void MarkDirty()
     {
         // A dirty transform's descendants are always dirty too, since refreshing one refreshes its ancestors first.

@@ -97,6 +97,15 @@ public sealed class ParticleEffect : Component
         _playing = false;
     }
 
+    /// <summary>A kept template copy's effect wakes as never played.</summary>
+    internal override void ResetRunState()
+    {
+        _playing = false;
+        _startedAt = 0;
+        PlayCount = 0;
+        EmittedCount = 0;
+    }
+
     private void Request(ParticleRequestKind kind, int count) =>
         Engine.Effects.Add(new ParticleRequest(this, kind, Preset, count, Transform.Position, Engine.Time.Time));
 }

@@ -137,6 +137,15 @@ public sealed class NavigationAgent : Component, ISlotted
         return true;
     }
 
+    /// <summary>A kept template copy's agent wakes at rest, going nowhere and not stopped, as a new one.</summary>
+    internal override void ResetRunState()
+    {
+        IsStopped = false;
+        HasPath = false;
+        _destination = default;
+        _velocity = default;
+    }
+
     /// <inheritdoc/>
     protected override void Awake() => Engine.Navigation.AgentWoken();
 

@@ -85,6 +85,17 @@ public abstract class Collider : Component
         return _rigidbody;
     }
 
+    /// <summary>A kept template copy's collider gets a new id when it is next enabled, as a new one would, and looks its body up afresh.</summary>
+    internal override void ResetRunState()
+    {
+        Id = 0;
+        _rigidbody = null;
+        _rigidbodyVersion = -1;
+        _rigidbodyParent = null;
+        _syncBodyAddVersion = -1;
+        _syncHierarchyVersion = -1;
+    }
+
     /// <summary>Takes part in trigger reports and queries from now on.</summary>
     protected sealed override void OnEnable() => Engine.Physics.Register(this);
 

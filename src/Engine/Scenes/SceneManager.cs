@@ -127,6 +127,9 @@ public sealed class SceneManager
         }
         _scratch.Clear();
         _context.Lifecycle.FlushDestroys();
+        // The old scene's collider slots come free now rather than at the next physics step, so the
+        // new scene's colliders (a swarm of them at a restart) take them instead of growing the world.
+        _context.Physics.SyncTransforms();
 
         var scene = new Scene(definition.Name);
         ActiveScene = scene;

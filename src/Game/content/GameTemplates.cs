@@ -25,7 +25,11 @@ public static class GameTemplates
 
     private static readonly AnimatorController BeeAnimations = BuildBeeAnimations();
 
-    /// <summary>A swarm bee: tagged "Ally", with its body, trigger, agent (off until a fight), animator, model and death puff.</summary>
+    /// <summary>
+    /// A swarm bee: tagged "Ally", with its body, trigger, agent (off until a fight), animator, model
+    /// and death puff. Reusable: a level's bees are kept when they die or the level ends, and the
+    /// next bees are woken from them, so that a restart does not build the swarm again.
+    /// </summary>
     public static Template Bee { get; } = new("Bee", root =>
     {
         Body(root, "Ally", BeeLayer, 0.15f);
@@ -41,7 +45,21 @@ public static class GameTemplates
         bee._animator = animator;
         bee._model = model;
         bee._deathEffect = puff;
-    });
+    }, RenewBee);
+
+    // Called as a bee is kept: its components are torn down, so they are looked at directly.
+    private static bool RenewBee(GameObject root)
+    {
+        IReadOnlyList<Component> components = root.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is AddBeeController bee)
+            {
+                return bee.Renew();
+            }
+        }
+        return false;
+    }
 
     /// <summary>Tag, layer, kinematic body and trigger sphere: what searches and trigger pairs need of a bee.</summary>
     internal static void Body(GameObject root, string tag, int layer, float radius)

@@ -76,6 +76,32 @@ public static class LevelSceneBuilder
         hub.LoseGame += audio.PlayLostGame;
         hub.StartGame += audio.PlayGameMusic;
         LevelScreen.Build(c, settings);
+        c.Prewarm(GameTemplates.Bee, BeesMade(level, c.Store.GetInt(SaveController.AddBeesKey, 1)));
+    }
+
+    /// <summary>
+    /// The bees a run of <paramref name="level"/> makes when every gate is taken and no bee is lost
+    /// on the way, starting with <paramref name="start"/>: the swarm's copies to have ready at the
+    /// level's load.
+    /// </summary>
+    internal static int BeesMade(LevelData level, int start)
+    {
+        const int Most = 2 * StressScene.MaxBees;
+        long made = Math.Max(start, 0);
+        long swarm = made;
+        for (int i = 0; i < level.Items.Count; i++)
+        {
+            LevelItem item = level.Items[i];
+            if (item.Kind != LevelItemKind.Gate)
+            {
+                continue;
+            }
+            int n = (int)Math.Min(swarm, Most);
+            int more = Math.Max(PlayerController.GateResult(item.Sign, item.Value, n, out bool replace), 0);
+            swarm = replace ? more : swarm + more;
+            made += more;
+        }
+        return (int)Math.Min(made, Most);
     }
 
     /// <summary>Keeps trigger pairs to the ones the rules need.</summary>

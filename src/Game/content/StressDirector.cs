@@ -10,6 +10,9 @@ public sealed class StressDirector : Component
     private bool _started;
     private bool _ended;
 
+    /// <summary>The level screen's controller, found while the level is built: found at the first frame, the search would walk the whole swarm.</summary>
+    internal UIController? Ui { get; set; }
+
     protected override void Update()
     {
         GameManager? hub = GameManager.singleton;
@@ -23,7 +26,8 @@ public sealed class StressDirector : Component
             _started = true;
             hub.WinGame += End;
             hub.LoseGame += End;
-            Engine.FindObjectOfType<UIController>()?.ShowGameUI();
+            UIController? ui = Ui is { IsDestroyed: false, GameObject.ActiveInHierarchy: true } ? Ui : Engine.FindObjectOfType<UIController>();
+            ui?.ShowGameUI();
         }
     }
 

@@ -52,7 +52,7 @@ public static class StressScene
             {
                 leader.KeepsRunningEmpty = bees == 0;
             }
-            new GameObject(c, "StressDirector").AddComponent<StressDirector>();
+            new GameObject(c, "StressDirector").AddComponent<StressDirector>().Ui = c.FindObjectOfType<UIController>();
         });
     }
 }

@@ -17,20 +17,18 @@ public sealed class AddBeeController : Bee
     public ParticleEffect? _deathEffect;
     private Transform? _target;
     private Vector3 _offset;
-    private Action? _deathDelay;
-    private Action<GameObject>? _onEnemy;
-    private Action<GameObject>? _onBoss;
+    private readonly Action _deathDelay;
+    private readonly Action<GameObject> _onEnemy;
+    private readonly Action<GameObject> _onBoss;
     private Vector3 _modelScale;
 
     /// <summary>The bee's place relative to the leader.</summary>
     public Vector3 Offset => _offset;
 
-    protected override void Awake()
+    /// <summary>Makes the bee's callbacks once, with the bee: the per-frame search allocates nothing, and neither does a kept bee's wake.</summary>
+    public AddBeeController()
     {
-        base.Awake();
-        _modelScale = _model?.Transform.LocalScale ?? Vector3.One;
         _deathDelay = DeathDelay;
-        // Cached once so the per-frame search allocates nothing.
         _onEnemy = o =>
         {
             if (o != newTarget)
@@ -46,6 +44,22 @@ public sealed class AddBeeController : Bee
                 newTarget = o;
             }
         };
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _modelScale = _model?.Transform.LocalScale ?? Vector3.One;
+    }
+
+    /// <summary>Puts a kept bee's own state back as its template left it (the engine does its components and objects); true, as a bee can always be reused.</summary>
+    internal bool Renew()
+    {
+        RenewBee();
+        _target = null;
+        _offset = Vector3.Zero;
+        _modelScale = Vector3.Zero;
+        return true;
     }
 
     /// <summary>
@@ -91,7 +105,7 @@ public sealed class AddBeeController : Bee
         AudioManager.Of(Engine)?.PlayBeeLost();
         GameObject.Tag = GameObject.Untagged;
         _model?.SetActive(false);
-        Invoke(_deathDelay!, 0.4f);
+        Invoke(_deathDelay, 0.4f);
     }
 
     public void DeathDelay() => Destroy(GameObject);
@@ -121,12 +135,12 @@ public sealed class AddBeeController : Bee
         }
         if (hub.FightState)
         {
-            SearchTarget(0.12f, "Enemy", _onEnemy!);
+            SearchTarget(0.12f, "Enemy", _onEnemy);
             Chase(1f, playFly: false);
         }
         if (hub.BossState)
         {
-            SearchTarget(0.2f, "Boss", _onBoss!);
+            SearchTarget(0.2f, "Boss", _onBoss);
             Chase(5f, playFly: true);
         }
         if (!hub.FightState && !hub.BossState && hub.IsGameplay)

@@ -14,7 +14,17 @@ public abstract class Bee : Component
     public Animator? animator;
     public GameObject? newTarget;
 
-    protected override void Awake() => meshAgent = GetComponent<NavigationAgent>();
+    // A kept bee keeps its agent (the same component, checked when the bee is taken again): a
+    // restart's wake would otherwise search each bee's components for it.
+    protected override void Awake() => meshAgent ??= GetComponent<NavigationAgent>();
+
+    /// <summary>Forgets what a life of the bee left: no search done yet, no target.</summary>
+    protected void RenewBee()
+    {
+        _timer = 0f;
+        animator = null;
+        newTarget = null;
+    }
 
     /// <summary>Searches at most once per <paramref name="updateRate"/> seconds; a search that finds nothing reports nothing.</summary>
     /// <remarks>

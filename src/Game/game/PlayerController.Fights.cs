@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Swarmline.Engine;
 using Swarmline.Engine.Physics;
 using Swarmline.Engine.Platform;
@@ -51,6 +52,8 @@ public sealed partial class PlayerController
         }
     }
 
+    // Optimised at once: run once a fight, by every bee in that frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SendBeesToFight()
     {
         for (int i = 0; i < _addBees.Count; i++)

@@ -39,6 +39,7 @@ public sealed partial class PlayerController : Component
     private bool _controlFlag = true;
     private bool _loseGameFlag = true;
     private bool _increaseWallFlag = true;
+    private Action? _reopenGates;
 
     private readonly List<Vector3> _places = new(1905);
     private int _shownCount = -1;
@@ -65,6 +66,8 @@ public sealed partial class PlayerController : Component
 
     protected override void Start()
     {
+        // Made here rather than by name at the gate: a call by name looks its method up the first time.
+        _reopenGates = WallFlagChange;
         var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
@@ -131,20 +134,28 @@ public sealed partial class PlayerController : Component
             hub.RaiseHonecomb();
             hub.RaiseFinalScreen();
             hub.IsGameplay = false;
-            for (int i = 0; i < _addBees.Count; i++)
+            SettleAtFinish();
+        }
+    }
+
+    // Optimised at once: run once a level, by every bee in that frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SettleAtFinish()
+    {
+        Quaternion facingBack = MathUtil.Euler(0f, 180f, 0f);
+        for (int i = 0; i < _addBees.Count; i++)
+        {
+            AddBeeController? bee = _addBees[i].GetComponent<AddBeeController>();
+            if (bee is null)
             {
-                AddBeeController? bee = _addBees[i].GetComponent<AddBeeController>();
-                if (bee is null)
-                {
-                    continue;
-                }
-                bee._animator?.Play(AddBeeController.HoneyState);
-                if (bee.meshAgent is not null)
-                {
-                    bee.meshAgent.IsStopped = true;
-                }
-                bee.Transform.Rotation = MathUtil.Euler(0f, 180f, 0f);
+                continue;
             }
+            bee._animator?.Play(AddBeeController.HoneyState);
+            if (bee.meshAgent is not null)
+            {
+                bee.meshAgent.IsStopped = true;
+            }
+            bee.Transform.Rotation = facingBack;
         }
     }
 
@@ -271,7 +282,7 @@ public sealed partial class PlayerController : Component
         }
         _increaseWallFlag = false;
         other.GameObject.SetActive(false);
-        Invoke(nameof(WallFlagChange), 0.5f);
+        Invoke(_reopenGates ??= WallFlagChange, 0.5f);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
