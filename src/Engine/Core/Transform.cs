@@ -204,7 +204,7 @@ public sealed class Transform
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
 
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Transform? oldParent = Parent;
         Parent = parent;
         parent?._children.Add(this);
@@ -240,7 +240,7 @@ public sealed class Transform
             return;
         }
         List<Transform> list = Parent._children;
-        list.Remove(this);
+        Parent.RemoveChild(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
@@ -268,7 +268,20 @@ public sealed class Transform
         return null;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child) => RemoveChild(child);
+
+    // By reference: List.Remove makes the type's default comparer at the first removal, in the middle of play.
+    private void RemoveChild(Transform child)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (ReferenceEquals(_children[i], child))
+            {
+                _children.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     /// <summary>Forgets the parent of a kept template copy's root, leaving the parent's list alone: the destroy took it out of there already, or the parent died with it.</summary>
     internal void ForgetParent() => Parent = null;
