@@ -53,43 +53,49 @@ public sealed class AdsBackendServer : IAsyncDisposable
     public Task<Uri> StartAsync(AdsBackendOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        return StartAsync(options, () =>
         {
-            Args = [],
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = Environments.Production,
-        });
+            WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                Args = [],
+                ContentRootPath = AppContext.BaseDirectory,
+                EnvironmentName = Environments.Production,
+            });
 
-        // The embedding host's own settings files and variables are not this server's.
-        builder.Configuration.Sources.Clear();
-        builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.AspNetCore.HttpLogging", options.MinimumLogLevel);
-        return StartAsync(options, builder, cancellationToken);
+            // The embedding host's own settings files and variables are not this server's.
+            builder.Configuration.Sources.Clear();
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.AspNetCore.HttpLogging", options.MinimumLogLevel);
+            return builder;
+        }, cancellationToken);
     }
 
     /// <summary>Starts on a builder that already carries the configuration and logging (the stand-alone program).</summary>
-    internal async Task<Uri> StartAsync(AdsBackendOptions options, WebApplicationBuilder builder, CancellationToken cancellationToken)
+    internal Task<Uri> StartAsync(AdsBackendOptions options, WebApplicationBuilder builder, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        return StartAsync(options, () => builder, cancellationToken);
+    }
+
+    private async Task<Uri> StartAsync(AdsBackendOptions options, Func<WebApplicationBuilder> makeBuilder, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(builder);
         if (_app is not null)
         {
             throw new InvalidOperationException("The ads backend was already started.");
         }
 
         IPEndPoint endpoint = options.Validate();
-        PolicySeed seed = options.SeedPoliciesPath is null ? BuiltInPolicies() : PolicySeed.Load(options.SeedPoliciesPath);
-        GeoTable geo = options.GeoTablePath is null
-            ? GeoTable.Parse(OpenBuiltIn("geo.json"), "built-in geo.json")
-            : GeoTable.Load(options.GeoTablePath);
-
-        BackendDatabase database = await OpenDatabaseAsync(options, seed, cancellationToken).ConfigureAwait(false);
+        // The stored data opens on a worker while the web host is composed: each takes some tens of milliseconds.
+        Task<(BackendDatabase Database, GeoTable Geo)> opening = Task.Run(() => OpenStorageAsync(options, cancellationToken));
         WebApplication? app = null;
+        BackendDatabase? database = null;
         try
         {
+            WebApplicationBuilder builder = makeBuilder();
             // The checked address below is the one bound; a "urls" setting is read into it, not bound twice.
             builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, null);
             builder.WebHost.ConfigureKestrel(kestrel =>
@@ -116,6 +122,7 @@ public sealed class AdsBackendServer : IAsyncDisposable
                     | HttpLoggingFields.ResponseStatusCode | HttpLoggingFields.Duration;
                 logging.CombineLogs = true;
             });
+            (database, GeoTable geo) = await opening.ConfigureAwait(false);
             builder.Services.AddSingleton(database);
             builder.Services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database");
             builder.Services.AddOpenApi();
@@ -156,8 +163,35 @@ public sealed class AdsBackendServer : IAsyncDisposable
                 await app.DisposeAsync().ConfigureAwait(false);
             }
 
-            await database.DisposeAsync().ConfigureAwait(false);
+            database ??= await OpenedAfterAll(opening).ConfigureAwait(false);
+            if (database is not null)
+            {
+                await database.DisposeAsync().ConfigureAwait(false);
+            }
             throw;
+        }
+    }
+
+    private static async Task<(BackendDatabase Database, GeoTable Geo)> OpenStorageAsync(AdsBackendOptions options, CancellationToken cancellationToken)
+    {
+        PolicySeed seed = options.SeedPoliciesPath is null ? BuiltInPolicies() : PolicySeed.Load(options.SeedPoliciesPath);
+        GeoTable geo = options.GeoTablePath is null
+            ? GeoTable.Parse(OpenBuiltIn("geo.json"), "built-in geo.json")
+            : GeoTable.Load(options.GeoTablePath);
+        return (await OpenDatabaseAsync(options, seed, cancellationToken).ConfigureAwait(false), geo);
+    }
+
+    // The database of a start that failed elsewhere, so that it is closed too; null when it did not open either.
+    private static async Task<BackendDatabase?> OpenedAfterAll(Task<(BackendDatabase Database, GeoTable Geo)> opening)
+    {
+        try
+        {
+            return (await opening.ConfigureAwait(false)).Database;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The failure already being told is the start's.
+            return null;
         }
     }
 

@@ -66,6 +66,12 @@ public sealed class DesktopWindow : IDisposable
         _options = options;
         NativeMemoryTuning.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // What needs no window is made on workers while it opens: the fonts' glyphs, the audio device
+        // and the X connection for the mouse buttons.
+        Task<FontFace?> regular = FontSet.Rasterise(options.FontDirectory, FontSet.RegularFile);
+        Task<FontFace?> bold = FontSet.Rasterise(options.FontDirectory, FontSet.BoldFile);
+        Task? audio = options.Audio ? SoundPlayer.OpenDevice() : null;
+        Task<(XRawButtons? Events, string Reason)> buttons = Task.Run(() => (DesktopInput.OpenButtonEvents(out string reason), reason));
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
         {
@@ -79,6 +85,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
+            FontSet.Discard(regular, bold);
+            Discard(audio, buttons);
             throw new InvalidOperationException("The window could not be opened (is a display available?). Use --headless to run without one.");
         }
         _open = true;
@@ -95,11 +103,14 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(options.TargetFps);
         try
         {
-            _fonts = new FontSet(options.FontDirectory, engine.Log);
+            _fonts = new FontSet(options.FontDirectory, regular, bold, engine.Log);
+            // The game's name shows as soon as it can be drawn; the scene's renderer, the sound and the input open behind it.
+            PresentSplash();
             _scene = new SceneRenderer(_fonts, _labels, engine.Log);
         }
         catch
         {
+            Discard(audio, buttons);
             Raylib.CloseWindow();
             _open = false;
             throw;
@@ -107,14 +118,14 @@ public sealed class DesktopWindow : IDisposable
         _ui = new UiRenderer(_fonts, _labels);
         _particles = new ParticleRenderer(engine.Log);
         ParticleRenderer.Reserve(_scene);
-        _sound = options.Audio ? new SoundPlayer(engine.Log) : null;
+        _sound = audio is not null ? new SoundPlayer(engine.Log, audio) : null;
         _hapticSubscription = engine.Haptics.Subscribe(OnHaptic);
         _screenshots = new Screenshots(options.Screenshots, options.DataDirectory, engine);
-        XRawButtons? buttons = DesktopInput.OpenButtonEvents(out string reason);
-        engine.Log.Info(buttons is not null
+        (XRawButtons? buttonEvents, string why) = buttons.GetAwaiter().GetResult();
+        engine.Log.Info(buttonEvents is not null
             ? "Mouse buttons come from X raw events: every press and release counts."
-            : $"Mouse buttons are sampled once a frame ({reason}): a click inside one frame may be missed.");
-        _input = new DesktopInput(engine.Log, buttons);
+            : $"Mouse buttons are sampled once a frame ({why}): a click inside one frame may be missed.");
+        _input = new DesktopInput(engine.Log, buttonEvents);
         UpdateScreen();
     }
 
@@ -149,11 +160,6 @@ public sealed class DesktopWindow : IDisposable
     public string Run(long? frames, float? fixedFrameTime, Func<bool> quitRequested)
     {
         ArgumentNullException.ThrowIfNull(quitRequested);
-        if (frames is null || frames > 0)
-        {
-            // The window shows the game's name at once; the first engine step composes the game, which takes a while.
-            PresentSplash();
-        }
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (long i = 0; frames is null || i < frames; i++)
@@ -281,6 +287,16 @@ public sealed class DesktopWindow : IDisposable
         MarkPresented(_pendingScene);
     }
 
+    // What the workers opened for a window that did not open.
+    private static void Discard(Task? audio, Task<(XRawButtons? Events, string Reason)> buttons)
+    {
+        if (audio is not null)
+        {
+            SoundPlayer.Discard(audio);
+        }
+        buttons.GetAwaiter().GetResult().Events?.Dispose();
+    }
+
     // The task bar and the window switcher show it; a missing or unreadable file only leaves the default.
     private static void SetIcon(string? path, Logging.Log log)
     {
@@ -313,8 +329,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         BootSplash.DrawBackground(w, h);
         BootSplash.DrawTitle(_fonts, w, h);
-        // Swapped as the first frame's step (the game's composition) starts, so the two overlap.
-        EndFrame();
+        // Swapped at once, not with the next frame: the rest of the window and the game's composition follow it.
+        Rlgl.DrawRenderBatchActive();
+        _lastSwap = Stopwatch.GetTimestamp();
+        Raylib.SwapScreenBuffer();
+        MarkPresented(null);
     }
 
     private void MarkPresented(Scenes.Scene? scene)

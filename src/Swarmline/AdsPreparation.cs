@@ -37,34 +37,107 @@ internal sealed class AdsPreparation : IDisposable
 
     private static PreparedAds Prepare(GameOptions options)
     {
+        // The ads layer's own files are read beside the settings and the backend's start.
+        Task<AdsLayerFiles> loading = Task.Run(LoadFiles);
         AdsSettings settings;
-        AdsLayerFiles files;
+        Action? writeDefaults;
         try
         {
-            settings = AdsSettings.LoadOrCreate(options.DataDirectory).With(options);
-            files = AdsLayerFiles.Load();
+            settings = AdsSettings.Load(options.DataDirectory, out writeDefaults).With(options);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new RunRefusedException(e.Message, e);
         }
+        // A first start's defaults are flushed to the disk beside the backend's start; a failed write still refuses the run.
+        Task writing = writeDefaults is null ? Task.CompletedTask : Task.Run(writeDefaults);
 
         string? baseAddress = settings.Backend is AdsSettings.Offline or AdsSettings.Embedded ? null : settings.Backend;
         // Checked before anything starts, so a refused address never meets a running backend.
         if (!settings.TryResolve(baseAddress, out _Scripts.AdsEndpoints? endpoints, out string? error))
         {
+            // A failed write and a bad file are told first, as when they came before the address's check.
+            Written(writing);
+            _ = loading.GetAwaiter().GetResult();
             throw new RunRefusedException(error);
         }
         DefaultNamespace.HttpsRevenueSender.ApiKey = baseAddress is null ? null : Environment.GetEnvironmentVariable(ApiKeyVariable);
-        if (settings.Backend != AdsSettings.Embedded)
+        // The advertising identifier (made and flushed on a first start) is read beside the backend's start too.
+        Task<string> identifying = Task.Run(() => AdvertisingId(options));
+        EmbeddedBackend? backend = null;
+        string? failure = null;
+        if (settings.Backend == AdsSettings.Embedded)
         {
-            return new PreparedAds(files, endpoints, Backend: null, BackendFailure: null, settings.Repair);
+            backend = EmbeddedBackend.TryStart(options.DataDirectory, out failure);
+            if (backend is not null && settings.TryResolve(backend.Address.ToString(), out _Scripts.AdsEndpoints? local, out _))
+            {
+                endpoints = local;
+            }
         }
-        var backend = EmbeddedBackend.TryStart(options.DataDirectory, out string? failure);
-        if (backend is not null && settings.TryResolve(backend.Address.ToString(), out _Scripts.AdsEndpoints? local, out _))
+        AdsLayerFiles files;
+        string id;
+        try
         {
-            endpoints = local;
+            Written(writing);
+            files = loading.GetAwaiter().GetResult();
+            id = identifying.GetAwaiter().GetResult();
         }
-        return new PreparedAds(files, endpoints, backend, failure, settings.Repair);
+        catch
+        {
+            // Nothing of this run writes to the data folder once its refusal is on its way.
+            Settle(identifying);
+            backend?.Dispose();
+            throw;
+        }
+        return new PreparedAds(files, endpoints, backend, failure, settings.Repair, id);
+    }
+
+    private static void Settle(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Not the failure the run is refused for.
+        }
+    }
+
+    private static void Written(Task writing)
+    {
+        try
+        {
+            writing.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new RunRefusedException(e.Message, e);
+        }
+    }
+
+    // Refused as the ads layer would refuse it.
+    private static string AdvertisingId(GameOptions options)
+    {
+        try
+        {
+            return _Scripts.DesktopNativeClasses.LoadOrCreateAdvertisingId(options.DataDirectory, options.ResetAdId);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AdsSetupException(e.Message, e);
+        }
+    }
+
+    private static AdsLayerFiles LoadFiles()
+    {
+        try
+        {
+            return AdsLayerFiles.Load();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new RunRefusedException(e.Message, e);
+        }
     }
 }

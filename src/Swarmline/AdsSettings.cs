@@ -52,6 +52,21 @@ public sealed class AdsSettings
     /// <exception cref="IOException">The file cannot be read or written.</exception>
     public static AdsSettings LoadOrCreate(string dataDirectory)
     {
+        AdsSettings settings = Load(dataDirectory, out Action? writeDefaults);
+        writeDefaults?.Invoke();
+        return settings;
+    }
+
+    /// <summary>
+    /// As <see cref="LoadOrCreate"/>, but the defaults' file, when one is to be written, is left to the
+    /// caller as <paramref name="writeDefaults"/> (its flush to the disk takes some 20 ms; it throws as
+    /// <see cref="LoadOrCreate"/> does); null when the file was read as it was.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file holds a wrong value (the message names it and what is wrong).</exception>
+    /// <exception cref="IOException">The file cannot be read, or a damaged one moved aside.</exception>
+    internal static AdsSettings Load(string dataDirectory, out Action? writeDefaults)
+    {
+        writeDefaults = null;
         string path = Path.Combine(dataDirectory, FileName);
         AtomicFile.RemoveLeftovers(path);
         string? damage;
@@ -63,7 +78,7 @@ public sealed class AdsSettings
         }
         catch (FileNotFoundException)
         {
-            return WriteDefaults(path, repair: null);
+            return Defaults(path, out writeDefaults, repair: null);
         }
         catch (FileRefusedException e)
         {
@@ -73,7 +88,7 @@ public sealed class AdsSettings
         {
             string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             File.Move(path, aside, overwrite: true);
-            return WriteDefaults(path, $"The ads settings '{path}' were damaged ({damage}); moved them to '{aside}' and wrote the defaults.");
+            return Defaults(path, out writeDefaults, $"The ads settings '{path}' were damaged ({damage}); moved them to '{aside}' and wrote the defaults.");
         }
         if (!JsonHelper.TryDeserialize<AdsSettings>(text, out AdsSettings? settings, out string? error))
         {
@@ -134,10 +149,11 @@ public sealed class AdsSettings
         return true;
     }
 
-    private static AdsSettings WriteDefaults(string path, string? repair)
+    private static AdsSettings Defaults(string path, out Action? write, string? repair)
     {
         var defaults = new AdsSettings();
-        AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(JsonHelper.Serialize(defaults, indented: true) + Environment.NewLine));
+        byte[] text = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(defaults, AdsSettingsJson.Default.AdsSettings) + Environment.NewLine);
+        write = () => AtomicFile.WriteAllBytes(path, text);
         defaults.Repair = repair;
         return defaults;
     }

@@ -8,6 +8,7 @@ internal abstract class FrameMode : RunMode
     /// <summary>Opens the engine, composes the mode, runs the frames and prints the summary.</summary>
     public sealed override ExitCode Run(RunContext run)
     {
+        run.CheckDisplayAhead();
         run.OpenEngine();
         Compose(run);
         string exit = run.RunFrames();

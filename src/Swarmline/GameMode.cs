@@ -16,9 +16,11 @@ internal sealed class GameMode : FrameMode
 
     protected override void Compose(RunContext run)
     {
-        run.CheckDisplayAhead();
+        // The level files need no engine: they are read on a worker while the window opens. A bad one
+        // still stops the run before its first frame of play.
+        Task<IReadOnlyList<LevelData>> levels = Task.Run(() => LevelLoader.LoadAll(run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory));
         // The ads settings and the embedded backend get ready on a worker thread while the player's data
-        // and the levels are read and the window opens; they need only the data folder, taken first.
+        // is read and the window opens; they need only the data folder, taken first.
         run.LockPlayerData();
         AdsPreparation? preparing = _playback is null ? run.Own(AdsPreparation.Start(run.Options)) : null;
         run.OpenPlayerData();
@@ -27,9 +29,9 @@ internal sealed class GameMode : FrameMode
         {
             run.Engine.Replay.Play(_playback.File);
         }
-        _session = OpenSession(run);
-        run.ApplyStoredValues();
         run.OpenWindow();
+        _session = OpenSession(run, levels.GetAwaiter().GetResult());
+        run.ApplyStoredValues();
         // A replay's screen gets the size the session's window gave it here.
         run.Engine.Replay.CatchUp();
         PreparedAds prepared = preparing?.Wait() ?? _playback!.Prepare();
@@ -62,8 +64,8 @@ internal sealed class GameMode : FrameMode
         return _playback is null ? summary : summary with { DataDirectory = _playback.Header.DataDirectory };
     }
 
-    private static GameSession OpenSession(RunContext run) =>
-        GameSession.Create(run.Engine, run.Options.LevelsDirectory ?? GameSession.DefaultLevelsDirectory,
+    private static GameSession OpenSession(RunContext run, IReadOnlyList<LevelData> levels) =>
+        GameSession.Create(run.Engine, levels,
             new LevelSettings { DeveloperButtons = run.Options.Dev, NoShake = run.Options.NoShake, OpenPanel = run.Options.OpenPanel }, run.Options.Autoplay);
 
     private static AdsLayer StartAds(RunContext run, PreparedAds prepared) =>
@@ -72,6 +74,7 @@ internal sealed class GameMode : FrameMode
             Endpoints = prepared.Endpoints,
             DataDirectory = run.Options.DataDirectory,
             ResetAdvertisingId = run.Options.ResetAdId,
+            AdvertisingId = prepared.AdvertisingId,
             AutoCloseAdverts = run.Options.AutoCloseAdverts,
             BackendFailure = prepared.BackendFailure,
         });

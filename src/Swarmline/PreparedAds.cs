@@ -9,4 +9,5 @@ namespace Swarmline;
 /// <param name="Backend">The embedded backend; null when the settings ask for another or none, or it did not start.</param>
 /// <param name="BackendFailure">Why the embedded backend did not start, when it did not.</param>
 /// <param name="SettingsRepair">What was wrong with a damaged settings file that was replaced by the defaults, for the log.</param>
-internal sealed record PreparedAds(AdsLayerFiles Files, AdsEndpoints Endpoints, EmbeddedBackend? Backend, string? BackendFailure, string? SettingsRepair = null);
+/// <param name="AdvertisingId">The data folder's advertising identifier, read on the preparation's worker; null when the ads layer reads it itself.</param>
+internal sealed record PreparedAds(AdsLayerFiles Files, AdsEndpoints Endpoints, EmbeddedBackend? Backend, string? BackendFailure, string? SettingsRepair = null, string? AdvertisingId = null);

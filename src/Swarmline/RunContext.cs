@@ -99,8 +99,8 @@ internal sealed class RunContext : IDisposable
 
     /// <summary>
     /// Starts the display check of <see cref="OpenWindow"/> on a worker (its first socket costs some
-    /// 20 ms), so it runs while the player's data and the levels are read; its answer still stops
-    /// the run where it did, before the window.
+    /// 20 ms), so it runs while the engine opens and the player's data is read; its answer still
+    /// stops the run where it did, before the window.
     /// </summary>
     public void CheckDisplayAhead()
     {
@@ -118,7 +118,9 @@ internal sealed class RunContext : IDisposable
         {
             return;
         }
-        if ((_displayCheck?.GetAwaiter().GetResult() ?? DisplayCheck.Missing()) is { } missing)
+        // The worker's null is an answer too (a display is there), not a reason to ask again.
+        string? missing = _displayCheck is null ? DisplayCheck.Missing() : _displayCheck.GetAwaiter().GetResult();
+        if (missing is not null)
         {
             throw new RunRefusedException(missing);
         }

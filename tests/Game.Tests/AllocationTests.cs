@@ -67,4 +67,53 @@ public sealed class AllocationTests
         // Deaths, their delayed teardown and the count labels included.
         Assert.True(bytes == 0, $"{bytes} bytes in 120 frames");
     }
+
+    [Fact]
+    public void A_saw_cutting_a_swarm_on_its_first_run_allocates_nothing()
+    {
+        // The same run once on a throwaway context first, so that the runtime has compiled its code.
+        using (var warm = new EngineContext(2))
+        {
+            _ = SawRun(warm);
+        }
+        // A fresh context: the effect queue, the delayed-call and destroy lists are as a level load
+        // leaves them, and the saw is the first to kill.
+        using var engine = new EngineContext(2);
+        (int cut, int pendingAtCut, long bytes, int collections) = SawRun(engine);
+
+        // Cut in a burst, died 0.4 s later and torn down, all within the frames counted.
+        Assert.InRange(cut, 100, 599);
+        Assert.True(pendingAtCut >= 50, $"{pendingAtCut} deaths pending at most");
+        Assert.Equal(0, engine.DelayedCalls.PendingCount);
+        Assert.True(bytes == 0, $"{bytes} bytes in 240 frames, {collections} collections meanwhile");
+    }
+
+    private static (int Cut, int PendingAtCut, long Bytes, int Collections) SawRun(EngineContext engine)
+    {
+        engine.Store.SetInt("AddBees", 600);
+        LevelData level = LevelLoader.Parse("Level_1.json", """{ "length": 400, "items": [ { "type": "saw", "z": 12, "x": -3, "travel": "Long" }, { "type": "finish", "z": 390 } ] }""");
+        engine.Scenes.Register(LevelSceneBuilder.Definition(level, 1, new LevelSettings()));
+        engine.Scenes.LoadScene("Level_1");
+        engine.Step(1f / 60f);
+        GameManager.singleton!.IsGameplay = true;
+        PlayerController player = engine.FindObjectOfType<PlayerController>()!;
+        int pendingAtCut = 0;
+        // No collection while counting: one started by another thread retires this thread's
+        // allocation block, whose unused rest the counter then reports as allocated.
+        bool noCollections = GC.TryStartNoGCRegion(64L << 20);
+        int gcs = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++)
+        {
+            engine.Step(1f / 60f);
+            pendingAtCut = Math.Max(pendingAtCut, engine.DelayedCalls.PendingCount);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        gcs = GC.CollectionCount(0) - gcs;
+        if (noCollections && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+        {
+            GC.EndNoGCRegion();
+        }
+        return (600 - player._addBees.Count, pendingAtCut, bytes, gcs);
+    }
 }

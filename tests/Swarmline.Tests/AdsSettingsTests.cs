@@ -75,4 +75,14 @@ public sealed class AdsSettingsTests : IDisposable
         Assert.Equal([SettingsPath], Directory.GetFileSystemEntries(_dir));
         Assert.Null(AdsSettings.LoadOrCreate(_dir).Repair);
     }
+
+    [Fact]
+    public void The_first_start_writes_the_defaults_as_the_data_files_writer_would()
+    {
+        AdsSettings.LoadOrCreate(_dir);
+
+        string expected = Engine.Json.JsonHelper.Serialize(new AdsSettings(), indented: true) + Environment.NewLine;
+        Assert.Equal(expected, File.ReadAllText(SettingsPath));
+        Assert.Contains("\"backend\": \"embedded\"", expected, StringComparison.Ordinal);
+    }
 }

@@ -144,6 +144,24 @@ public sealed class RunModeTests : IDisposable
         Assert.Equal(["ads", "window", "engine"], order);
     }
 
+    [Fact]
+    public void The_game_should_make_the_advertising_identifier_once_and_anew_only_when_asked()
+    {
+        string data = Path.Combine(_dir, "data");
+        string file = Path.Combine(data, _Scripts.DesktopNativeClasses.AdvertisingIdFile);
+        string[] game = ["--headless", "--frames", "3", "--offline", "--data-dir", data];
+
+        Assert.Equal(ExitCode.Success, Run(game, new StringWriter(), new StringWriter()));
+        string first = File.ReadAllText(file);
+        Assert.Equal(ExitCode.Success, Run(game, new StringWriter(), new StringWriter()));
+        string kept = File.ReadAllText(file);
+        Assert.Equal(ExitCode.Success, Run([.. game, "--reset-ad-id"], new StringWriter(), new StringWriter()));
+
+        Assert.True(Guid.TryParse(first, out _), first);
+        Assert.Equal(first, kept);
+        Assert.NotEqual(first, File.ReadAllText(file));
+    }
+
     private static ExitCode Run(string[] args, TextWriter output, TextWriter error)
     {
         GameOptions options = CommandLine.Parse(args, TextWriter.Null, error, out ExitCode parsed)

@@ -36,10 +36,13 @@ internal sealed unsafe class SoundPlayer : IDisposable
     private long _makingSince;
     private bool _musicHeld;
 
-    public SoundPlayer(Log log)
+    /// <param name="log">Where a missing device is told.</param>
+    /// <param name="deviceOpening">The device's opening, started by <see cref="OpenDevice"/>; waited for here.</param>
+    public SoundPlayer(Log log, Task deviceOpening)
     {
+        ArgumentNullException.ThrowIfNull(deviceOpening);
         _log = log;
-        Raylib.InitAudioDevice();
+        deviceOpening.GetAwaiter().GetResult();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready)
         {
@@ -48,6 +51,20 @@ internal sealed unsafe class SoundPlayer : IDisposable
     }
 
     public bool Ready => _ready;
+
+    /// <summary>Opens the audio device on a worker: it touches no window, so it may run while the window opens.</summary>
+    public static Task OpenDevice() => Task.Run(Raylib.InitAudioDevice);
+
+    /// <summary>Closes a device <see cref="OpenDevice"/> opened for a window that did not open.</summary>
+    public static void Discard(Task deviceOpening)
+    {
+        ArgumentNullException.ThrowIfNull(deviceOpening);
+        deviceOpening.GetAwaiter().GetResult();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.CloseAudioDevice();
+        }
+    }
 
     /// <summary>Plays, stops and loops this frame's requests.</summary>
     public void Update(EngineContext engine)

@@ -101,6 +101,13 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        // A level's sources wake as it loads: the clips' first plays then come later without growing a table.
+        Engine.Audio.ReserveLastStarts();
+    }
+
     /// <summary>Plays the clip when <see cref="PlayOnEnable"/> is set.</summary>
     protected override void OnEnable()
     {

@@ -79,6 +79,23 @@ public sealed class AudioSystem
 
     internal void Add(in AudioRequest request) => _requests.Enqueue(request);
 
+    /// <summary>Makes room for the last start of every sound registered so far, so that no first play of one grows it in the middle of play.</summary>
+    internal void ReserveLastStarts()
+    {
+        // Ids run from 1 to the count.
+        if (_sounds.Count >= _lastStart.Length)
+        {
+            GrowLastStarts(_sounds.Count + 1);
+        }
+    }
+
+    private void GrowLastStarts(int length)
+    {
+        int old = _lastStart.Length;
+        Array.Resize(ref _lastStart, Math.Max(Math.Max(length, _sounds.Count + 1), old * 2));
+        Array.Fill(_lastStart, double.NegativeInfinity, old, _lastStart.Length - old);
+    }
+
     /// <summary>True, and noted as the sound's last start, unless the clip's sound started less than its minimum interval before <paramref name="now"/>.</summary>
     internal bool Admit(AudioClip clip, double now)
     {
@@ -89,9 +106,7 @@ public sealed class AudioSystem
         int id = clip.Sound.Id;
         if (id >= _lastStart.Length)
         {
-            int old = _lastStart.Length;
-            Array.Resize(ref _lastStart, Math.Max(id + 1, old * 2));
-            Array.Fill(_lastStart, double.NegativeInfinity, old, _lastStart.Length - old);
+            GrowLastStarts(id + 1);
         }
         if (now - _lastStart[id] < clip.MinInterval)
         {

@@ -181,6 +181,25 @@ public sealed partial class EngineContext : IDisposable
         }, delay);
     }
 
+    /// <summary>
+    /// Makes room for a crowd of <paramref name="objects"/> objects to die at once, each destroyed in
+    /// one frame and each waiting on one delayed call first, so that a crowd cut down in the middle of
+    /// play grows no buffer then. A quarter more is reserved, so a crowd that grows a little (a few new
+    /// members) does not make the room again. Never shrinks.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The count is negative.</exception>
+    public void EnsureCrowdCapacity(int objects)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(objects);
+        if (objects <= Math.Min(DelayedCalls.Capacity, Lifecycle.DestroyCapacity))
+        {
+            return;
+        }
+        int room = (int)Math.Min(Array.MaxLength, objects + (long)objects / 4);
+        DelayedCalls.EnsureCapacity(room);
+        Lifecycle.EnsureDestroyCapacity(room);
+    }
+
     /// <summary>Removes one component at the end of the frame.</summary>
     public void Destroy(Component? component)
     {

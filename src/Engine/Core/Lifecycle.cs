@@ -15,7 +15,8 @@ internal sealed class Lifecycle
 
     // Takes a torn-down component's place in the update lists, so that no list holds a component
     // that may wake again as a kept template copy: the loops skip it, compaction drops it.
-    private static readonly Component Tombstone = new TombstoneComponent();
+    // One per context, made with it: a static one is made at its first use, the first teardown in play.
+    private readonly Component _tombstone = new TombstoneComponent();
 
     private readonly EngineContext _context;
     private readonly List<Component> _pendingAwake = new();
@@ -28,6 +29,9 @@ internal sealed class Lifecycle
     private readonly List<GameObject> _destroyScratch = new();
     private int _batchDepth;
     private bool _listsNeedCompaction;
+
+    // Made with the context: a lambda's cached delegate would be made at the first compaction, in play.
+    private readonly Predicate<Component> _isDestroyed = static c => c.IsDestroyed;
 
     // Torn-down entries still in each update list: skipped by the loops, taken out in one stable
     // pass once they are a quarter of the list, so a crowd dying a few a frame costs no scan a frame.
@@ -244,6 +248,22 @@ internal sealed class Lifecycle
         _pendingComponentDestroys.Add(c);
     }
 
+    /// <summary>Objects that can be destroyed in one frame before a list grows.</summary>
+    public int DestroyCapacity => Math.Min(_pendingObjectDestroys.Capacity, _destroyScratch.Capacity);
+
+    /// <summary>Room for <paramref name="objects"/> objects destroyed in one frame without growing a list.</summary>
+    public void EnsureDestroyCapacity(int objects)
+    {
+        if (_pendingObjectDestroys.Capacity < objects)
+        {
+            _pendingObjectDestroys.Capacity = objects;
+        }
+        if (_destroyScratch.Capacity < objects)
+        {
+            _destroyScratch.Capacity = objects;
+        }
+    }
+
     /// <summary>Tears down everything destroyed this frame.</summary>
     public void FlushDestroys()
     {
@@ -287,7 +307,7 @@ internal sealed class Lifecycle
             Compact(_lateUpdates, ref _deadLateUpdates, ComponentCallbacks.LateUpdate);
             if (_startQueue.Count > 0)
             {
-                _startQueue.RemoveAll(static c => c.IsDestroyed);
+                _startQueue.RemoveAll(_isDestroyed);
             }
             _listsNeedCompaction = false;
         }
@@ -376,15 +396,15 @@ internal sealed class Lifecycle
         c.InUpdateLists = false;
         if ((c.Callbacks & ComponentCallbacks.FixedUpdate) != 0)
         {
-            _fixedUpdates[c.FixedUpdatePlace] = Tombstone;
+            _fixedUpdates[c.FixedUpdatePlace] = _tombstone;
         }
         if ((c.Callbacks & ComponentCallbacks.Update) != 0)
         {
-            _updates[c.UpdatePlace] = Tombstone;
+            _updates[c.UpdatePlace] = _tombstone;
         }
         if ((c.Callbacks & ComponentCallbacks.LateUpdate) != 0)
         {
-            _lateUpdates[c.LateUpdatePlace] = Tombstone;
+            _lateUpdates[c.LateUpdatePlace] = _tombstone;
         }
     }
 

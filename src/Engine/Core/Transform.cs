@@ -248,8 +248,9 @@ public sealed class Transform
             return;
         }
         List<Transform> list = Parent._children;
-        list.Remove(this);
+        Parent.RemoveChild(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Parent._childCount = list.Count;
     }
 
     /// <summary>Moves this transform to the end of its siblings, or of its scene's top-level objects.</summary>
@@ -278,9 +279,17 @@ public sealed class Transform
 
     internal void RemoveChildForDestroy(Transform child) => RemoveChild(child);
 
+    // By reference: List.Remove makes the type's default comparer at the first removal, in the middle of play.
     private void RemoveChild(Transform child)
     {
-        _children.Remove(child);
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (ReferenceEquals(_children[i], child))
+            {
+                _children.RemoveAt(i);
+                break;
+            }
+        }
         _childCount = _children.Count;
     }
 

@@ -88,6 +88,14 @@ public sealed class ParticleEffect : Component
     }
 
     /// <inheritdoc/>
+    protected override void Awake()
+    {
+        // The context's request queue is made with the first effect, not at its first play: a crowd's
+        // death effects are built at level load, their first plays come in the middle of a run.
+        _ = Engine.Effects;
+    }
+
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         if (IsPlaying)

@@ -31,6 +31,16 @@ internal struct NearestSearch
     public float DistanceSquared;
     public int Id;
 
+    /// <summary>
+    /// The squared distance the search goes by, summed in one fixed order (x, then y, then z), so
+    /// that the index's vector sums of the same terms agree with it to the last bit and ties stay ties.
+    /// </summary>
+    public static float SquaredDistance(float x, float y, float z, Vector3 center)
+    {
+        float dx = x - center.X, dy = y - center.Y, dz = z - center.Z;
+        return dx * dx + dy * dy + dz * dz;
+    }
+
     public void Take(Collider collider, float distanceSquared)
     {
         Best = collider;

@@ -152,7 +152,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         // The cheap test first: a candidate that cannot beat the best so far needs no more work.
-        float d2 = Vector3.DistanceSquared(c.CachedTransform!.Position, search.Center);
+        Vector3 p = c.CachedTransform!.Position;
+        float d2 = NearestSearch.SquaredDistance(p.X, p.Y, p.Z, search.Center);
         if (!(d2 < search.DistanceSquared || (d2 == search.DistanceSquared && c.Id < search.Id)))
         {
             return;
@@ -168,6 +169,20 @@ public sealed partial class PhysicsWorld
             return;
         }
         search.Take(c, d2);
+    }
+
+    /// <summary>The squared distance from <paramref name="center"/> to where the collider in the slot is now, as <see cref="Consider"/> measures it; infinity for an empty slot or a position not a number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal float SquaredDistanceNow(int slot, Vector3 center)
+    {
+        Collider? c = _slots[slot];
+        if (c is null)
+        {
+            return float.PositiveInfinity;
+        }
+        Vector3 p = c.CachedTransform!.Position;
+        float d2 = NearestSearch.SquaredDistance(p.X, p.Y, p.Z, center);
+        return float.IsNaN(d2) ? float.PositiveInfinity : d2;
     }
 
     /// <summary>The colliders enabled since the rebuild, which no grid holds yet.</summary>

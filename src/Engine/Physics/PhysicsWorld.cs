@@ -56,6 +56,9 @@ public sealed partial class PhysicsWorld
         _context = context;
         _tagIndex = new TagIndex(this);
         Array.Fill(_layerCollisions, uint.MaxValue);
+        // The pair sort's helper is made at the first sort of two or more: made here, not in the
+        // middle of play, the first frame where two pairs meet.
+        Array.Sort(_curKeys, _curPairs, 0, 2);
     }
 
     /// <summary>Edge of a grid cell in world units; 2.5 by default. Query radii of a few cells suit it best.</summary>

@@ -1,17 +1,21 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Swarmline.Engine.Physics;
 
 /// <summary>
 /// The index behind the physics world's nearest-by-tag search. At the first search after a rebuild,
-/// every collider with a body is entered, by its object's position as of the rebuild, in a finer
-/// grid whose cells are kept apart by the body's tag, so a search looks only at colliders that
-/// carried its tag. It walks the cells nearest first and stops once no collider in the cells left
-/// can be as near as the best so far. Objects retagged and colliders moved since the rebuild are
-/// listed and tested one by one; while nothing has moved, positions as of the rebuild are exact, so
-/// the walk needs no margin and candidates are sifted by them without touching their objects. Past
-/// a few dozen moves it falls back to the query margin, and past a few dozen retags to the plain grid.
+/// every collider with a body is entered, by its object's position as of the rebuild, in a dense
+/// grid of its body's tag that covers only that tag's colliders; each tag's entries lie in cell
+/// order, row by row, with their positions in flat arrays, so a row of cells is one run of entries
+/// read without touching a collider. A search walks square rings of cells around its centre and
+/// stops once no cell left can hold a collider as near as the best so far. Objects retagged and
+/// colliders moved since the rebuild are listed and tested one by one; while nothing has moved,
+/// positions as of the rebuild are exact, so candidates are sifted by them and only a ring's nearest
+/// is offered. Past a few dozen moves the walk allows every collider the query margin and offers a
+/// ring's candidates nearest first; past a few dozen retags the plain grid answers.
 /// </summary>
 internal sealed class TagIndex
 {
@@ -21,26 +25,59 @@ internal sealed class TagIndex
     /// <summary>The tag number of a collider without a body, or of a null tag.</summary>
     public const int NoTagId = -1;
 
+    /// <summary>What <see cref="FindId"/> gives for a tag no object has carried: no object's number, not even a null tag's.</summary>
+    public const int UnknownTagId = -2;
+
     /// <summary>Objects retagged, or colliders' transforms moved, since the rebuild that are kept track of one by one.</summary>
     private const int MaxTracked = 64;
-
-    /// <summary>A search whose cell range is this many times the index's cells scans the plain grid instead.</summary>
-    private const int MaxRangeOverIndexCells = 4;
 
     /// <summary>Index cells are this fraction of the world's cells: a nearest search stops early, so small cells pay.</summary>
     private const float IndexCellRatio = 0.5f;
 
+    /// <summary>A tag's grid has at most this many cells per collider (and a few more): a sparse tag gets larger cells.</summary>
+    private const int CellsPerEntry = 4;
+
+    /// <summary>
+    /// Cells reserved per slot as the world grows. More would be a large block on every growth (one
+    /// more full collection when a level is made again at 10,000 bees); the grids share these out.
+    /// </summary>
+    private const int CellsPerSlot = 2;
+
+    /// <summary>The fewest cells a grid is laid out with: three by three at least, around one spot.</summary>
+    private const int MinCells = 16;
+
+    /// <summary>A run of more entries than this is cut to the cells within reach of the best before it is read; shorter ones are read as they are.</summary>
+    private const int LongRun = 16;
+
+    /// <summary>Tags remembered by reference: searches ask for the same few, often in turn.</summary>
+    private const int RecentTags = 4;
+
     private readonly PhysicsWorld _world;
     private readonly Dictionary<string, int> _tagIds = new(StringComparer.Ordinal) { [GameObject.Untagged] = UntaggedId };
-    private readonly SpatialGrid _grid = new();
-    private string? _lastTag;
-    private int _lastTagId;
-    private TagBounds[] _bounds = new TagBounds[8];
+    private readonly string?[] _recentTags = new string?[RecentTags];
+    private readonly int[] _recentIds = new int[RecentTags];
+    private int _recentNext;
 
-    // Position and id of each entry of the grid as of the build, in the grid's order, read without touching the collider.
-    private Vector3[] _points = new Vector3[64];
+    // Each tag's grid, and all grids' cells: where each cell's entries start, a closing start after each grid's last cell.
+    private TagGrid[] _grids = new TagGrid[8];
+    private TagBounds[] _bounds = new TagBounds[8];
+    private int[] _cellStart = new int[64];
+    private int _cellCount;
+    private float _layoutSize;
+
+    // The entries in cell order, each tag's together: position as of the build, collider id and slot.
+    private float[] _x = new float[64];
+    private float[] _y = new float[64];
+    private float[] _z = new float[64];
     private int[] _ids = new int[64];
+    private int[] _entrySlots = new int[64];
+
     private bool _stale = true;
+
+    // A walk with margin: the candidates gathered and how far each is now; grown only for a stack searched with margin.
+    private float[] _candidateD2 = new float[256];
+    private int[] _candidateSlot = new int[256];
+    private int _candidateCount;
 
     private readonly GameObject?[] _retagged = new GameObject?[MaxTracked];
     private int _retaggedCount;
@@ -66,22 +103,23 @@ internal sealed class TagIndex
         return id;
     }
 
-    /// <summary>What <see cref="FindId"/> gives for a tag no object has carried: no object's number, not even a null tag's.</summary>
-    public const int UnknownTagId = -2;
-
-    /// <summary>The number of a tag if any object has carried it, else <see cref="UnknownTagId"/>; the last one asked for is remembered, since searches ask for the same few.</summary>
+    /// <summary>The number of a tag if any object has carried it, else <see cref="UnknownTagId"/>; the last few asked for are remembered.</summary>
     public int FindId(string tag)
     {
-        if (ReferenceEquals(tag, _lastTag))
+        for (int i = 0; i < RecentTags; i++)
         {
-            return _lastTagId;
+            if (ReferenceEquals(tag, _recentTags[i]))
+            {
+                return _recentIds[i];
+            }
         }
         if (!_tagIds.TryGetValue(tag, out int id))
         {
             return UnknownTagId;
         }
-        _lastTag = tag;
-        _lastTagId = id;
+        _recentTags[_recentNext] = tag;
+        _recentIds[_recentNext] = id;
+        _recentNext = (_recentNext + 1) % RecentTags;
         return id;
     }
 
@@ -125,9 +163,13 @@ internal sealed class TagIndex
     /// <summary>The world's slot arrays have grown to <paramref name="slots"/>: grown with them, not at a search, so a crowd that comes back allocates nothing.</summary>
     public void Grow(int slots)
     {
-        Array.Resize(ref _points, slots);
+        Array.Resize(ref _x, slots);
+        Array.Resize(ref _y, slots);
+        Array.Resize(ref _z, slots);
         Array.Resize(ref _ids, slots);
-        _grid.Reserve(slots);
+        Array.Resize(ref _entrySlots, slots);
+        // Two cells a slot: the grids share them out by their tags' numbers (see Layout).
+        EnsureCells(CellsPerSlot * slots + 17 * _grids.Length);
     }
 
     /// <summary>The world has read every pose afresh: the index is built again at the next search, and the lists start empty.</summary>
@@ -144,7 +186,7 @@ internal sealed class TagIndex
 
     /// <summary>
     /// Answers the search as the plain grid would, or returns false, leaving it untouched, when it
-    /// cannot (too many retagged objects, a huge range, a centre off the grid) and the plain grid must.
+    /// cannot (too many retagged objects, a centre off the grid) and the plain grid must.
     /// The caller makes sure that no body has changed since the rebuild.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -164,18 +206,12 @@ internal sealed class TagIndex
         {
             Build();
         }
-        // A tag first used after the build was carried by nobody then.
-        bool carried = tagId < _bounds.Length && _bounds[tagId].Count > 0;
-        CellRange range = carried ? CellsInReach(tagId, search) : CellRange.Empty;
-        if (range.Covers > (long)MaxRangeOverIndexCells * Math.Max(_grid.CellCount, 64))
-        {
-            return false;
-        }
         bool exact = _trackingMoves;
         ConsiderChanged(exact, ref search);
-        if (!range.IsEmpty)
+        // A tag first used after the build was carried by nobody then.
+        if (tagId < _grids.Length && _grids[tagId].Bounds.Count > 0)
         {
-            Walk(range, tagId, exact, ref search);
+            Walk(in _grids[tagId], exact, ref search);
         }
         return true;
     }
@@ -201,165 +237,459 @@ internal sealed class TagIndex
         }
     }
 
-    /// <summary>The index's cells where a collider of the tag can touch the search's sphere.</summary>
-    private CellRange CellsInReach(int tagId, in NearestSearch search)
+    /// <summary>
+    /// Visits the tag's cells within reach ring by ring around the centre's, until the rings left
+    /// are all too far. Exact, a ring's nearest entry that beats the best is offered alone (a ring
+    /// whose nearest is turned down is offered entry by entry); with margin, every entry within the
+    /// margin of beating the best is gathered and offered nearest first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Walk(in TagGrid g, bool exact, ref NearestSearch search)
     {
-        ref TagBounds bounds = ref _bounds[tagId];
+        Vector3 center = search.Center;
         // Positions within the radius and the tag's reach (plus the margin) can belong to shapes that touch the sphere.
-        float r = search.Radius + bounds.Reach + _world.QueryMargin;
-        Vector3 c = search.Center;
-        return new CellRange(
-            Math.Max(_grid.Cell(c.X - r), bounds.X0),
-            Math.Min(_grid.Cell(c.X + r), bounds.X1),
-            Math.Max(_grid.Cell(c.Z - r), bounds.Z0),
-            Math.Min(_grid.Cell(c.Z + r), bounds.Z1));
+        float r = search.Radius + g.Bounds.Reach + _world.QueryMargin;
+        if (!(center.X - r <= g.Bounds.HighX && center.X + r >= g.Bounds.LowX && center.Z - r <= g.Bounds.HighZ && center.Z + r >= g.Bounds.LowZ))
+        {
+            // The whole tag is out of reach.
+            return;
+        }
+        int x0 = g.Column(center.X - r), x1 = g.Column(center.X + r);
+        int z0 = g.Row(center.Z - r), z1 = g.Row(center.Z + r);
+        // Cells are bounded up to rounding; unmoved colliders sit exactly where the index has them, others may be a margin off.
+        float rounding = 1e-4f * (g.CellSize + MathF.Abs(center.X) + MathF.Abs(center.Z) + MathF.Abs(g.OriginX) + MathF.Abs(g.OriginZ));
+        float slack = (exact ? 0f : _world.QueryMargin) + rounding;
+        int cx = Math.Clamp(g.Column(center.X), x0, x1);
+        int cz = Math.Clamp(g.Row(center.Z), z0, z1);
+        int rings = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cz - z0, z1 - cz));
+        int exclude = search.Exclude is { Registered: true } ex ? ex.Slot : -1;
+        var walk = new RingWalk(g, center, x0, x1, z0, z1, cx, cz, r + rounding, exclude, rounding);
+        bool settled = exact ? NearestByIndex(walk, rings, slack, ref search) : NearestNow(walk, rings, slack, ref search);
+        if (!settled)
+        {
+            // The nearest was turned down (switched off, retagged, out of reach): ring by ring, each candidate offered as it comes.
+            OfferRings(walk, rings, exact, slack, ref search);
+        }
     }
 
-    /// <summary>Visits the cells of the range ring by ring around the centre's, until the rings left are all too far.</summary>
+    /// <summary>
+    /// Exact: walks until no cell left can hold an entry nearer by the index's positions than the
+    /// nearest so far, then offers that one alone. False when it is turned down.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Walk(in CellRange range, int tagId, bool exact, ref NearestSearch search)
+    private bool NearestByIndex(in RingWalk walk, int rings, float slack, ref NearestSearch search)
     {
-        float size = _grid.CellSize;
-        Vector3 center = search.Center;
-        // Unmoved colliders sit exactly where the index has them; otherwise each may be a margin off.
-        float slack = (exact ? 0f : _world.QueryMargin) + 1e-4f * (size + MathF.Abs(center.X) + MathF.Abs(center.Z));
-        int cx = Math.Clamp(_grid.Cell(center.X), range.X0, range.X1);
-        int cz = Math.Clamp(_grid.Cell(center.Z), range.Z0, range.Z1);
-        int rings = Math.Max(Math.Max(cx - range.X0, range.X1 - cx), Math.Max(cz - range.Z0, range.Z1 - cz));
-        var walk = new CellVisit(tagId, slack, exact);
+        var nearest = new NearestOfRuns(this, walk, search.DistanceSquared, search.Id);
         for (int k = 0; k <= rings; k++)
         {
-            if (k > 0 && Beyond(OutsideSquareDistance(center, range, cx, cz, k - 1, size), slack, search.DistanceSquared))
+            if (k > 0 && float.IsFinite(nearest.BestD2) && Beyond(walk.OutsideSquareDistance(k - 1), slack, nearest.BestD2))
             {
                 // Every cell from this ring outwards lies beyond the square of the rings inside it.
                 break;
             }
-            int lx = Math.Max(cx - k, range.X0), hx = Math.Min(cx + k, range.X1);
-            int lz = Math.Max(cz - k, range.Z0), hz = Math.Min(cz + k, range.Z1);
-            for (int x = lx; x <= hx; x++)
-            {
-                if (k == 0 || x == cx - k || x == cx + k)
-                {
-                    for (int z = lz; z <= hz; z++)
-                    {
-                        Visit(x, z, walk, ref search);
-                    }
-                    continue;
-                }
-                // The ring's inner columns hold only its top and bottom cells.
-                if (cz - k >= lz)
-                {
-                    Visit(x, cz - k, walk, ref search);
-                }
-                if (cz + k <= hz)
-                {
-                    Visit(x, cz + k, walk, ref search);
-                }
-            }
+            VisitRing(walk, k, ref nearest);
         }
-    }
-
-    /// <summary>Considers the cell's colliders of the tag, unless the whole cell is too far to hold a better one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Visit(int x, int z, in CellVisit walk, ref NearestSearch search)
-    {
-        float size = _grid.CellSize;
-        Vector3 center = search.Center;
-        float dx = MathF.Max(0f, MathF.Max(x * size - center.X, center.X - (x + 1) * size));
-        float dz = MathF.Max(0f, MathF.Max(z * size - center.Z, center.Z - (z + 1) * size));
-        if (Beyond(dx * dx + dz * dz, walk.Slack, search.DistanceSquared))
-        {
-            return;
-        }
-        ReadOnlySpan<int> run = _grid.Lookup(x, z, walk.TagId, out int start);
-        if (walk.Exact && TryNearestOfCell(run, start, ref search))
-        {
-            return;
-        }
-        for (int i = 0; i < run.Length; i++)
-        {
-            int slot = run[i];
-            float d2 = Vector3.DistanceSquared(_points[start + i], center);
-            if (!walk.Exact)
-            {
-                // Moved at most the slack since the build, as the walk assumes for whole cells: one
-                // that far beyond the best cannot beat it, so its collider is never touched.
-                if (!Beyond(d2, walk.Slack, search.DistanceSquared))
-                {
-                    _world.Consider(slot, ref search);
-                }
-                continue;
-            }
-            // Sifted by the position as of the build, exact while nothing has moved; the id is read only on a tie.
-            if (d2 < search.DistanceSquared || (d2 == search.DistanceSquared && _ids[start + i] < search.Id))
-            {
-                _world.Consider(slot, ref search);
-            }
-        }
+        // Taken, it settles the search: the others stand where the index has them, or have moved and were offered at their places already.
+        return nearest.Best < 0 || OfferedAndTaken(nearest.Best, ref search);
     }
 
     /// <summary>
-    /// While positions as of the build are exact: the cell's nearest entry by them that beats the
-    /// best so far, offered alone. Taken, it settles the cell: the others stand where the index has
-    /// them, or have moved and were offered at their places already. False when it is turned down
-    /// (switched off, retagged, out of reach), and the caller offers the cell's entries one by one.
+    /// With margin: gathers the entries that may beat the nearest so far ring by ring, reads where
+    /// each is now after every ring (the reads of a ring overlap), and walks until no cell left can
+    /// hold one nearer than the nearest read; then offers them nearest first, so that only the
+    /// winner has the full test. False when the nearest read is turned down.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool TryNearestOfCell(ReadOnlySpan<int> run, int start, ref NearestSearch search)
+    private bool NearestNow(in RingWalk walk, int rings, float slack, ref NearestSearch search)
     {
-        Vector3 center = search.Center;
-        float bestD2 = search.DistanceSquared;
-        int bestId = search.Id;
-        int best = -1;
-        for (int i = 0; i < run.Length; i++)
+        float nearest = search.DistanceSquared;
+        int read = 0;
+        for (int k = 0; k <= rings; k++)
         {
-            float d2 = Vector3.DistanceSquared(_points[start + i], center);
-            int id = _ids[start + i];
-            if (d2 < bestD2 || (d2 == bestD2 && id < bestId))
+            if (k > 0 && float.IsFinite(nearest) && Beyond(walk.OutsideSquareDistance(k - 1), slack, nearest))
             {
-                bestD2 = d2;
-                bestId = id;
-                best = i;
+                break;
+            }
+            var gather = new Gather(this, walk, Reach(nearest, slack));
+            VisitRing(walk, k, ref gather);
+            for (; read < _candidateCount; read++)
+            {
+                float d2 = _world.SquaredDistanceNow(_candidateSlot[read], walk.Center);
+                _candidateD2[read] = d2;
+                nearest = d2 < nearest ? d2 : nearest;
             }
         }
-        if (best < 0)
+        OfferCandidates(ref search);
+        // Equal, the nearest read (or one as near) was taken and no cell left walked can beat it.
+        return !(search.DistanceSquared > nearest);
+    }
+
+    /// <summary>The walk that is right whatever is turned down: ring by ring, every candidate that may beat the best offered before the next ring.</summary>
+    private void OfferRings(in RingWalk walk, int rings, bool exact, float slack, ref NearestSearch search)
+    {
+        for (int k = 0; k <= rings; k++)
         {
-            return true;
+            if (k > 0 && float.IsFinite(search.DistanceSquared) && Beyond(walk.OutsideSquareDistance(k - 1), slack, search.DistanceSquared))
+            {
+                break;
+            }
+            if (exact)
+            {
+                var each = new OfferEach(this, walk, search);
+                VisitRing(walk, k, ref each);
+                search = each.Search;
+                continue;
+            }
+            var gather = new Gather(this, walk, Reach(search.DistanceSquared, slack));
+            VisitRing(walk, k, ref gather);
+            for (int i = 0; i < _candidateCount; i++)
+            {
+                _candidateD2[i] = _world.SquaredDistanceNow(_candidateSlot[i], walk.Center);
+            }
+            OfferCandidates(ref search);
         }
+    }
+
+    /// <summary>Offers the entry; taken, the ring's other entries need no look: they stand where the index has them, or have moved and were offered at their places already.</summary>
+    private bool OfferedAndTaken(int entry, ref NearestSearch search)
+    {
         Collider? before = search.Best;
-        _world.Consider(run[best], ref search);
+        _world.Consider(_entrySlots[entry], ref search);
         return search.Best != before;
     }
 
-    /// <summary>
-    /// The squared distance from <paramref name="center"/> to the nearest cell of the range outside
-    /// the square of cells within <paramref name="k"/> of cell (cx, cz): the cells left to walk. A
-    /// centre beside the range (its cell clamped into it) is measured to those cells themselves, so
-    /// a search from outside a tag's area stops as early as one from inside; infinity when none are left.
-    /// </summary>
-    private static float OutsideSquareDistance(Vector3 center, in CellRange range, int cx, int cz, int k, float size)
+    /// <summary>Hands each run of entries of ring k (its top and bottom rows whole, its side columns cell by cell) to the visitor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void VisitRing<TVisitor>(in RingWalk w, int k, ref TVisitor visitor)
+        where TVisitor : struct, IRunVisitor
     {
-        int sx0 = Math.Max(cx - k, range.X0), sx1 = Math.Min(cx + k, range.X1);
-        int sz0 = Math.Max(cz - k, range.Z0), sz1 = Math.Min(cz + k, range.Z1);
-        float best = float.PositiveInfinity;
-        // The cells left form up to four strips around the square.
-        best = MathF.Min(best, RectDistance(center, range.X0, sx0 - 1, range.Z0, range.Z1, size));
-        best = MathF.Min(best, RectDistance(center, sx1 + 1, range.X1, range.Z0, range.Z1, size));
-        best = MathF.Min(best, RectDistance(center, sx0, sx1, range.Z0, sz0 - 1, size));
-        best = MathF.Min(best, RectDistance(center, sx0, sx1, sz1 + 1, range.Z1, size));
-        return best;
+        int lx = Math.Max(w.Cx - k, w.X0), hx = Math.Min(w.Cx + k, w.X1);
+        if (w.Cz - k >= w.Z0)
+        {
+            VisitRow(w, w.Cz - k, lx, hx, ref visitor);
+        }
+        if (k == 0)
+        {
+            return;
+        }
+        if (w.Cz + k <= w.Z1)
+        {
+            VisitRow(w, w.Cz + k, lx, hx, ref visitor);
+        }
+        int lz = Math.Max(w.Cz - k + 1, w.Z0), hz = Math.Min(w.Cz + k - 1, w.Z1);
+        if (w.Cx - k >= w.X0)
+        {
+            VisitColumn(w, w.Cx - k, lz, hz, ref visitor);
+        }
+        if (w.Cx + k <= w.X1)
+        {
+            VisitColumn(w, w.Cx + k, lz, hz, ref visitor);
+        }
     }
 
-    /// <summary>The squared distance over the plane from a point to the cells x0..x1 by z0..z1; infinity when there are none.</summary>
-    private static float RectDistance(Vector3 center, int x0, int x1, int z0, int z1, float size)
+    /// <summary>
+    /// Row z from column lx to hx: one run of entries. A long run (stacks of colliders) is first
+    /// cut to the columns within the visitor's limit, so stacks in a ring's far corners are never read.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void VisitRow<TVisitor>(in RingWalk w, int z, int lx, int hx, ref TVisitor visitor)
+        where TVisitor : struct, IRunVisitor
     {
-        if (x0 > x1 || z0 > z1)
+        int row = w.Base + z * w.Width;
+        int start = _cellStart[row + lx], end = _cellStart[row + hx + 1];
+        if (end - start > LongRun)
         {
-            return float.PositiveInfinity;
+            float limit = MathF.Min(visitor.Limit + w.Rounding, w.Reach);
+            float gap = w.RowGap(z);
+            if (gap > limit)
+            {
+                return;
+            }
+            float half = MathF.Sqrt(limit * limit - gap * gap);
+            lx = Math.Max(lx, w.Column(w.Center.X - half));
+            hx = Math.Min(hx, w.Column(w.Center.X + half));
+            if (lx > hx)
+            {
+                return;
+            }
+            start = _cellStart[row + lx];
+            end = _cellStart[row + hx + 1];
         }
-        float dx = MathF.Max(0f, MathF.Max(x0 * size - center.X, center.X - (x1 + 1) * size));
-        float dz = MathF.Max(0f, MathF.Max(z0 * size - center.Z, center.Z - (z1 + 1) * size));
-        return dx * dx + dz * dz;
+        VisitRun(start, end, ref visitor);
+    }
+
+    /// <summary>Column x from row lz to hz, cell by cell; a cell with a long run is skipped when it lies beyond the visitor's limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void VisitColumn<TVisitor>(in RingWalk w, int x, int lz, int hz, ref TVisitor visitor)
+        where TVisitor : struct, IRunVisitor
+    {
+        for (int z = lz, cell = w.Base + lz * w.Width + x; z <= hz; z++, cell += w.Width)
+        {
+            int start = _cellStart[cell], end = _cellStart[cell + 1];
+            if (end - start > LongRun)
+            {
+                float limit = MathF.Min(visitor.Limit + w.Rounding, w.Reach);
+                float dx = w.ColumnGap(x), dz = w.RowGap(z);
+                if (dx * dx + dz * dz > limit * limit)
+                {
+                    continue;
+                }
+            }
+            VisitRun(start, end, ref visitor);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void VisitRun<TVisitor>(int start, int end, ref TVisitor visitor)
+        where TVisitor : struct, IRunVisitor
+    {
+        // Most cells of a sparse crowd are empty.
+        if (start < end)
+        {
+            visitor.Visit(start, end);
+        }
+    }
+
+    /// <summary>Gets the runs of entries of one ring.</summary>
+    private interface IRunVisitor
+    {
+        /// <summary>How far over the plane from the centre, by the index's positions, an entry can be and still matter now.</summary>
+        float Limit { get; }
+
+        void Visit(int start, int end);
+    }
+
+    /// <summary>The entry nearest by the index's positions (the lower id on a tie) that beats the best so far; -1 for none.</summary>
+    private struct NearestOfRuns : IRunVisitor
+    {
+        private readonly TagIndex _index;
+        private readonly EntryTest _test;
+        private readonly Vector3 _center;
+        private readonly int _exclude;
+        private float _bestD2;
+        private int _bestId;
+
+        public NearestOfRuns(TagIndex index, in RingWalk walk, float bestD2, int bestId)
+        {
+            _index = index;
+            _test = new EntryTest(index, walk);
+            _center = walk.Center;
+            _exclude = walk.Exclude;
+            _bestD2 = bestD2;
+            _bestId = bestId;
+            Best = -1;
+        }
+
+        public int Best { get; private set; }
+
+        public readonly float BestD2 => _bestD2;
+
+        public readonly float Limit => MathF.Sqrt(_bestD2);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Visit(int start, int end)
+        {
+            if (Vector256.IsHardwareAccelerated && end - start >= Vector256<float>.Count)
+            {
+                start = Wide(start, end);
+            }
+            Scalar(start, end);
+        }
+
+        /// <summary>Eight entries at a time while eight are left (a stack of colliders on one spot); returns where it stopped.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private int Wide(int start, int end)
+        {
+            int i = start;
+            {
+                ref float xs = ref MemoryMarshal.GetArrayDataReference(_index._x);
+                ref float ys = ref MemoryMarshal.GetArrayDataReference(_index._y);
+                ref float zs = ref MemoryMarshal.GetArrayDataReference(_index._z);
+                ref int idRef = ref MemoryMarshal.GetArrayDataReference(_index._ids);
+                ref int slotRef = ref MemoryMarshal.GetArrayDataReference(_index._entrySlots);
+                var vx = Vector256.Create(_center.X);
+                var vy = Vector256.Create(_center.Y);
+                var vz = Vector256.Create(_center.Z);
+                var vex = Vector256.Create(_exclude);
+                for (; i <= end - Vector256<float>.Count; i += Vector256<float>.Count)
+                {
+                    Vector256<float> dx = Vector256.LoadUnsafe(ref xs, (nuint)i) - vx;
+                    Vector256<float> dy = Vector256.LoadUnsafe(ref ys, (nuint)i) - vy;
+                    Vector256<float> dz = Vector256.LoadUnsafe(ref zs, (nuint)i) - vz;
+                    // The same sums in the same order as NearestSearch.SquaredDistance, lane by lane.
+                    Vector256<float> d2 = dx * dx + dy * dy + dz * dz;
+                    var vb = Vector256.Create(_bestD2);
+                    Vector256<int> beats = Vector256.LessThan(d2, vb).AsInt32()
+                        | (Vector256.Equals(d2, vb).AsInt32() & Vector256.LessThan(Vector256.LoadUnsafe(ref idRef, (nuint)i), Vector256.Create(_bestId)));
+                    beats &= ~Vector256.Equals(Vector256.LoadUnsafe(ref slotRef, (nuint)i), vex);
+                    if (beats != Vector256<int>.Zero)
+                    {
+                        Scalar(i, i + Vector256<float>.Count);
+                    }
+                }
+            }
+            return i;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Scalar(int start, int end)
+        {
+            int[] ids = _index._ids;
+            for (int i = start; i < end; i++)
+            {
+                float d2 = _test.SquaredDistance(i);
+                if ((d2 < _bestD2 || (d2 == _bestD2 && ids[i] < _bestId)) && _test.Admits(i))
+                {
+                    _bestD2 = d2;
+                    _bestId = ids[i];
+                    Best = i;
+                }
+            }
+        }
+    }
+
+    /// <summary>Offers every entry that beats the best by the index's positions (the id is read only on a tie).</summary>
+    private struct OfferEach : IRunVisitor
+    {
+        private readonly TagIndex _index;
+        private readonly EntryTest _test;
+
+        public OfferEach(TagIndex index, in RingWalk walk, NearestSearch search)
+        {
+            _index = index;
+            _test = new EntryTest(index, walk);
+            Search = search;
+        }
+
+        public NearestSearch Search;
+
+        public readonly float Limit => MathF.Sqrt(Search.DistanceSquared);
+
+        public void Visit(int start, int end)
+        {
+            for (int i = start; i < end; i++)
+            {
+                float d2 = _test.SquaredDistance(i);
+                if ((d2 < Search.DistanceSquared || (d2 == Search.DistanceSquared && _index._ids[i] < Search.Id)) && _test.Admits(i))
+                {
+                    _index._world.Consider(_index._entrySlots[i], ref Search);
+                }
+            }
+        }
+    }
+
+    /// <summary>Gathers the entries within <c>limit</c> (squared, by the index's positions): each may have moved by up to the slack.</summary>
+    private struct Gather : IRunVisitor
+    {
+        private readonly TagIndex _index;
+        private readonly EntryTest _test;
+        private readonly float _limit;
+
+        public Gather(TagIndex index, in RingWalk walk, float limit)
+        {
+            _index = index;
+            _test = new EntryTest(index, walk);
+            _limit = limit;
+        }
+
+        public readonly float Limit => MathF.Sqrt(_limit);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Visit(int start, int end)
+        {
+            for (int i = start; i < end; i++)
+            {
+                // One that far beyond the best cannot beat it, so its collider is never touched.
+                if (_test.SquaredDistance(i) <= _limit && _test.Admits(i))
+                {
+                    _index.AddCandidate(_index._entrySlots[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>What every visitor asks of an entry: its distance by the index, and whether it may be offered at all.</summary>
+    private readonly struct EntryTest
+    {
+        private readonly float[] _x;
+        private readonly float[] _y;
+        private readonly float[] _z;
+        private readonly int[] _slots;
+        private readonly Vector3 _center;
+        private readonly int _exclude;
+        private readonly float _reach2;
+
+        public EntryTest(TagIndex index, in RingWalk walk)
+        {
+            _x = index._x;
+            _y = index._y;
+            _z = index._z;
+            _slots = index._entrySlots;
+            _center = walk.Center;
+            _exclude = walk.Exclude;
+            _reach2 = walk.Reach * walk.Reach;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float SquaredDistance(int i) => NearestSearch.SquaredDistance(_x[i], _y[i], _z[i], _center);
+
+        /// <summary>Not the asker's own, and over the plane within the radius, the tag's reach and the margin: otherwise it cannot touch the sphere.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Admits(int i)
+        {
+            float dx = _x[i] - _center.X, dz = _z[i] - _center.Z;
+            return _slots[i] != _exclude && dx * dx + dz * dz <= _reach2;
+        }
+    }
+
+    private void AddCandidate(int slot)
+    {
+        if (_candidateCount == _candidateSlot.Length)
+        {
+            // A stack of colliders on one spot, searched with margin: room for them all, once.
+            Array.Resize(ref _candidateSlot, _candidateCount * 2);
+            Array.Resize(ref _candidateD2, _candidateCount * 2);
+        }
+        _candidateSlot[_candidateCount++] = slot;
+    }
+
+    /// <summary>Offers the gathered candidates nearest first by where they are now (read into <see cref="_candidateD2"/>), as long as each may beat the best.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void OfferCandidates(ref NearestSearch search)
+    {
+        int n = _candidateCount;
+        _candidateCount = 0;
+        Span<float> d2s = _candidateD2.AsSpan(0, n);
+        Span<int> slots = _candidateSlot.AsSpan(0, n);
+        for (int i = 1; i < n; i++)
+        {
+            float d = d2s[i];
+            int s = slots[i];
+            int j = i - 1;
+            for (; j >= 0 && d2s[j] > d; j--)
+            {
+                d2s[j + 1] = d2s[j];
+                slots[j + 1] = slots[j];
+            }
+            d2s[j + 1] = d;
+            slots[j + 1] = s;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (d2s[i] > search.DistanceSquared)
+            {
+                // Sorted: none after it can beat the best either.
+                break;
+            }
+            _world.Consider(slots[i], ref search);
+        }
+    }
+
+    /// <summary>The squared distance by the index's positions up to which an entry that may have moved by the slack can beat the best.</summary>
+    private static float Reach(float bestDistanceSquared, float slack)
+    {
+        float d = MathF.Sqrt(bestDistanceSquared) + slack;
+        return d * d;
     }
 
     /// <summary>Whether a cell whose nearest point is that far (squared) holds nothing as near as the best, given the slack.</summary>
@@ -369,72 +699,342 @@ internal sealed class TagIndex
         return d > 0f && d * d > bestDistanceSquared;
     }
 
+    private static int MaxCells(int entries) => CellsPerEntry * entries + 16;
+
+    private void EnsureCells(int cells)
+    {
+        if (cells > _cellStart.Length)
+        {
+            Array.Resize(ref _cellStart, Math.Max(cells, _cellStart.Length * 2));
+        }
+    }
+
+    /// <summary>
+    /// Counting sorts the live colliders with a body into their tags' grids, in slot order within a
+    /// cell. The grids keep their cells from the last build while every entry still falls inside
+    /// them, so the cells are counted in the same pass that copies the entries out of the slots.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build()
     {
         ReadOnlySpan<SlotData> slots = _world.Slots;
-        _grid.Begin(_world.CellSize * IndexCellRatio);
-        if (_bounds.Length < _tagIds.Count)
+        float baseSize = _world.CellSize * IndexCellRatio;
+        if (_grids.Length < _tagIds.Count)
         {
-            Array.Resize(ref _bounds, Math.Max(_tagIds.Count, _bounds.Length * 2));
+            int size = Math.Max(_tagIds.Count, _grids.Length * 2);
+            Array.Resize(ref _grids, size);
+            Array.Resize(ref _bounds, size);
         }
-        Array.Fill(_bounds, TagBounds.None);
+        Span<TagGrid> grids = _grids;
+        Span<TagBounds> bounds = _bounds;
+        bounds.Fill(TagBounds.None);
+        Span<int> starts = _cellStart.AsSpan(0, _cellCount);
+        starts.Clear();
+        bool keep = _cellCount > 0 && _layoutSize == baseSize;
+        // One pass over the slots: each entry counted into its cell of the last build.
         for (int slot = 0; slot < slots.Length; slot++)
         {
             ref readonly SlotData d = ref slots[slot];
             int tag = d.TagId;
-            if (!d.Live || tag < 0 || tag >= _bounds.Length)
+            if (!d.Live || (uint)tag >= (uint)grids.Length)
             {
                 continue;
             }
-            Vector3 p = d.Position;
-            _grid.Add(slot, p, p, 0, tag);
-            _bounds[tag].Include(_grid.Cell(p.X), _grid.Cell(p.Z), d.Reach);
+            bounds[tag].Include(d.Position, d.Reach);
+            ref readonly TagGrid g = ref grids[tag];
+            if (keep && g.Width > 0)
+            {
+                starts[g.Cell(d.Position)]++;
+            }
+            else
+            {
+                keep = false;
+            }
         }
-        _grid.End();
-        ReadOnlySpan<int> entries = _grid.Entries;
-        for (int k = 0; k < entries.Length; k++)
+        for (int t = 0; t < grids.Length && keep; t++)
         {
-            ref readonly SlotData d = ref slots[entries[k]];
-            _points[k] = d.Position;
-            _ids[k] = d.Id;
+            keep = bounds[t].Count == 0 || grids[t].Holds(bounds[t], MaxCells(bounds[t].Count), baseSize);
+        }
+        if (!keep)
+        {
+            Layout(baseSize, slots);
+        }
+        for (int t = 0; t < grids.Length; t++)
+        {
+            grids[t].Bounds = bounds[t];
+        }
+        // Each cell's start is the end of its run for now; the backward pass below moves it to the run's first entry.
+        starts = _cellStart.AsSpan(0, _cellCount);
+        int sum = 0;
+        for (int c = 0; c < starts.Length; c++)
+        {
+            sum += starts[c];
+            starts[c] = sum;
+        }
+        Span<float> x = _x, y = _y, z = _z;
+        Span<int> ids = _ids, entrySlots = _entrySlots;
+        // Backwards over the slots again, so that each cell's run comes out in slot order.
+        for (int slot = slots.Length - 1; slot >= 0; slot--)
+        {
+            ref readonly SlotData d = ref slots[slot];
+            if (!d.Live || (uint)d.TagId >= (uint)grids.Length)
+            {
+                continue;
+            }
+            int at = --starts[grids[d.TagId].Cell(d.Position)];
+            x[at] = d.Position.X;
+            y[at] = d.Position.Y;
+            z[at] = d.Position.Z;
+            ids[at] = d.Id;
+            entrySlots[at] = slot;
         }
         _stale = false;
     }
 
-    /// <summary>What every cell visit of one walk shares.</summary>
-    private readonly record struct CellVisit(int TagId, float Slack, bool Exact);
-
-    /// <summary>An inclusive range of the index's cells; empty when either side is.</summary>
-    private readonly record struct CellRange(int X0, int X1, int Z0, int Z1)
+    /// <summary>
+    /// Lays every tag's grid out afresh around its entries, each within its share (by its number of
+    /// entries) of the cells reserved, so that a build never allocates; then counts the slots' entries into the cells.
+    /// </summary>
+    private void Layout(float baseSize, ReadOnlySpan<SlotData> slots)
     {
-        public static CellRange Empty => new(0, -1, 0, -1);
-
-        public bool IsEmpty => X0 > X1 || Z0 > Z1;
-
-        public long Covers => IsEmpty ? 0 : ((long)X1 - X0 + 1) * ((long)Z1 - Z0 + 1);
+        Span<TagGrid> grids = _grids;
+        long entries = 0;
+        for (int t = 0; t < grids.Length; t++)
+        {
+            entries += _bounds[t].Count;
+        }
+        long spare = Math.Max(0, _cellStart.Length - 17L * grids.Length);
+        int cells = 0;
+        for (int t = 0; t < grids.Length; t++)
+        {
+            grids[t] = default;
+            int count = _bounds[t].Count;
+            if (count > 0)
+            {
+                // Never fewer than the smallest grid (a cell to spare on every side of one): the build grows the cells then.
+                int share = (int)Math.Max(MinCells, spare * count / entries);
+                grids[t].Lay(_bounds[t], baseSize, Math.Min(MaxCells(count), share), cells);
+                // One closing cell after the grid's last.
+                cells += grids[t].Width * grids[t].Height + 1;
+            }
+        }
+        EnsureCells(cells);
+        _cellCount = cells;
+        _layoutSize = baseSize;
+        Span<int> starts = _cellStart.AsSpan(0, cells);
+        starts.Clear();
+        for (int slot = 0; slot < slots.Length; slot++)
+        {
+            ref readonly SlotData d = ref slots[slot];
+            if (d.Live && (uint)d.TagId < (uint)grids.Length)
+            {
+                starts[grids[d.TagId].Cell(d.Position)]++;
+            }
+        }
     }
 
-    /// <summary>Where a tag's colliders were at the build: cells covered, how many, and the largest reach.</summary>
+    /// <summary>Where a tag's colliders were at the build: the box of their finite coordinates, how many, and the largest reach.</summary>
     private struct TagBounds
     {
-        public int X0;
-        public int X1;
-        public int Z0;
-        public int Z1;
-        public int Count;
+        public float LowX;
+        public float HighX;
+        public float LowZ;
+        public float HighZ;
         public float Reach;
+        public int Count;
 
-        public static TagBounds None => new() { X0 = int.MaxValue, Z0 = int.MaxValue, X1 = int.MinValue, Z1 = int.MinValue };
-
-        public void Include(int x, int z, float reach)
+        public static TagBounds None => new()
         {
-            X0 = Math.Min(X0, x);
-            X1 = Math.Max(X1, x);
-            Z0 = Math.Min(Z0, z);
-            Z1 = Math.Max(Z1, z);
-            Reach = MathF.Max(Reach, reach);
+            LowX = float.PositiveInfinity,
+            LowZ = float.PositiveInfinity,
+            HighX = float.NegativeInfinity,
+            HighZ = float.NegativeInfinity,
+        };
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Include(Vector3 p, float reach)
+        {
+            // Only finite coordinates bound the grid; the others never beat anything and sit in an edge cell.
+            if (float.IsFinite(p.X))
+            {
+                LowX = p.X < LowX ? p.X : LowX;
+                HighX = p.X > HighX ? p.X : HighX;
+            }
+            if (float.IsFinite(p.Z))
+            {
+                LowZ = p.Z < LowZ ? p.Z : LowZ;
+                HighZ = p.Z > HighZ ? p.Z : HighZ;
+            }
+            Reach = reach > Reach ? reach : Reach;
             Count++;
+        }
+    }
+
+    /// <summary>
+    /// One tag's grid: columns along x and rows along z of square cells from its origin, a little
+    /// wider than the tag's entries so that the next builds can keep it; a coordinate outside lands
+    /// in the nearest column or row. Its cells start at <see cref="CellBase"/>, a row of
+    /// <see cref="Width"/> after another; <see cref="Bounds"/> says where the entries are.
+    /// </summary>
+    private struct TagGrid
+    {
+        public float OriginX;
+        public float OriginZ;
+        public float CellSize;
+        public float Inverse;
+        public int Width;
+        public int Height;
+        public int CellBase;
+        public TagBounds Bounds;
+
+        /// <summary>Sizes the cells from <paramref name="baseSize"/> up until the grid has at most <paramref name="maxCells"/>.</summary>
+        public void Lay(in TagBounds b, float baseSize, int maxCells, int cellBase)
+        {
+            double lowX = b.LowX <= b.HighX ? b.LowX : 0, highX = b.LowX <= b.HighX ? b.HighX : 0;
+            double lowZ = b.LowZ <= b.HighZ ? b.LowZ : 0, highZ = b.LowZ <= b.HighZ ? b.HighZ : 0;
+            double size = baseSize;
+            double w, h;
+            while (true)
+            {
+                // A cell to spare on every side, and a little more: a crowd on the move keeps its grid for a while.
+                double padX = size + (highX - lowX) / 32, padZ = size + (highZ - lowZ) / 32;
+                w = Math.Floor((highX - lowX + 2 * padX) / size) + 1;
+                h = Math.Floor((highZ - lowZ + 2 * padZ) / size) + 1;
+                if (w * h <= maxCells)
+                {
+                    OriginX = (float)(lowX - padX);
+                    OriginZ = (float)(lowZ - padZ);
+                    break;
+                }
+                size *= Math.Max(1.25, Math.Sqrt(w * h / maxCells));
+            }
+            CellSize = (float)size;
+            Inverse = 1f / CellSize;
+            Width = (int)w;
+            Height = (int)h;
+            CellBase = cellBase;
+        }
+
+        /// <summary>Whether every entry of <paramref name="b"/> falls inside the grid, not clamped into it, and the grid suits their number.</summary>
+        public readonly bool Holds(in TagBounds b, int maxCells, float baseSize) =>
+            Width > 0 && (long)Width * Height <= maxCells
+            // Cells made larger for fewer entries get small again once there are many more.
+            && (CellSize == baseSize || (long)Width * Height * 4 > maxCells)
+            && (!(b.LowX <= b.HighX) || (b.LowX >= OriginX && (b.HighX - OriginX) * Inverse < Width))
+            && (!(b.LowZ <= b.HighZ) || (b.LowZ >= OriginZ && (b.HighZ - OriginZ) * Inverse < Height));
+
+        /// <summary>The column of a world x, clamped into the grid (not-a-number lands in the first).</summary>
+        public readonly int Column(float x) => Clamp((x - OriginX) * Inverse, Width);
+
+        /// <summary>The row of a world z, clamped into the grid.</summary>
+        public readonly int Row(float z) => Clamp((z - OriginZ) * Inverse, Height);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly int Cell(Vector3 p) => Cell(p.X, p.Z);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly int Cell(float x, float z) => CellBase + Row(z) * Width + Column(x);
+
+        // Truncation is the floor here: whatever lies below zero goes to the first cell anyway.
+        public static int Clamp(float f, int count) => f >= 0f ? (f < count - 1 ? (int)f : count - 1) : 0;
+    }
+
+    /// <summary>
+    /// One walk's cells: the range within reach (columns x0 to x1, rows z0 to z1) and the centre's
+    /// cell. Ring k is the square of cells k away from the centre's, cut to the range.
+    /// </summary>
+    private readonly struct RingWalk
+    {
+        public readonly Vector3 Center;
+        public readonly float MinX;
+        public readonly float MinZ;
+        public readonly float Size;
+        public readonly int Width;
+        public readonly int Base;
+        public readonly int X0;
+        public readonly int X1;
+        public readonly int Z0;
+        public readonly int Z1;
+        public readonly int Cx;
+        public readonly int Cz;
+
+        /// <summary>How far over the plane from the centre an entry can be and still touch the sphere.</summary>
+        public readonly float Reach;
+
+        /// <summary>The slot never offered (the asker's own collider), -1 for none.</summary>
+        public readonly int Exclude;
+
+        /// <summary>What the cells' borders may be off by.</summary>
+        public readonly float Rounding;
+
+        private readonly float _inverse;
+        private readonly int _height;
+
+        public RingWalk(in TagGrid g, Vector3 center, int x0, int x1, int z0, int z1, int cx, int cz, float reach, int exclude, float rounding)
+        {
+            Rounding = rounding;
+            _inverse = g.Inverse;
+            _height = g.Height;
+            Reach = reach;
+            Exclude = exclude;
+            Center = center;
+            MinX = g.OriginX;
+            MinZ = g.OriginZ;
+            Size = g.CellSize;
+            Width = g.Width;
+            Base = g.CellBase;
+            X0 = x0;
+            X1 = x1;
+            Z0 = z0;
+            Z1 = z1;
+            Cx = cx;
+            Cz = cz;
+        }
+
+        /// <summary>The column of a world x, as the grid's.</summary>
+        public int Column(float x) => TagGrid.Clamp((x - MinX) * _inverse, Width);
+
+        /// <summary>The row of a world z, as the grid's.</summary>
+        public int Row(float z) => TagGrid.Clamp((z - MinZ) * _inverse, _height);
+
+        /// <summary>How far along z the centre is from row z's cells (0 within them).</summary>
+        public float RowGap(int z) => MathF.Max(0f, MathF.Max(MinZ + z * Size - Center.Z, Center.Z - (MinZ + (z + 1) * Size)));
+
+        /// <summary>How far along x the centre is from column x's cells (0 within them).</summary>
+        public float ColumnGap(int x) => MathF.Max(0f, MathF.Max(MinX + x * Size - Center.X, Center.X - (MinX + (x + 1) * Size)));
+
+        /// <summary>
+        /// The squared distance over the plane from the centre to the nearest cell of the range
+        /// outside the square of cells within <paramref name="k"/> of the centre's: the cells left
+        /// to walk. Measured to those cells themselves, so a search from beside the tag's area stops
+        /// as early as one from inside; infinity when none are left.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public float OutsideSquareDistance(int k)
+        {
+            int sx0 = Math.Max(Cx - k, X0), sx1 = Math.Min(Cx + k, X1);
+            int sz0 = Math.Max(Cz - k, Z0), sz1 = Math.Min(Cz + k, Z1);
+            float best = float.PositiveInfinity;
+            // The cells left form up to four strips around the square.
+            best = MathF.Min(best, RectDistance(X0, sx0 - 1, Z0, Z1));
+            best = MathF.Min(best, RectDistance(sx1 + 1, X1, Z0, Z1));
+            best = MathF.Min(best, RectDistance(sx0, sx1, Z0, sz0 - 1));
+            best = MathF.Min(best, RectDistance(sx0, sx1, sz1 + 1, Z1));
+            return best;
+        }
+
+        /// <summary>The squared distance over the plane from the centre to the cells x0..x1 by z0..z1; infinity when there are none.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private float RectDistance(int x0, int x1, int z0, int z1)
+        {
+            if (x0 > x1 || z0 > z1)
+            {
+                return float.PositiveInfinity;
+            }
+            // Finite coordinates lie within their cells up to rounding; the others never beat anything.
+            float dx = MathF.Max(0f, MathF.Max(MinX + x0 * Size - Center.X, Center.X - (MinX + (x1 + 1) * Size)));
+            float dz = MathF.Max(0f, MathF.Max(MinZ + z0 * Size - Center.Z, Center.Z - (MinZ + (z1 + 1) * Size)));
+            return dx * dx + dz * dz;
         }
     }
 }

@@ -14,6 +14,9 @@ public sealed class Haptics
     private readonly HandlerList<Action<HapticKind>> _pulsed;
     private readonly int[] _counts = new int[4];
 
+    // Made with the haptics: a lambda's cached delegate would be made at the first pulse, in play.
+    private readonly Action<Action<HapticKind>, HapticKind> _call = static (handler, k) => handler(k);
+
     /// <summary>Pulses traced to <paramref name="trace"/>; subscriber failures go to <paramref name="log"/>.</summary>
     /// <exception cref="ArgumentNullException">The log or the trace is null.</exception>
     public Haptics(Log log, Trace trace)
@@ -53,7 +56,7 @@ public sealed class Haptics
         _counts[(int)kind]++;
         TotalCount++;
         _trace.Haptic(name);
-        _pulsed.Raise(kind, static (handler, k) => handler(k));
+        _pulsed.Raise(kind, _call);
     }
 
     /// <summary>Pulses of one kind since start-up.</summary>

@@ -15,6 +15,10 @@ public sealed class DelayedCalls
     private readonly EngineContext _context;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
+
+    // Earliest due first; equal due times in the order they were made. Made with the context: a
+    // lambda's cached delegate is made at its first use, which would be the first frame with a call due.
+    private readonly Comparison<Entry> _byDue = static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Sequence.CompareTo(b.Sequence);
     private long _sequence;
 
     internal DelayedCalls(EngineContext context) => _context = context;
@@ -49,6 +53,28 @@ public sealed class DelayedCalls
     {
         ArgumentNullException.ThrowIfNull(action);
         Add(owner, null, action, delay);
+    }
+
+    /// <summary>Calls that can wait at once, and fall due in one frame, before a buffer grows.</summary>
+    internal int Capacity => Math.Min(_entries.Capacity, _due.Capacity);
+
+    /// <summary>
+    /// Makes room for <paramref name="pending"/> calls waiting at once, and as many falling due in one
+    /// frame, so that scheduling up to that many grows no buffer. Never shrinks.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The count is negative.</exception>
+    public void EnsureCapacity(int pending)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(pending);
+        // Exactly this much: List.EnsureCapacity would double a list that is a little short.
+        if (_entries.Capacity < pending)
+        {
+            _entries.Capacity = pending;
+        }
+        if (_due.Capacity < pending)
+        {
+            _due.Capacity = pending;
+        }
     }
 
     /// <summary>True while a call of <paramref name="methodName"/> scheduled by name for <paramref name="owner"/> waits.</summary>
@@ -98,8 +124,7 @@ public sealed class DelayedCalls
         {
             return;
         }
-        // Earliest due first; equal due times in the order they were made.
-        _due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Sequence.CompareTo(b.Sequence));
+        _due.Sort(_byDue);
         foreach (Entry e in _due)
         {
             if (e.Owner is not null && e.Owner.IsDestroyed)

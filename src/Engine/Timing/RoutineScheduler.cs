@@ -5,6 +5,12 @@ public sealed class RoutineScheduler
 {
     private readonly EngineContext _context;
     private readonly List<RoutineHandle> _running = new();
+
+    // Made ahead by Reserve, each handed out once.
+    private readonly Stack<RoutineHandle> _spare = new();
+
+    // Made with the scheduler: a lambda's cached delegate would be made at the first compaction, in play.
+    private readonly Predicate<RoutineHandle> _isOver = static h => !h.IsRunning;
     private bool _needsCompaction;
 
     internal RoutineScheduler(EngineContext context) => _context = context;
@@ -30,7 +36,7 @@ public sealed class RoutineScheduler
     public RoutineHandle Start(IEnumerator<Wait> routine, Component? owner = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var handle = new RoutineHandle(this, routine, owner);
+        RoutineHandle handle = _spare.TryPop(out RoutineHandle? spare) ? spare.Make(routine, owner) : new RoutineHandle(this, routine, owner);
         if (owner is not null && (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy))
         {
             // As on an inactive object nothing would ever resume it.
@@ -41,6 +47,27 @@ public sealed class RoutineScheduler
         _running.Add(handle);
         Advance(handle);
         return handle;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="routines"/> handles ahead of time, and room for them to run, so that as many
+    /// routines started later, in the middle of play (a level's finale), allocate nothing in the
+    /// scheduler. Each handle is handed out once, as a new one would be.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The count is negative.</exception>
+    public void Reserve(int routines)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(routines);
+        for (int i = 0; i < routines; i++)
+        {
+            _spare.Push(new RoutineHandle(this));
+        }
+        // Beside those running now and a few more started meanwhile.
+        int running = _running.Count + _spare.Count + 8;
+        if (_running.Capacity < running)
+        {
+            _running.Capacity = running;
+        }
     }
 
     /// <summary>Stops a routine, as <see cref="RoutineHandle.Stop"/> does.</summary>
@@ -82,7 +109,7 @@ public sealed class RoutineScheduler
         }
         if (_needsCompaction)
         {
-            _running.RemoveAll(static h => !h.IsRunning);
+            _running.RemoveAll(_isOver);
             _needsCompaction = false;
         }
     }

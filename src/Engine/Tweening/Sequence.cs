@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Swarmline.Engine.Tweening;
 
 /// <summary>
@@ -12,13 +14,21 @@ public sealed class Sequence : Tween
     // Beyond this many loops passed in one frame the ones in between are skipped.
     private const int MaxLoopsCaughtUp = 8;
 
-    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _entries;
     private double _end;
     private long _lastLoop;
 
     internal Sequence(TweenRunner runner)
         : base(runner, 0, null, Easing.Get(Ease.Linear))
     {
+        _entries = new();
+    }
+
+    /// <summary>Made ahead with room for <paramref name="places"/> entries; <see cref="Make()"/> starts it.</summary>
+    internal Sequence(TweenRunner runner, int places)
+        : base(runner)
+    {
+        _entries = new(places);
     }
 
     /// <summary>Number of tweens and callbacks placed.</summary>
@@ -86,6 +96,13 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Starts the sequence made ahead, as making a new one would.</summary>
+    internal Sequence Make()
+    {
+        Make(0, null, Easing.Get(Ease.Linear));
+        return this;
+    }
+
     private protected override void CaptureStart()
     {
         Layout();
@@ -138,25 +155,27 @@ public sealed class Sequence : Tween
 
     private bool IsForwardLoop(long loop) => LoopType == LoopType.Restart || (loop & 1) == 0;
 
+    // Nothing can be placed once the sequence plays, so the entries stay where they are meanwhile.
     private void GotoTimeline(double time, bool forward)
     {
+        Span<Entry> entries = CollectionsMarshal.AsSpan(_entries);
         if (forward)
         {
-            for (int i = 0; i < _entries.Count; i++)
+            for (int i = 0; i < entries.Length; i++)
             {
-                Visit(_entries[i], time, true);
+                Visit(ref entries[i], time, true);
             }
         }
         else
         {
-            for (int i = _entries.Count - 1; i >= 0; i--)
+            for (int i = entries.Length - 1; i >= 0; i--)
             {
-                Visit(_entries[i], time, false);
+                Visit(ref entries[i], time, false);
             }
         }
     }
 
-    private void Visit(Entry e, double time, bool forward)
+    private void Visit(ref Entry e, double time, bool forward)
     {
         double local = time - e.Start;
         if (e.Tween is not null)
@@ -172,9 +191,9 @@ public sealed class Sequence : Tween
 
     private void ResetCallbacks()
     {
-        for (int i = 0; i < _entries.Count; i++)
+        foreach (ref Entry e in CollectionsMarshal.AsSpan(_entries))
         {
-            _entries[i].Fired = false;
+            e.Fired = false;
         }
     }
 
@@ -182,7 +201,7 @@ public sealed class Sequence : Tween
     {
         double end = 0;
         double lastStart = 0;
-        foreach (Entry e in _entries)
+        foreach (ref Entry e in CollectionsMarshal.AsSpan(_entries))
         {
             double length = e.Tween?.NestedLength() ?? 0;
             switch (e.Placement)
@@ -267,7 +286,8 @@ public sealed class Sequence : Tween
         Interval,
     }
 
-    private sealed class Entry
+    // A value, so that placing a tween allocates nothing.
+    private struct Entry
     {
         public Entry(Placement placement, double at, Tween? tween, Action? callback)
         {

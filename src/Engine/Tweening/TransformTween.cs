@@ -11,19 +11,27 @@ internal sealed class TransformTween : Tween
     /// <summary>The axis index for a tween of all three axes.</summary>
     public const int AllAxes = -1;
 
-    private readonly Transform _transform;
-    private readonly TransformProperty _property;
-    private readonly int _axis;
-    private readonly Vector3 _to;
+    private Transform _transform = null!;
+    private TransformProperty _property;
+    private int _axis;
+    private Vector3 _to;
     private Vector3 _from;
 
-    public TransformTween(TweenRunner runner, Transform transform, TransformProperty property, int axis, Vector3 to, float duration)
-        : base(runner, duration, transform.GameObject, runner.DefaultEaseFunction)
+    /// <summary>Made ahead by <see cref="TweenRunner.Reserve"/>; <see cref="Make(Transform, TransformProperty, int, Vector3, float)"/> starts it.</summary>
+    public TransformTween(TweenRunner runner)
+        : base(runner)
+    {
+    }
+
+    /// <summary>Sets the tween up as the made-ahead one it is and starts it, as making a new one would.</summary>
+    public TransformTween Make(Transform transform, TransformProperty property, int axis, Vector3 to, float duration)
     {
         _transform = transform;
         _property = property;
         _axis = axis;
         _to = to;
+        Make(duration, transform.GameObject, Runner.DefaultEaseFunction);
+        return this;
     }
 
     private protected override void CaptureStart() => _from = Read();

@@ -50,7 +50,7 @@ public static class TransformTweenExtensions
         TweenRunner.CheckDuration(duration, nameof(duration));
         Vector3 target = Vector3.Zero;
         target[axis] = to;
-        return new TransformTween(transform.GameObject.Context.Tweens, transform, property, axis, target, duration);
+        return transform.GameObject.Context.Tweens.TransformTween(transform, property, axis, target, duration);
     }
 
     private static TransformTween All(Transform transform, TransformProperty property, Vector3 to, float duration)
@@ -58,7 +58,7 @@ public static class TransformTweenExtensions
         ArgumentNullException.ThrowIfNull(transform);
         CheckVector(to, nameof(to));
         TweenRunner.CheckDuration(duration, nameof(duration));
-        return new TransformTween(transform.GameObject.Context.Tweens, transform, property, TransformTween.AllAxes, to, duration);
+        return transform.GameObject.Context.Tweens.TransformTween(transform, property, Tweening.TransformTween.AllAxes, to, duration);
     }
 
     private static void CheckVector(Vector3 v, string name)

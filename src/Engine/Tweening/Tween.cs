@@ -15,7 +15,7 @@ public abstract class Tween : IAwaitable
     // Float frame times summed in double drift by far less than this over a long run.
     internal const double EndTolerance = 1e-5;
 
-    private readonly double _duration;
+    private double _duration;
     private double _elapsed;
     private bool _started;
     private bool _completed;
@@ -27,19 +27,21 @@ public abstract class Tween : IAwaitable
     private Action? _onUpdate;
     private Action? _onComplete;
     private Action? _onKill;
-    private readonly double _madeAtGame;
-    private readonly double _madeAtReal;
+    private double _madeAtGame;
+    private double _madeAtReal;
     private bool _ticked;
 
     private protected Tween(TweenRunner runner, double duration, GameObject? target, Func<float, float> ease)
+        : this(runner)
+    {
+        Make(duration, target, ease);
+    }
+
+    /// <summary>A tween made ahead, not yet running: <see cref="Make"/> starts it, once.</summary>
+    private protected Tween(TweenRunner runner)
     {
         Runner = runner;
-        _madeAtGame = runner.Context.Time.Time;
-        _madeAtReal = runner.Context.Time.UnscaledTime;
-        _duration = duration;
-        Target = target;
-        EaseFunction = ease;
-        runner.Add(this);
+        EaseFunction = runner.DefaultEaseFunction;
     }
 
     internal TweenRunner Runner { get; }
@@ -238,6 +240,17 @@ public abstract class Tween : IAwaitable
     {
         int loops = Loops < 0 ? 1 : Loops;
         return Delay + LoopDuration * loops;
+    }
+
+    /// <summary>What the making of a tween does: it is made now, plays from this frame and runs in its runner.</summary>
+    private protected void Make(double duration, GameObject? target, Func<float, float> ease)
+    {
+        _madeAtGame = Runner.Context.Time.Time;
+        _madeAtReal = Runner.Context.Time.UnscaledTime;
+        _duration = duration;
+        Target = target;
+        EaseFunction = ease;
+        Runner.Add(this);
     }
 
     /// <summary>Captures the start value when the tween begins playing.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Swarmline.Engine.Tweening;
 
 /// <summary>
@@ -9,9 +11,16 @@ namespace Swarmline.Engine.Tweening;
 public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = new();
+
+    // Made ahead by Reserve, each handed out once (never reused, so no one can hold a tween that became another).
+    private readonly List<(Transform Target, TransformTween Tween)> _spareTransformTweens = new();
+    private readonly Stack<Sequence> _spareSequences = new();
     private Func<float, float> _defaultEaseFunction = Easing.Get(Ease.OutQuad);
     private Ease _defaultEase = Ease.OutQuad;
     private bool _needsCompaction;
+
+    // Made with the runner: a lambda's cached delegate would be made at the first compaction, in play.
+    private readonly Predicate<Tween> _isOver = static t => t.Parent is not null || !t.IsActive;
 
     internal TweenRunner(EngineContext context) => Context = context;
 
@@ -74,7 +83,38 @@ public sealed class TweenRunner
     }
 
     /// <summary>An empty sequence that plays once its first frame comes, with whatever has been placed in it by then.</summary>
-    public Sequence Sequence() => new(this);
+    public Sequence Sequence() => _spareSequences.TryPop(out Sequence? spare) ? spare.Make() : new(this);
+
+    /// <summary>
+    /// Makes <paramref name="count"/> tweens of <paramref name="target"/> (moves, scales) ahead of
+    /// time, and room for them to run, so that the next ones made of it, later, in the middle of play
+    /// (a level's finale), allocate nothing. Each is handed out once, as a new one would be.
+    /// </summary>
+    /// <exception cref="ArgumentNullException">The target is null.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The count is negative.</exception>
+    public void Reserve(Transform target, int count = 1)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        for (int i = 0; i < count; i++)
+        {
+            _spareTransformTweens.Add((target, new TransformTween(this)));
+        }
+        MakeRoomToRun();
+    }
+
+    /// <summary>Makes <paramref name="count"/> sequences with room for <paramref name="places"/> tweens each ahead of time, for the next sequences made; see <see cref="Reserve(Transform, int)"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A count is negative.</exception>
+    public void ReserveSequences(int count, int places)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfNegative(places);
+        for (int i = 0; i < count; i++)
+        {
+            _spareSequences.Push(new Sequence(this, places));
+        }
+        MakeRoomToRun();
+    }
 
     /// <summary>Kills every tween; with <paramref name="complete"/> each first jumps to its end.</summary>
     public void KillAll(bool complete = false)
@@ -112,6 +152,31 @@ public sealed class TweenRunner
 
     internal void Add(Tween tween) => _tweens.Add(tween);
 
+    internal TransformTween TransformTween(Transform transform, TransformProperty property, int axis, Vector3 to, float duration)
+    {
+        // A few reserved at most (a finale's), so a scan.
+        for (int i = 0; i < _spareTransformTweens.Count; i++)
+        {
+            if (ReferenceEquals(_spareTransformTweens[i].Target, transform))
+            {
+                TransformTween spare = _spareTransformTweens[i].Tween;
+                _spareTransformTweens.RemoveAt(i);
+                return spare.Make(transform, property, axis, to, duration);
+            }
+        }
+        return new TransformTween(this).Make(transform, property, axis, to, duration);
+    }
+
+    // Room for the reserved beside those running now and a few more made meanwhile (a looping hint, a slide).
+    private void MakeRoomToRun()
+    {
+        int running = _tweens.Count + _spareTransformTweens.Count + _spareSequences.Count + 16;
+        if (_tweens.Capacity < running)
+        {
+            _tweens.Capacity = running;
+        }
+    }
+
     internal void MarkForCompaction() => _needsCompaction = true;
 
     internal void Tick()
@@ -144,7 +209,7 @@ public sealed class TweenRunner
         }
         if (_needsCompaction)
         {
-            _tweens.RemoveAll(static t => t.Parent is not null || !t.IsActive);
+            _tweens.RemoveAll(_isOver);
             _needsCompaction = false;
         }
     }

@@ -36,7 +36,14 @@ public sealed class AdsLayer : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         try
         {
-            DesktopNativeClasses.Register(engine.Bridge, options.DataDirectory, options.ResetAdvertisingId);
+            if (options.AdvertisingId is { } id)
+            {
+                DesktopNativeClasses.RegisterWith(engine.Bridge, id);
+            }
+            else
+            {
+                DesktopNativeClasses.Register(engine.Bridge, options.DataDirectory, options.ResetAdvertisingId);
+            }
         }
         catch (Exception e) when (AdsSetupException.IsFileProblem(e))
         {

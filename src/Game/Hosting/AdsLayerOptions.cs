@@ -14,6 +14,13 @@ public sealed record AdsLayerOptions
     /// <summary>Make a new advertising identifier for this install.</summary>
     public bool ResetAdvertisingId { get; init; }
 
+    /// <summary>
+    /// The advertising identifier when it was read beforehand, off the engine's thread
+    /// (<see cref="DesktopNativeClasses.LoadOrCreateAdvertisingId"/>); null to read it from the data
+    /// folder as the layer starts, with <see cref="ResetAdvertisingId"/>.
+    /// </summary>
+    public string? AdvertisingId { get; init; }
+
     /// <summary>Full-screen adverts close by themselves once they may be closed: nobody is at a headless run.</summary>
     public bool AutoCloseAdverts { get; init; }
 

@@ -44,7 +44,15 @@ public sealed class GameSession
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(levelsDirectory);
         ArgumentNullException.ThrowIfNull(settings);
-        IReadOnlyList<LevelData> levels = LevelLoader.LoadAll(levelsDirectory);
+        return Create(engine, LevelLoader.LoadAll(levelsDirectory), settings, autoplay);
+    }
+
+    /// <summary>Registers the level scenes of <paramref name="levels"/>, read beforehand (<see cref="LevelLoader.LoadAll"/> touches no engine).</summary>
+    public static GameSession Create(EngineContext engine, IReadOnlyList<LevelData> levels, LevelSettings settings, bool autoplay)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(levels);
+        ArgumentNullException.ThrowIfNull(settings);
         return new GameSession(engine, levels, settings, autoplay);
     }
 

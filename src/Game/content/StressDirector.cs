@@ -9,6 +9,10 @@ public sealed class StressDirector : Component
 
     private bool _started;
     private bool _ended;
+    private Action? _restart;
+
+    // Made now: an invoke by name makes its delegate (and looks the method up) as the level ends.
+    protected override void Awake() => _restart = Restart;
 
     /// <summary>The level screen's controller, found while the level is built: found at the first frame, the search would walk the whole swarm.</summary>
     internal UIController? Ui { get; set; }
@@ -38,7 +42,7 @@ public sealed class StressDirector : Component
             return;
         }
         _ended = true;
-        Invoke(nameof(Restart), RestartDelay);
+        Invoke(_restart!, RestartDelay);
     }
 
     public void Restart() => Engine.Scenes.LoadScene(StressScene.SceneName);

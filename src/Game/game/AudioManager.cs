@@ -36,6 +36,9 @@ public sealed class AudioManager : Component
     public AudioSource? _musicSource;
     private AudioSource? _audioSource;
     private int _burst;
+    private IEnumerator<Wait>? _fill;
+    private int _fillCells;
+    private bool _fillFull;
 
     /// <summary>The sound player of the level loaded in <paramref name="context"/>, or null between levels.</summary>
     internal static AudioManager? Of(EngineContext context)
@@ -50,7 +53,13 @@ public sealed class AudioManager : Component
         Current.Set(Engine, this);
     }
 
-    protected override void Start() => PlayMenuMusic();
+    protected override void Start()
+    {
+        PlayMenuMusic();
+        // The finale's fill sounds are made as the level loads.
+        Engine.Routines.Reserve(1);
+        _fill = FillSounds();
+    }
 
     public void PlayPuckCollision() => PlayOnce(_puckCollision, 0.6f);
 
@@ -105,7 +114,10 @@ public sealed class AudioManager : Component
     {
         if (cells > 0 || full)
         {
-            StartRoutine(FillSounds(cells, full));
+            _fillCells = cells;
+            _fillFull = full;
+            StartRoutine(_fill ?? FillSounds());
+            _fill = null;
         }
     }
 
@@ -117,8 +129,11 @@ public sealed class AudioManager : Component
 
     public void StopMusic() => _musicSource?.Stop();
 
-    private IEnumerator<Wait> FillSounds(int cells, bool full)
+    // Reads what PlayFill set as it starts, which runs its first step at once.
+    private IEnumerator<Wait> FillSounds()
     {
+        int cells = _fillCells;
+        bool full = _fillFull;
         for (int i = 0; i < cells; i++)
         {
             yield return Wait.Seconds(CellSeconds);

@@ -10,9 +10,13 @@ public sealed class BossAreaController : Component
     public WorldText? _valueText;
     private bool _destroyFlag = true;
     private int _shownHp = int.MinValue;
+    private Action? _destroyArea;
 
     /// <summary>The boss's hit points.</summary>
     public int HP => _boss is not null ? _boss.HP : 0;
+
+    // Made now: an invoke by name makes its delegate (and looks the method up) when the boss is beaten.
+    protected override void Awake() => _destroyArea = DestroyArea;
 
     protected override void Update()
     {
@@ -36,7 +40,7 @@ public sealed class BossAreaController : Component
         Engine.Haptics.Pulse(HapticKind.Warning);
         _valueText?.Transform.Parent?.GameObject.SetActive(false);
         _destroyFlag = false;
-        Invoke(nameof(DestroyArea), 1f);
+        Invoke(_destroyArea!, 1f);
         using TraceEvent e = Engine.Trace.Begin("fight");
         e.Field("area", "boss").Field("event", "clear").Field("hp", hp);
     }

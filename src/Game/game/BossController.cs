@@ -21,6 +21,7 @@ public sealed class BossController : Bee
     public float timer;
     private bool _rotationFlag = true;
     private Action<GameObject>? _onAlly;
+    private Action? _deathDelay;
 
     /// <summary>Where the boss stood when it started; the behaviour does not use it.</summary>
     internal Vector3 StartPos => _startPos;
@@ -31,6 +32,8 @@ public sealed class BossController : Bee
     protected override void Awake()
     {
         base.Awake();
+        // Made now, as the search's callback is: an invoke by name makes its delegate at the boss's death.
+        _deathDelay = DeathDelay;
         _onAlly = o =>
         {
             if (o != newTarget)
@@ -108,7 +111,7 @@ public sealed class BossController : Bee
             {
                 meshAgent.Enabled = false;
             }
-            Invoke(nameof(DeathDelay), 1.75f);
+            Invoke(_deathDelay!, 1.75f);
         }
         // The step is taken in the boss's own frame, so its forward direction is turned once more.
         Quaternion r = Transform.Rotation;

@@ -11,8 +11,12 @@ public sealed class CameraFollower : Component
     private Vector3 _offset;
     private Camera? _camera;
     private bool _winInvokeFlag = true;
+    private Action? _winInvoke;
 
     internal Vector3 Offset => _offset;
+
+    // Made now: an invoke by name makes its delegate (and looks the method up) at the finish.
+    protected override void Awake() => _winInvoke = WinInvoke;
 
     protected override void Start()
     {
@@ -63,7 +67,7 @@ public sealed class CameraFollower : Component
         _followCam = false;
         if (_winInvokeFlag)
         {
-            Invoke(nameof(WinInvoke), 5f);
+            Invoke(_winInvoke!, 5f);
             _winInvokeFlag = false;
         }
     }

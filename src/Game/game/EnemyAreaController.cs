@@ -30,13 +30,19 @@ public sealed class EnemyAreaController : Component
     private float _timer;
     private Collider? _collider;
     private int _shownCount = -1;
+    private Action? _destroyArea;
 
     public int EnemyBeesCount => _enemyBees.Count;
 
     /// <summary>The leader that entered last.</summary>
     internal PlayerController? Player => _player;
 
-    protected override void Awake() => _collider = GetComponent<Collider>();
+    protected override void Awake()
+    {
+        _collider = GetComponent<Collider>();
+        // Made now: an invoke by name makes its delegate (and looks the method up) when the area is cleared.
+        _destroyArea = DestroyArea;
+    }
 
     protected override void Start() => SpawnAddBee(_value);
 
@@ -125,7 +131,7 @@ public sealed class EnemyAreaController : Component
         _valueText?.Transform.Parent?.GameObject.SetActive(false);
         _destroyFlag = false;
         _novaEffect?.Play();
-        Invoke(nameof(DestroyArea), 1f);
+        Invoke(_destroyArea!, 1f);
         using TraceEvent e = Engine.Trace.Begin("fight");
         e.Field("area", "enemy").Field("event", "clear").Field("bees", _allyBees?.Count ?? 0).Field("enemies", 0);
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.UI;
 
@@ -42,7 +41,7 @@ public sealed class HoneyProgressBar : Component
         if (_honeyFill is not null && percent != _shownPercent)
         {
             _shownPercent = percent;
-            _honeyFill.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+            _honeyFill.Text = CountText.Percent(percent);
         }
         if (_foreground is not null)
         {

@@ -22,6 +22,7 @@ public sealed class HoneycombController : Component
     private NavigationObstacle? _obstacle;
     private int _currFill;
     private int _maxCombs;
+    private IEnumerator<Wait>? _carve;
 
     /// <summary>Cells filled when the level began.</summary>
     internal int CurrentFill => _currFill;
@@ -43,6 +44,14 @@ public sealed class HoneycombController : Component
     protected override void Start()
     {
         _obstacle = GetComponent<NavigationObstacle>();
+        // The finale's cell slides, their sequence and the carving routine are made as the level loads.
+        for (int i = _currFill; i < HoneyFill.Length; i++)
+        {
+            Engine.Tweens.Reserve(HoneyFill[i].Transform);
+        }
+        Engine.Tweens.ReserveSequences(1, HoneyFill.Length);
+        Engine.Routines.Reserve(1);
+        _carve = IncrRadiusCarve();
         var hub = GameManager.Of(Engine);
         if (hub is not null)
         {
@@ -69,7 +78,8 @@ public sealed class HoneycombController : Component
 
     public void Filling()
     {
-        StartRoutine(IncrRadiusCarve());
+        StartRoutine(_carve ?? IncrRadiusCarve());
+        _carve = null;
         var hub = GameManager.Of(Engine);
         int bees = hub?.BeesCount ?? 0;
         int newFill = _currFill + bees / BeesPerCell;

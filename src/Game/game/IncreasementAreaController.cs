@@ -23,6 +23,16 @@ public sealed class IncreasementAreaController : Component
 
     public Sign Sign => _sign;
 
+    /// <summary>The sign's name as the trace writes it; made without formatting, since a gate is taken in the middle of play.</summary>
+    public string SignName => _sign switch
+    {
+        Sign.addit => nameof(Sign.addit),
+        Sign.subtrac => nameof(Sign.subtrac),
+        Sign.multi => nameof(Sign.multi),
+        Sign.divis => nameof(Sign.divis),
+        _ => _sign.ToString(),
+    };
+
     protected override void Start()
     {
         _leader = SceneSearch.FindWithTag(Engine, "Player")?.Transform;

@@ -200,6 +200,8 @@ public sealed partial class PlayerController : Component
         {
             CountText.Prepare(_addBees.Count);
         }
+        // A saw can cut down hundreds at once: room for each bee's delayed teardown, made now.
+        Engine.EnsureCrowdCapacity(_addBees.Count);
         Place(SpawnDistances, SpawnCounts);
     }
 
@@ -278,7 +280,7 @@ public sealed partial class PlayerController : Component
         SpawnAddBee(newBees);
         using (TraceEvent e = Engine.Trace.Begin("gate"))
         {
-            e.Field("sign", gate.Sign.ToString()).Field("value", gate.Value).Field("before", before).Field("after", _addBees.Count);
+            e.Field("sign", gate.SignName).Field("value", gate.Value).Field("before", before).Field("after", _addBees.Count);
         }
         _increaseWallFlag = false;
         other.GameObject.SetActive(false);

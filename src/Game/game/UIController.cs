@@ -1,4 +1,3 @@
-using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.Scenes;
@@ -33,6 +32,10 @@ public sealed class UIController : Component
     private int _shownCoins;
     private bool _coinsShown;
 
+    // The result panels, built hidden with the screen: built at the level's end they were most of what a run allocates then.
+    private GameObject? _builtLosePanel;
+    private GameObject? _builtWinPanel;
+
     protected override void Start()
     {
         plus?.OnClick.AddListener(Plus);
@@ -47,6 +50,8 @@ public sealed class UIController : Component
             hub.LoseGame += ShowLosePanel;
             hub.WinGame += ShowWinPanel;
         }
+        _builtLosePanel = BuildHidden(_losePanel);
+        _builtWinPanel = BuildHidden(_winPanel);
         if (SaveController.ShowTutorial)
         {
             _turorialHub?.SetActive(true);
@@ -65,7 +70,7 @@ public sealed class UIController : Component
         {
             _coinsShown = true;
             _shownCoins = coins;
-            _coinsValue.Text = coins.ToString(CultureInfo.InvariantCulture);
+            _coinsValue.Text = CountText.Of(coins);
         }
         if (Engine.Input.WentDownThisFrame)
         {
@@ -86,6 +91,15 @@ public sealed class UIController : Component
         _gameplayUI?.Transform.LocalMoveY(GameplayShownY, 1f);
         _levelingHub?.Transform.LocalMoveY(ShopHiddenY, 1f);
         _turorialHub?.SetActive(false);
+        // The honeycomb screen's two slides at the finish, made now.
+        if (_gameplayUI is not null)
+        {
+            Engine.Tweens.Reserve(_gameplayUI.Transform);
+        }
+        if (_honeyProgressBar is not null)
+        {
+            Engine.Tweens.Reserve(_honeyProgressBar.Transform);
+        }
     }
 
     public void ShowHoneycombUI()
@@ -98,18 +112,12 @@ public sealed class UIController : Component
 
     public void ShowLosePanel()
     {
-        if (_losePanel is not null)
-        {
-            Engine.Instantiate(_losePanel, Transform);
-        }
+        Show(ref _builtLosePanel, _losePanel);
     }
 
     public void ShowWinPanel()
     {
-        if (_winPanel is not null)
-        {
-            Engine.Instantiate(_winPanel, Transform);
-        }
+        Show(ref _builtWinPanel, _winPanel);
         // The panel is a child of the canvas, so the bar's branch under the canvas goes above it.
         Transform? branch = _honeyProgressBar?.Transform;
         while (branch?.Parent is { } parent && !ReferenceEquals(parent, Transform))
@@ -117,6 +125,32 @@ public sealed class UIController : Component
             branch = parent;
         }
         branch?.SetAsLastSibling();
+    }
+
+    private GameObject? BuildHidden(Template? panel)
+    {
+        if (panel is null)
+        {
+            return null;
+        }
+        GameObject built = Engine.Instantiate(panel, Transform);
+        built.SetActive(false);
+        return built;
+    }
+
+    // Shown last among the screen's children, where a panel built now would go; a second showing builds one as before.
+    private void Show(ref GameObject? built, Template? panel)
+    {
+        if (built is { IsDestroyed: false })
+        {
+            built.Transform.SetAsLastSibling();
+            built.SetActive(true);
+            built = null;
+        }
+        else if (panel is not null)
+        {
+            Engine.Instantiate(panel, Transform);
+        }
     }
 
     public void Plus() => SaveController.SetCoins(200);

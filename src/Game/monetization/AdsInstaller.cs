@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Reflection;
 using Autofac;
+using Autofac.Core.Activators.Reflection;
 using Autofac.Features.ResolveAnything;
 using CasWrapper;
 using Pebblewick.Modules.CoreModule;
@@ -100,6 +102,8 @@ public sealed class AdsInstaller : Component
         }
         _waiting = true;
         initializer.OnMediationInitialized += () => InitAds(_casSdkAds);
+        // The ads services' constructors are compiled on a worker while the SDK starts, not in the frame that binds them.
+        _ = Task.Run(CompileServiceConstructors);
     }
 
     protected override void Update()
@@ -152,6 +156,21 @@ public sealed class AdsInstaller : Component
         GameObject view = creator.InstantiatePrefab(AdsViewTemplate.Template);
         view.DontDestroyOnLoad();
         LoadLevel();
+    }
+
+    // What InitAds makes once the SDK has started.
+    private static readonly Type[] ServiceTypes = [typeof(CommandAdsFactory), typeof(AdsService), typeof(RevenueDeliveryService), typeof(AdAnalyticsReporter)];
+
+    private static void CompileServiceConstructors()
+    {
+        foreach (Type type in ServiceTypes)
+        {
+            foreach (ConstructorInfo constructor in type.GetConstructors())
+            {
+                // The compiled constructor is kept in the container library's shared cache.
+                _ = new ConstructorBinder(constructor);
+            }
+        }
     }
 
     private void StartWithoutAds(string why)

@@ -32,7 +32,15 @@ public static class DesktopNativeClasses
     {
         ArgumentNullException.ThrowIfNull(bridge);
         ArgumentNullException.ThrowIfNull(dataDirectory);
-        string id = AdvertisingId(dataDirectory, resetAdvertisingId);
+        RegisterWith(bridge, LoadOrCreateAdvertisingId(dataDirectory, resetAdvertisingId), limitAdTracking);
+    }
+
+    /// <summary>Registers both classes with an identifier read beforehand by <see cref="LoadOrCreateAdvertisingId"/>, which needs no engine.</summary>
+    /// <exception cref="ArgumentNullException">An argument is null.</exception>
+    public static void RegisterWith(NativeBridge bridge, string id, bool limitAdTracking = false)
+    {
+        ArgumentNullException.ThrowIfNull(bridge);
+        ArgumentNullException.ThrowIfNull(id);
         NativeObject info = new NativeObject("com.google.android.gms.ads.identifier.AdvertisingIdClient$Info")
             .Method("getId", _ => id)
             .Method("isLimitAdTrackingEnabled", _ => limitAdTracking);
@@ -54,8 +62,15 @@ public static class DesktopNativeClasses
         return $"{os} {v.Major}.{v.Minor}.{Math.Max(0, v.Build)} {RuntimeInformation.OSArchitecture}";
     }
 
-    private static string AdvertisingId(string dataDirectory, bool reset)
+    /// <summary>
+    /// The identifier stored in <paramref name="dataDirectory"/>, or a fresh one written there when there
+    /// is none, it cannot be read as one, or <paramref name="reset"/> asks for it. Touches no engine.
+    /// </summary>
+    /// <exception cref="IOException">The identifier cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The data folder may not be written.</exception>
+    public static string LoadOrCreateAdvertisingId(string dataDirectory, bool reset)
     {
+        ArgumentNullException.ThrowIfNull(dataDirectory);
         string path = Path.Combine(dataDirectory, AdvertisingIdFile);
         if (!reset && Stored(path) is { } stored)
         {

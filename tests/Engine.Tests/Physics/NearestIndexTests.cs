@@ -132,15 +132,7 @@ public sealed class NearestIndexTests : IDisposable
         Apply(change);
     }
 
-    private void AssertSameAsScan(Vector3 center, float radius, string tag, Collider? exclude)
-    {
-        Physics.UseSpatialGrid = true;
-        Collider? indexed = Physics.FindNearest(center, radius, tag, exclude);
-        Physics.UseSpatialGrid = false;
-        Collider? scanned = Physics.FindNearest(center, radius, tag, exclude);
-        Physics.UseSpatialGrid = true;
-        Assert.True(ReferenceEquals(indexed, scanned), $"{tag} within {radius} of {center}: index {indexed?.Name ?? "none"}, scan {scanned?.Name ?? "none"}");
-    }
+    private void AssertSameAsScan(Vector3 center, float radius, string tag, Collider? exclude) => AssertNearestAsScan(Physics, center, radius, tag, exclude);
 
     private void BuildCrowd(int count)
     {

@@ -32,4 +32,16 @@ internal static class PhysicsScene
     }
 
     public static TriggerProbe Probe(Collider c) => c.GetComponent<TriggerProbe>()!;
+
+    /// <summary>The nearest search through the grid and its index, asserted to find what the scan of every collider finds.</summary>
+    public static Collider? AssertNearestAsScan(PhysicsWorld physics, Vector3 center, float radius, string tag, Collider? exclude)
+    {
+        physics.UseSpatialGrid = true;
+        Collider? indexed = physics.FindNearest(center, radius, tag, exclude);
+        physics.UseSpatialGrid = false;
+        Collider? scanned = physics.FindNearest(center, radius, tag, exclude);
+        physics.UseSpatialGrid = true;
+        Assert.True(ReferenceEquals(indexed, scanned), $"{tag} within {radius} of {center}: index {indexed?.Name ?? "none"}, scan {scanned?.Name ?? "none"}");
+        return indexed;
+    }
 }

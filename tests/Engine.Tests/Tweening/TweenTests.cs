@@ -371,4 +371,84 @@ public sealed class TweenTests : IDisposable
         float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
         Assert.True(dot > 0.99999f, $"Expected {MathUtil.ToEuler(expected)} but was {MathUtil.ToEuler(actual)}.");
     }
+
+    [Fact]
+    public void A_finale_reserved_ahead_should_make_its_tweens_without_allocating_and_play_as_new_ones_do()
+    {
+        using var plain = new EngineContext(seed: 1);
+        // The code paths once, so that only what the finale makes can show.
+        using (var warm = new EngineContext(seed: 1))
+        {
+            Transform[] cells = Cells(warm);
+            foreach (Transform cell in cells)
+            {
+                warm.Tweens.Reserve(cell);
+            }
+            warm.Tweens.ReserveSequences(1, cells.Length);
+            warm.Routines.Reserve(1);
+            _ = Finale(warm, cells);
+            _ = warm.Routines.Start(Waits());
+            warm.Step(0.1f);
+        }
+        Transform[] reserved = Cells(_engine);
+        Transform[] made = Cells(plain);
+        foreach (Transform cell in reserved)
+        {
+            _engine.Tweens.Reserve(cell);
+        }
+        _engine.Tweens.ReserveSequences(1, reserved.Length);
+        _engine.Routines.Reserve(1);
+        IEnumerator<Wait> routine = Waits();
+        // Tweens of another object do not take the cells' reserve.
+        var other = new GameObject(_engine, "other");
+        other.Transform.MoveX(1f, 0.5f);
+        _engine.Step(0.1f);
+        plain.Step(0.1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Sequence sequence = Finale(_engine, reserved);
+        RoutineHandle handle = _engine.Routines.Start(routine);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Sequence expected = Finale(plain, made);
+
+        Assert.True(allocated == 0, $"{allocated} bytes making a reserved finale");
+        for (int frame = 0; frame < 40; frame++)
+        {
+            _engine.Step(1f / 30f);
+            plain.Step(1f / 30f);
+            for (int i = 0; i < reserved.Length; i++)
+            {
+                Assert.Equal(made[i].LocalPosition, reserved[i].LocalPosition);
+            }
+            Assert.Equal(expected.IsComplete, sequence.IsComplete);
+        }
+        Assert.True(sequence.IsComplete);
+        Assert.Equal(4, sequence.Count);
+        Assert.False(handle.IsRunning);
+    }
+
+    private static Transform[] Cells(EngineContext engine)
+    {
+        var cells = new Transform[4];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            cells[i] = new GameObject(engine, "cell" + i).Transform;
+        }
+        return cells;
+    }
+
+    private static Sequence Finale(EngineContext engine, Transform[] cells)
+    {
+        Sequence sequence = engine.Tweens.Sequence();
+        foreach (Transform cell in cells)
+        {
+            sequence.Append(cell.LocalMoveZ(-0.2f, 0.25f));
+        }
+        return sequence;
+    }
+
+    private static IEnumerator<Wait> Waits()
+    {
+        yield return Wait.NextFrame;
+    }
 }
