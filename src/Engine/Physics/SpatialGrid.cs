@@ -161,20 +161,7 @@ internal sealed class SpatialGrid
     public void End()
     {
         // First by layer, then by cell: stable, so each cell's run comes out ordered by layer.
-        Span<int> layerStart = _layerStart;
-        layerStart.Clear();
-        for (int i = 0; i < _entryCount; i++)
-        {
-            layerStart[_pendingLayer[i] + 1]++;
-        }
-        for (int l = 1; l < layerStart.Length; l++)
-        {
-            layerStart[l] += layerStart[l - 1];
-        }
-        for (int i = 0; i < _entryCount; i++)
-        {
-            _byLayer[layerStart[_pendingLayer[i]]++] = i;
-        }
+        OrderByLayer(_entryCount);
         int start = 0;
         for (int c = 0; c < _cellCount; c++)
         {
@@ -343,20 +330,7 @@ internal sealed class SpatialGrid
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OrderStaged()
     {
-        Span<int> layerStart = _layerStart;
-        layerStart.Clear();
-        for (int i = 0; i < _stagedCount; i++)
-        {
-            layerStart[_pendingLayer[i] + 1]++;
-        }
-        for (int l = 1; l < layerStart.Length; l++)
-        {
-            layerStart[l] += layerStart[l - 1];
-        }
-        for (int i = 0; i < _stagedCount; i++)
-        {
-            _byLayer[layerStart[_pendingLayer[i]]++] = i;
-        }
+        OrderByLayer(_stagedCount);
         int start = 0;
         for (int c = 0; c < _cellCount; c++)
         {
@@ -367,6 +341,25 @@ internal sealed class SpatialGrid
         {
             int i = _byLayer[k];
             _inOrder[_cellInEnd[_pendingCell[i]]++] = i;
+        }
+    }
+
+    /// <summary>Lists the first <paramref name="count"/> pending entries in <c>_byLayer</c> by layer, in their order within a layer (a counting sort).</summary>
+    private void OrderByLayer(int count)
+    {
+        Span<int> layerStart = _layerStart;
+        layerStart.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            layerStart[_pendingLayer[i] + 1]++;
+        }
+        for (int l = 1; l < layerStart.Length; l++)
+        {
+            layerStart[l] += layerStart[l - 1];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _byLayer[layerStart[_pendingLayer[i]]++] = i;
         }
     }
 
