@@ -10,6 +10,10 @@ namespace Swarmline.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
+
+    // The children's count, kept beside the list: dirtying a leaf (most transforms of a crowd)
+    // then reads nothing but the transform itself.
+    private int _childCount;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -207,7 +211,11 @@ public sealed class Transform
         Parent?.RemoveChild(this);
         Transform? oldParent = Parent;
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            parent._childCount = parent._children.Count;
+        }
         GameObject.OnParentChanged(oldParent);
 
         if (worldPositionStays)
@@ -242,6 +250,7 @@ public sealed class Transform
         List<Transform> list = Parent._children;
         Parent.RemoveChild(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Parent._childCount = list.Count;
     }
 
     /// <summary>Moves this transform to the end of its siblings, or of its scene's top-level objects.</summary>
@@ -278,9 +287,10 @@ public sealed class Transform
             if (ReferenceEquals(_children[i], child))
             {
                 _children.RemoveAt(i);
-                return;
+                break;
             }
         }
+        _childCount = _children.Count;
     }
 
     /// <summary>Forgets the parent of a kept template copy's root, leaving the parent's list alone: the destroy took it out of there already, or the parent died with it.</summary>
@@ -299,7 +309,7 @@ public sealed class Transform
         {
             WatchedBy!.TransformMoved(this);
         }
-        for (int i = 0; i < _children.Count; i++)
+        for (int i = 0; i < _childCount; i++)
         {
             _children[i].MarkDirty();
         }

@@ -21,6 +21,12 @@ public sealed class NavigationAgent : Component, ISlotted
     private Vector3 _destination;
     private Vector2 _velocity;
 
+    // Kept while enabled: a crowd's every tick saves the hop through the object.
+    private Transform? _transform;
+    private NavigationWorld? _world;
+    private bool _isStopped;
+    private bool _hasPath;
+
     /// <summary>Top speed in units per second; 3.5 by default.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The value is negative, infinite or not a number.</exception>
     public float Speed
@@ -58,17 +64,46 @@ public sealed class NavigationAgent : Component, ISlotted
     public float Radius
     {
         get => _radius;
-        set => _radius = NonNegative(value, nameof(Radius));
+        set
+        {
+            _radius = NonNegative(value, nameof(Radius));
+            RowChanged();
+        }
     }
 
     /// <summary>Turn the object to face its motion; on by default.</summary>
     public bool UpdateRotation { get; set; } = true;
 
     /// <summary>A stopped agent brakes to rest and holds its place; it keeps its destination.</summary>
-    public bool IsStopped { get; set; }
+    public bool IsStopped
+    {
+        get => _isStopped;
+        set
+        {
+            if (_isStopped != value)
+            {
+                _isStopped = value;
+                RowChanged();
+            }
+        }
+    }
 
     /// <summary>Whether the agent has a destination.</summary>
-    public bool HasPath { get; private set; }
+    public bool HasPath
+    {
+        get => _hasPath;
+        private set
+        {
+            if (_hasPath != value)
+            {
+                _hasPath = value;
+                RowChanged();
+            }
+        }
+    }
+
+    /// <summary>No motion of its own, and none wanted: only an obstacle over it can move it.</summary>
+    internal bool Resting => _velocity == Vector2.Zero && (!_hasPath || _isStopped);
 
     /// <summary>The destination, or the object's position when there is none. Setting it is <see cref="SetDestination"/>.</summary>
     public Vector3 Destination
@@ -134,6 +169,7 @@ public sealed class NavigationAgent : Component, ISlotted
         Transform.Position = position;
         _velocity = Vector2.Zero;
         HasPath = false;
+        RowChanged();
         return true;
     }
 
@@ -150,7 +186,12 @@ public sealed class NavigationAgent : Component, ISlotted
     protected override void Awake() => Engine.Navigation.AgentWoken();
 
     /// <inheritdoc/>
-    protected override void OnEnable() => Engine.Navigation.AddAgent(this);
+    protected override void OnEnable()
+    {
+        _transform = Transform;
+        _world = Engine.Navigation;
+        _world.AddAgent(this);
+    }
 
     /// <inheritdoc/>
     protected override void OnDisable()
@@ -170,7 +211,7 @@ public sealed class NavigationAgent : Component, ISlotted
     /// <summary>One frame of motion; true when the object moved or turned.</summary>
     internal bool Tick(float dt, ReadOnlySpan<ObstacleCircle> obstacles)
     {
-        Transform t = Transform;
+        Transform t = _transform!;
         Vector3 pos3 = t.Position;
         var pos = new Vector2(pos3.X, pos3.Z);
         Vector2 toDest = HasPath ? new Vector2(_destination.X, _destination.Z) - pos : Vector2.Zero;
@@ -196,7 +237,10 @@ public sealed class NavigationAgent : Component, ISlotted
         Vector2 next = pos + step;
         for (int i = 0; i < obstacles.Length; i++)
         {
-            PushOut(ref next, ref v, obstacles[i]);
+            if (Overlaps(next, _radius, obstacles[i]))
+            {
+                PushOut(ref next, ref v, obstacles[i]);
+            }
         }
         _velocity = v;
 
@@ -260,15 +304,20 @@ public sealed class NavigationAgent : Component, ISlotted
         return result;
     }
 
+    /// <summary>Whether an agent of <paramref name="radius"/> at <paramref name="p"/> is inside the obstacle, so that it is pushed out.</summary>
+    internal static bool Overlaps(Vector2 p, float radius, ObstacleCircle o)
+    {
+        float r = o.Radius + radius;
+        float d2 = (p - o.Center).LengthSquared();
+        return !(d2 >= r * r || r <= 0f);
+    }
+
+    /// <summary>Moves an agent found inside the obstacle to its edge.</summary>
     private void PushOut(ref Vector2 p, ref Vector2 v, ObstacleCircle o)
     {
         float r = o.Radius + _radius;
         Vector2 d = p - o.Center;
         float d2 = d.LengthSquared();
-        if (d2 >= r * r || r <= 0f)
-        {
-            return;
-        }
         float len = MathF.Sqrt(d2);
         Vector2 n = len > 1e-5f ? d / len : Vector2.UnitX;
         p = o.Center + n * r;
@@ -277,6 +326,15 @@ public sealed class NavigationAgent : Component, ISlotted
         if (into < 0f)
         {
             v -= n * into;
+        }
+    }
+
+    /// <summary>The world's row of this agent follows a change of what decides whether it rests.</summary>
+    private void RowChanged()
+    {
+        if (Slot >= 0)
+        {
+            _world!.AgentChanged(this);
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class BoxCollider : Collider
 
     internal override ColliderShape ComputeShape()
     {
-        Transform t = Transform;
+        Transform t = CachedTransform ?? Transform;
         Vector3 half = _size * 0.5f * Vector3.Abs(t.LossyScale);
         Quaternion q = t.Rotation;
         Vector3 extents;

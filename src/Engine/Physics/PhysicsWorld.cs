@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Swarmline.Engine.Physics;
 
@@ -12,7 +13,7 @@ namespace Swarmline.Engine.Physics;
 /// exit in the first step it is over. Pairs go in ascending order of collider ids. A collider that
 /// is disabled, deactivated or destroyed gets no further report, not even an exit; enabled again
 /// while overlapping, it enters anew.</para>
-/// <para>Queries go through a grid rebuilt at every physics step and, for queries, at most once per
+/// <para>Queries go through a grid brought up to date at every physics step and, for queries, at most once per
 /// frame (at the first query of a frame, and after navigation has moved agents); the candidates it
 /// yields are tested at their positions as of the call. A collider that has moved more than
 /// half a unit since the last rebuild may be missed; call <see cref="SyncTransforms"/>
@@ -24,7 +25,7 @@ public sealed partial class PhysicsWorld
     private const int MaxPendingBeforeRebuild = 64;
 
     private readonly EngineContext _context;
-    private readonly SpatialGrid _grid = new();
+    private readonly SpatialGrid _grid = new(incremental: true);
     private readonly uint[] _layerCollisions = new uint[32];
     private readonly TagIndex _tagIndex;
 
@@ -43,6 +44,7 @@ public sealed partial class PhysicsWorld
     private float _cellSize = 2.5f;
     private float _queryMargin = 0.5f;
     private bool _gridStale = true;
+    private bool _crowdMoving;
     private long _syncedFrame = -1;
     private int _moveStamp;
     private int _syncedMoveStamp;
@@ -233,41 +235,48 @@ public sealed partial class PhysicsWorld
         c.Generation++;
         c.CachedTransform!.Watchers--;
         _slots[c.Slot] = null;
-        _data[c.Slot] = default;
-        // The grid may still name the slot; it is reused only after the next rebuild.
+        _data[c.Slot].Vacate();
+        // The grid may still name the slot; it is reused only after the next step takes it out.
         Append(ref _releasedSlots, ref _releasedCount, c.Slot);
         c.Slot = -1;
         ColliderCount--;
     }
 
     /// <summary>
-    /// Reads every collider's shape from its pose now, and rebuilds the grid unless it would come
-    /// out the same: no collider in or out, none in other cells or on another layer. A shape is
-    /// computed again only when its transform's pose or its own settings changed since the last
-    /// read, so a crowd that stands costs a pass over its slots, not a rebuild.
+    /// Reads every collider's shape from its pose now, and brings the grid up to date: only the
+    /// slots that came, went, changed cells or layer are taken out and put in again, unless so many
+    /// did (or the cell size changed) that entering all afresh is cheaper. A shape is computed again
+    /// only when its transform's pose or its own settings changed since the last read, so a crowd
+    /// that stands costs a pass over its slots, and one that moves the slots that changed cells.
     /// </summary>
     private void Sync()
     {
-        // Cells are compared in the grid's current size; another size rebuilds anyway.
-        bool rebuild = _gridStale || _pendingCount > 0 || _releasedCount > 0 || _grid.CellSize != _cellSize;
+        bool full = _gridStale || _grid.CellSize != _cellSize;
+        // A crowd that moved many slots to other cells last step likely does so again: entered
+        // afresh at once, not after merging in changes up to the budget.
+        bool rebuild = full || _crowdMoving;
+        // Past this many slots moving to other cells (or coming, going), entering every slot
+        // afresh costs less than merging the changes in: measured, near one in six.
+        int budget = Math.Max(MaxPendingBeforeRebuild, ColliderCount * 3 / 20);
+        int moved = 0;
         for (int slot = 0; slot < _slotCount; slot++)
         {
             Collider? c = _slots[slot];
-            if (c is null)
-            {
-                continue;
-            }
             ref SlotData d = ref _data[slot];
-            if (!c.IsActiveAndEnabled)
+            if (c is null || !c.IsActiveAndEnabled)
             {
-                // Destroyed this frame and not yet torn down.
-                rebuild |= d.Live;
+                // Gone, or destroyed this frame and not yet torn down.
+                if (d.InGrid && !rebuild)
+                {
+                    rebuild = !TakeOut(slot, ref d) || ++moved > budget;
+                }
                 d.Live = false;
                 continue;
             }
             Transform t = c.CachedTransform!;
             bool wasLive = d.Live;
-            if (!wasLive || d.PoseVersion != t.PoseVersion || d.ShapeVersion != c.ShapeVersion)
+            bool reshaped = !wasLive || d.PoseVersion != t.PoseVersion || d.ShapeVersion != c.ShapeVersion;
+            if (reshaped)
             {
                 ColliderShape shape = c.ComputeShape();
                 d.Shape = shape;
@@ -279,25 +288,40 @@ public sealed partial class PhysicsWorld
                     + MathF.Sqrt(shape.Extents.X * shape.Extents.X + shape.Extents.Z * shape.Extents.Z);
                 d.PoseVersion = t.PoseVersion;
                 d.ShapeVersion = c.ShapeVersion;
-                if (!rebuild)
-                {
-                    Vector3 min = shape.Min, max = shape.Max;
-                    rebuild = !wasLive || _grid.Cell(min.X) != d.CellX0 || _grid.Cell(max.X) != d.CellX1
-                        || _grid.Cell(min.Z) != d.CellZ0 || _grid.Cell(max.Z) != d.CellZ1;
-                }
             }
-            d.Rigidbody = c.SyncRigidbody(this);
-            d.IsTrigger = c.IsTrigger;
+            Rigidbody? body = c.SyncRigidbody(this);
+            if (body != d.Rigidbody)
+            {
+                // Written only when it changes: a reference store pays the collector's write barrier.
+                d.Rigidbody = body;
+            }
             int layer = c.GameObject.Layer & 31;
-            rebuild |= layer != d.Layer;
-            d.Layer = layer;
-            d.Id = c.Id;
-            d.Live = true;
-            d.TagId = d.Rigidbody is null ? TagIndex.NoTagId : d.Rigidbody.GameObject.TagId;
+            if (!rebuild && (reshaped || layer != d.Layer || !d.InGrid))
+            {
+                rebuild = !Regrid(slot, ref d, layer, ref moved) || moved > budget;
+            }
+            bool trigger = c.IsTrigger;
+            int tagId = body is null ? TagIndex.NoTagId : body.GameObject.TagId;
+            // Written only when something changed: a standing crowd's slots stay clean in the cache.
+            if (!d.Live || d.IsTrigger != trigger || d.Layer != layer || d.Id != c.Id || d.TagId != tagId)
+            {
+                d.IsTrigger = trigger;
+                d.Layer = layer;
+                d.Id = c.Id;
+                d.Live = true;
+                d.TagId = tagId;
+            }
         }
         if (rebuild)
         {
-            RebuildGrid();
+            int regridded = RebuildGrid();
+            // Over the budget while staging, or (entered afresh as foreseen) counted by the rebuild.
+            _crowdMoving = !full && (moved > budget || (_crowdMoving && regridded > budget));
+        }
+        else
+        {
+            _grid.Apply();
+            _crowdMoving = false;
         }
         for (int i = 0; i < _releasedCount; i++)
         {
@@ -312,25 +336,78 @@ public sealed partial class PhysicsWorld
         _tagIndex.Rebuilt();
     }
 
-    /// <summary>Enters every live slot afresh, in slot order, and keeps the cells each went to for the next comparison.</summary>
-    private void RebuildGrid()
+    /// <summary>
+    /// Stages moving a live slot to the cells of its shape now, by <paramref name="layer"/>, if
+    /// either differs from where the grid holds it, counting it in <paramref name="moved"/>; false
+    /// when only a rebuild can (an oversized box, before or after, or a grid that does not hold the
+    /// slot where it should).
+    /// </summary>
+    // Optimised at once, as the grid's moving path is (first run in bulk at a fight's entry).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Regrid(int slot, ref SlotData d, int layer, ref int moved)
+    {
+        Vector3 min = d.Shape.Min, max = d.Shape.Max;
+        int x0 = _grid.Cell(min.X), x1 = _grid.Cell(max.X), z0 = _grid.Cell(min.Z), z1 = _grid.Cell(max.Z);
+        if (d.InGrid && x0 == d.CellX0 && x1 == d.CellX1 && z0 == d.CellZ0 && z1 == d.CellZ1 && layer == d.Layer)
+        {
+            return true;
+        }
+        moved++;
+        if ((d.InGrid && !TakeOut(slot, ref d)) || SpatialGrid.IsOversized(x0, x1, z0, z1))
+        {
+            return false;
+        }
+        _grid.PutIn(slot, x0, x1, z0, z1, layer);
+        d.CellX0 = x0;
+        d.CellX1 = x1;
+        d.CellZ0 = z0;
+        d.CellZ1 = z1;
+        d.InGrid = true;
+        return true;
+    }
+
+    /// <summary>Stages taking a slot out of the cells the grid holds it in; false when only a rebuild can.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TakeOut(int slot, ref SlotData d)
+    {
+        if (SpatialGrid.IsOversized(d.CellX0, d.CellX1, d.CellZ0, d.CellZ1)
+            || !_grid.TakeOut(slot, d.CellX0, d.CellX1, d.CellZ0, d.CellZ1))
+        {
+            return false;
+        }
+        d.InGrid = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Enters every live slot afresh, in slot order, and keeps the cells each went to for the next
+    /// step; returns how many slots came, went or went to other cells since the grid last held them.
+    /// </summary>
+    private int RebuildGrid()
     {
         _grid.Begin(_cellSize);
+        int regridded = 0;
         for (int slot = 0; slot < _slotCount; slot++)
         {
             ref SlotData d = ref _data[slot];
-            if (_slots[slot] is null || !d.Live)
+            bool wasIn = d.InGrid;
+            d.InGrid = _slots[slot] is not null && d.Live;
+            if (!d.InGrid)
             {
+                regridded += wasIn ? 1 : 0;
                 continue;
             }
             Vector3 min = d.Shape.Min, max = d.Shape.Max;
-            d.CellX0 = _grid.Cell(min.X);
-            d.CellX1 = _grid.Cell(max.X);
-            d.CellZ0 = _grid.Cell(min.Z);
-            d.CellZ1 = _grid.Cell(max.Z);
-            _grid.AddCells(slot, d.CellX0, d.CellX1, d.CellZ0, d.CellZ1, d.Layer);
+            int x0 = _grid.Cell(min.X), x1 = _grid.Cell(max.X), z0 = _grid.Cell(min.Z), z1 = _grid.Cell(max.Z);
+            regridded += !wasIn || x0 != d.CellX0 || x1 != d.CellX1 || z0 != d.CellZ0 || z1 != d.CellZ1 ? 1 : 0;
+            d.CellX0 = x0;
+            d.CellX1 = x1;
+            d.CellZ0 = z0;
+            d.CellZ1 = z1;
+            _grid.AddCells(slot, x0, x1, z0, z1, d.Layer);
         }
         _grid.End();
+        return regridded;
     }
 
     private void EnsureSynced()

@@ -21,11 +21,28 @@ internal struct SlotData
     public int PoseVersion;
     public int ShapeVersion;
 
-    /// <summary>The grid cells the shape was entered in, as of the last rebuild of the grid.</summary>
+    /// <summary>The grid cells the shape is entered in, while <see cref="InGrid"/>.</summary>
     public int CellX0;
     public int CellX1;
     public int CellZ0;
     public int CellZ1;
     public bool IsTrigger;
     public bool Live;
+
+    /// <summary>The grid holds the slot, in the cells above, by <see cref="Layer"/>.</summary>
+    public bool InGrid;
+
+    /// <summary>The collider has left: everything but where the grid holds the slot, which the next step takes it out of.</summary>
+    public void Vacate()
+    {
+        this = new SlotData
+        {
+            InGrid = InGrid,
+            Layer = Layer,
+            CellX0 = CellX0,
+            CellX1 = CellX1,
+            CellZ0 = CellZ0,
+            CellZ1 = CellZ1,
+        };
+    }
 }

@@ -11,6 +11,10 @@ namespace Swarmline.Engine.Physics;
 /// except one that covers very many cells, which is kept aside and tested by every search. Within a
 /// cell the entries go by layer (in insertion order within a layer), so the pair search can pass
 /// over whole blocks of layers that never pair.
+/// <para>Between builds, slots can be taken out of their cells (<see cref="TakeOut"/>) and put in
+/// others (<see cref="PutIn"/>); <see cref="Apply"/> merges the changes in one pass over the entries,
+/// each cell's run coming out as a build entering slots in ascending order would make it (by layer,
+/// then by slot). Cells left empty are dropped; cells are numbered in another order than a build's.</para>
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -21,11 +25,19 @@ internal sealed class SpatialGrid
 
     private float _inverseCellSize = 1f;
 
-    // Hash of occupied cells: key, cell index, and the build mark that says the bucket is in use.
+    // Hash of occupied cells: key, cell index, and the build mark that says the bucket is in use
+    // (apart, so that a search's many lookups of empty cells read the dense marks alone).
     private long[] _keys = new long[256];
     private int[] _keyBuckets = new int[256];
     private int[] _values = new int[256];
     private int[] _marks = new int[256];
+
+    // The cell found last: a crowd entered in slot order comes in runs of neighbours in one cell.
+    // A mark of 0 (no build's) says there is none.
+    private long _lastKey;
+    private int _lastBucket;
+    private int _lastCell;
+    private int _lastMark;
     private int _mark = 1;
     private int _hashBits = 8;
 
@@ -48,6 +60,30 @@ internal sealed class SpatialGrid
     private int[] _oversized = new int[16];
     private int _oversizedCount;
 
+    // Changes staged since the build or the last apply (a grid made incremental only): the
+    // entries to put in are kept in the pending arrays, counted per cell; the slots taken out
+    // carry the current stamp. The merge writes its runs into the layer sort's array, free by then.
+    private readonly bool _incremental;
+    private int[] _cellOut = new int[1];
+    private int[] _cellIn = new int[1];
+    private int[] _cellInEnd = new int[1];
+    private int[] _inOrder = new int[1];
+    private byte[] _outStamp = new byte[1];
+    private byte _stamp = 1;
+    private int _stagedCount;
+    private int _outCount;
+    private byte[] _spareLayers = new byte[1];
+
+    /// <summary>A grid built afresh each time; <paramref name="incremental"/> also keeps the buffers to move single entries between builds.</summary>
+    public SpatialGrid(bool incremental = false)
+    {
+        _incremental = incremental;
+        if (incremental)
+        {
+            ResizeIncremental(_cellX.Length, _entries.Length, 256);
+        }
+    }
+
     public float CellSize { get; private set; } = 1f;
 
     public int CellCount => _cellCount;
@@ -67,6 +103,7 @@ internal sealed class SpatialGrid
     public void Reserve(int entries)
     {
         EnsureEntryCapacity(entries);
+        EnsureSlotCapacity(entries);
         int cells = entries / 4;
         while (cells * 2 > (1 << _hashBits))
         {
@@ -74,11 +111,7 @@ internal sealed class SpatialGrid
         }
         if (cells > _cellX.Length)
         {
-            Array.Resize(ref _cellX, cells);
-            Array.Resize(ref _cellZ, cells);
-            Array.Resize(ref _cellBucket, cells);
-            Array.Resize(ref _cellStart, cells);
-            Array.Resize(ref _cellLength, cells);
+            ResizeCells(cells);
         }
     }
 
@@ -86,14 +119,11 @@ internal sealed class SpatialGrid
     {
         CellSize = cellSize;
         _inverseCellSize = 1f / cellSize;
+        DropStaged();
         _cellCount = 0;
         _entryCount = 0;
         _oversizedCount = 0;
-        if (++_mark == int.MaxValue)
-        {
-            Array.Clear(_marks);
-            _mark = 1;
-        }
+        NextMark();
     }
 
     /// <summary>
@@ -106,12 +136,12 @@ internal sealed class SpatialGrid
     /// <summary>As <see cref="Add"/>, for a box whose cells (x0 to x1 by z0 to z1, from <see cref="Cell"/>) are known.</summary>
     public void AddCells(int slot, int x0, int x1, int z0, int z1, int layer, int bucket = 0)
     {
-        long cells = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
-        if (cells > MaxCellsPerShape)
+        if (IsOversized(x0, x1, z0, z1))
         {
             Append(ref _oversized, ref _oversizedCount, slot);
             return;
         }
+        EnsureSlotCapacity(slot + 1);
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
@@ -131,20 +161,7 @@ internal sealed class SpatialGrid
     public void End()
     {
         // First by layer, then by cell: stable, so each cell's run comes out ordered by layer.
-        Span<int> layerStart = _layerStart;
-        layerStart.Clear();
-        for (int i = 0; i < _entryCount; i++)
-        {
-            layerStart[_pendingLayer[i] + 1]++;
-        }
-        for (int l = 1; l < layerStart.Length; l++)
-        {
-            layerStart[l] += layerStart[l - 1];
-        }
-        for (int i = 0; i < _entryCount; i++)
-        {
-            _byLayer[layerStart[_pendingLayer[i]]++] = i;
-        }
+        OrderByLayer(_entryCount);
         int start = 0;
         for (int c = 0; c < _cellCount; c++)
         {
@@ -159,6 +176,206 @@ internal sealed class SpatialGrid
             int at = _cellStart[c] + _cellLength[c]++;
             _entries[at] = _pendingSlot[i];
             _entryLayers[at] = _pendingLayer[i];
+        }
+    }
+
+    /// <summary>Whether a box over cells x0 to x1 by z0 to z1 goes to the oversized list rather than into cells.</summary>
+    public static bool IsOversized(int x0, int x1, int z0, int z1) => ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxCellsPerShape;
+
+    /// <summary>
+    /// Stages taking <paramref name="slot"/> out of the cells x0 to x1 by z0 to z1 of bucket 0, where
+    /// the grid holds it; false when one of those cells is not in the grid, which means the caller's
+    /// record of the slot's cells is not the grid's: the staged changes are void then, and a build is due.
+    /// </summary>
+    // The moving path is optimised at once: a crowd that moves with its leader rebuilds instead,
+    // so it first runs in bulk at a fight's entry, when thousands of bees start moving alone.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool TakeOut(int slot, int x0, int x1, int z0, int z1)
+    {
+        CheckIncremental();
+        EnsureSlotCapacity(slot + 1);
+        _outStamp[slot] = _stamp;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                int cell = FindCell(x, z, 0);
+                if (cell < 0)
+                {
+                    return false;
+                }
+                _cellOut[cell]++;
+                _outCount++;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Stages entering <paramref name="slot"/> of layer <paramref name="layer"/> in the cells x0 to x1 by z0 to z1 of bucket 0 (not an oversized box).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void PutIn(int slot, int x0, int x1, int z0, int z1, int layer)
+    {
+        CheckIncremental();
+        EnsureSlotCapacity(slot + 1);
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                int cell = FindOrAddCell(x, z, 0);
+                _cellIn[cell]++;
+                EnsureEntryCapacity(_entryCount + _stagedCount + 1);
+                _pendingCell[_stagedCount] = cell;
+                _pendingSlot[_stagedCount] = slot;
+                _pendingLayer[_stagedCount] = (byte)layer;
+                _stagedCount++;
+            }
+        }
+    }
+
+    /// <summary>Merges the staged changes into the cells' runs, in one pass over the entries.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Apply()
+    {
+        if (_stagedCount == 0 && _outCount == 0)
+        {
+            return;
+        }
+        OrderStaged();
+        int total = _entryCount + _stagedCount - _outCount;
+        EnsureEntryCapacity(total);
+        int w = 0;
+        int kept = 0;
+        for (int c = 0; c < _cellCount; c++)
+        {
+            int o = _cellStart[c], oEnd = o + _cellLength[c];
+            int inEnd = _cellInEnd[c], i = inEnd - _cellIn[c];
+            int length = _cellLength[c] - _cellOut[c] + _cellIn[c];
+            if (_cellOut[c] == 0 && _cellIn[c] == 0)
+            {
+                Array.Copy(_entries, o, _byLayer, w, length);
+                Array.Copy(_entryLayers, o, _spareLayers, w, length);
+                w += length;
+            }
+            else
+            {
+                w = Merge(o, oEnd, i, inEnd, w);
+            }
+            _cellOut[c] = 0;
+            _cellIn[c] = 0;
+            if (length == 0)
+            {
+                continue;
+            }
+            _cellStart[kept] = w - length;
+            _cellLength[kept] = length;
+            _cellX[kept] = _cellX[c];
+            _cellZ[kept] = _cellZ[c];
+            _cellBucket[kept] = _cellBucket[c];
+            kept++;
+        }
+        (_entries, _byLayer) = (_byLayer, _entries);
+        (_entryLayers, _spareLayers) = (_spareLayers, _entryLayers);
+        _entryCount = w;
+        if (kept < _cellCount)
+        {
+            // Cells were renumbered: the hash points at the old numbers.
+            _cellCount = kept;
+            NextMark();
+            Reinsert();
+        }
+        DropStaged();
+    }
+
+    /// <summary>One cell's run without the slots taken out, merged with its staged entries by layer, then slot; returns where the next run starts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Merge(int o, int oEnd, int i, int inEnd, int w)
+    {
+        while (true)
+        {
+            while (o < oEnd && _outStamp[_entries[o]] == _stamp)
+            {
+                o++;
+            }
+            if (i == inEnd)
+            {
+                break;
+            }
+            int k = _inOrder[i];
+            byte layer = _pendingLayer[k];
+            int slot = _pendingSlot[k];
+            if (o < oEnd && (_entryLayers[o] < layer || (_entryLayers[o] == layer && _entries[o] < slot)))
+            {
+                _byLayer[w] = _entries[o];
+                _spareLayers[w++] = _entryLayers[o++];
+            }
+            else
+            {
+                _byLayer[w] = slot;
+                _spareLayers[w++] = layer;
+                i++;
+            }
+        }
+        for (; o < oEnd; o++)
+        {
+            if (_outStamp[_entries[o]] != _stamp)
+            {
+                _byLayer[w] = _entries[o];
+                _spareLayers[w++] = _entryLayers[o];
+            }
+        }
+        return w;
+    }
+
+    /// <summary>Orders the staged entries by cell, by layer within a cell, by slot within a layer (counting sorts; staged in slot order).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void OrderStaged()
+    {
+        OrderByLayer(_stagedCount);
+        int start = 0;
+        for (int c = 0; c < _cellCount; c++)
+        {
+            _cellInEnd[c] = start;
+            start += _cellIn[c];
+        }
+        for (int k = 0; k < _stagedCount; k++)
+        {
+            int i = _byLayer[k];
+            _inOrder[_cellInEnd[_pendingCell[i]]++] = i;
+        }
+    }
+
+    /// <summary>Lists the first <paramref name="count"/> pending entries in <c>_byLayer</c> by layer, in their order within a layer (a counting sort).</summary>
+    private void OrderByLayer(int count)
+    {
+        Span<int> layerStart = _layerStart;
+        layerStart.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            layerStart[_pendingLayer[i] + 1]++;
+        }
+        for (int l = 1; l < layerStart.Length; l++)
+        {
+            layerStart[l] += layerStart[l - 1];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _byLayer[layerStart[_pendingLayer[i]]++] = i;
+        }
+    }
+
+    private void DropStaged()
+    {
+        if (_stagedCount > 0 || _outCount > 0)
+        {
+            Array.Clear(_cellOut, 0, _cellCount);
+            Array.Clear(_cellIn, 0, _cellCount);
+        }
+        _stagedCount = 0;
+        _outCount = 0;
+        if (++_stamp == byte.MaxValue)
+        {
+            Array.Clear(_outStamp);
+            _stamp = 1;
         }
     }
 
@@ -212,32 +429,60 @@ internal sealed class SpatialGrid
 
     private int Hash(long key, int bucket) => (int)(((ulong)key ^ ((ulong)(uint)bucket * 0xC2B2AE3D27D4EB4FUL)) * 0x9E3779B97F4A7C15UL >> (64 - _hashBits));
 
+    /// <summary>The number of cell (x, z) of <paramref name="bucket"/>, or -1 when the grid has none.</summary>
+    private int FindCell(int x, int z, int bucket)
+    {
+        long key = Key(x, z);
+        if (key == _lastKey && bucket == _lastBucket && _lastMark == _mark)
+        {
+            return _lastCell;
+        }
+        int mask = (1 << _hashBits) - 1;
+        for (int i = Hash(key, bucket); _marks[i] == _mark; i = (i + 1) & mask)
+        {
+            if (_keys[i] == key && _keyBuckets[i] == bucket)
+            {
+                return Remember(key, bucket, _values[i]);
+            }
+        }
+        return -1;
+    }
+
+    private int Remember(long key, int bucket, int cell)
+    {
+        _lastKey = key;
+        _lastBucket = bucket;
+        _lastCell = cell;
+        _lastMark = _mark;
+        return cell;
+    }
+
     private int FindOrAddCell(int x, int z, int bucket)
     {
         long key = Key(x, z);
+        if (key == _lastKey && bucket == _lastBucket && _lastMark == _mark)
+        {
+            return _lastCell;
+        }
         int mask = (1 << _hashBits) - 1;
         int i = Hash(key, bucket);
         while (_marks[i] == _mark)
         {
             if (_keys[i] == key && _keyBuckets[i] == bucket)
             {
-                return _values[i];
+                return Remember(key, bucket, _values[i]);
             }
             i = (i + 1) & mask;
         }
         int cell = _cellCount++;
         if (cell == _cellX.Length)
         {
-            int size = cell * 2;
-            Array.Resize(ref _cellX, size);
-            Array.Resize(ref _cellZ, size);
-            Array.Resize(ref _cellBucket, size);
-            Array.Resize(ref _cellStart, size);
-            Array.Resize(ref _cellLength, size);
+            ResizeCells(cell * 2);
         }
         _cellX[cell] = x;
         _cellZ[cell] = z;
         _cellBucket[cell] = bucket;
+        // Its staged counts are 0: every cell's are, but while changes are staged.
         _cellLength[cell] = 0;
         _marks[i] = _mark;
         _keys[i] = key;
@@ -251,6 +496,29 @@ internal sealed class SpatialGrid
         return cell;
     }
 
+    private void ResizeCells(int size)
+    {
+        Array.Resize(ref _cellX, size);
+        Array.Resize(ref _cellZ, size);
+        Array.Resize(ref _cellBucket, size);
+        Array.Resize(ref _cellStart, size);
+        Array.Resize(ref _cellLength, size);
+        if (_incremental)
+        {
+            ResizeIncremental(size, _entries.Length, _outStamp.Length);
+        }
+    }
+
+    private void NextMark()
+    {
+        _lastMark = 0;
+        if (++_mark == int.MaxValue)
+        {
+            Array.Clear(_marks);
+            _mark = 1;
+        }
+    }
+
     private void Rehash()
     {
         _hashBits++;
@@ -260,7 +528,14 @@ internal sealed class SpatialGrid
         _values = new int[size];
         _marks = new int[size];
         _mark = 1;
-        int mask = size - 1;
+        _lastMark = 0;
+        Reinsert();
+    }
+
+    /// <summary>Enters every cell in the hash under the current mark.</summary>
+    private void Reinsert()
+    {
+        int mask = (1 << _hashBits) - 1;
         for (int c = 0; c < _cellCount; c++)
         {
             long key = Key(_cellX[c], _cellZ[c]);
@@ -289,6 +564,46 @@ internal sealed class SpatialGrid
         Array.Resize(ref _pendingSlot, size);
         Array.Resize(ref _pendingLayer, size);
         Array.Resize(ref _byLayer, size);
+        if (_incremental)
+        {
+            ResizeIncremental(_cellX.Length, size, _outStamp.Length);
+        }
+    }
+
+    /// <summary>Grows the buffers of staged changes with the cells, the entries and the slots.</summary>
+    private void ResizeIncremental(int cells, int entries, int slots)
+    {
+        if (cells > _cellOut.Length)
+        {
+            Array.Resize(ref _cellOut, cells);
+            Array.Resize(ref _cellIn, cells);
+            Array.Resize(ref _cellInEnd, cells);
+        }
+        if (entries > _inOrder.Length)
+        {
+            Array.Resize(ref _inOrder, entries);
+            Array.Resize(ref _spareLayers, entries);
+        }
+        if (slots > _outStamp.Length)
+        {
+            Array.Resize(ref _outStamp, slots);
+        }
+    }
+
+    private void CheckIncremental()
+    {
+        if (!_incremental)
+        {
+            throw new InvalidOperationException("This grid is built afresh only; make it incremental to move single entries.");
+        }
+    }
+
+    private void EnsureSlotCapacity(int slots)
+    {
+        if (_incremental && slots > _outStamp.Length)
+        {
+            ResizeIncremental(_cellX.Length, _entries.Length, Math.Max(slots, _outStamp.Length * 2));
+        }
     }
 
     private static void Append(ref int[] array, ref int count, int value)

@@ -35,7 +35,7 @@ public sealed class SphereCollider : Collider
 
     internal override ColliderShape ComputeShape()
     {
-        Transform t = Transform;
+        Transform t = CachedTransform ?? Transform;
         var s = Vector3.Abs(t.LossyScale);
         float r = _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         return ColliderShape.Sphere(WorldCenter(t), r);

@@ -33,6 +33,40 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void Every_child_should_follow_its_parent_after_children_are_reordered_added_and_removed()
+    {
+        var parent = new GameObject(_engine, "parent");
+        var children = new List<GameObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var child = new GameObject(_engine, "child" + i);
+            child.Transform.SetParent(parent.Transform);
+            child.Transform.LocalPosition = new Vector3(i, 0, 0);
+            children.Add(child);
+        }
+        // Read once, so that only the parent's move can make them stale.
+        children.ForEach(c => _ = c.Transform.Position);
+        children[0].Transform.SetAsLastSibling();
+        children[3].Transform.SetAsFirstSibling();
+
+        parent.Transform.Position = new Vector3(0, 0, 10);
+        for (int i = 0; i < 4; i++)
+        {
+            Near(new Vector3(i, 0, 10), children[i].Transform.Position);
+        }
+
+        children[1].Transform.SetParent(null);
+        children[1].Transform.SetParent(parent.Transform);
+        children[2].Destroy();
+        _engine.Step(0.02f);
+        parent.Transform.Position = new Vector3(0, 0, 20);
+        foreach (int i in new[] { 0, 1, 3 })
+        {
+            Near(new Vector3(i, 0, 20), children[i].Transform.Position);
+        }
+    }
+
+    [Fact]
     public void Local_placement_under_a_rotated_scaled_parent_should_rotate_and_scale_the_offset()
     {
         var parent = new GameObject(_engine, "parent");

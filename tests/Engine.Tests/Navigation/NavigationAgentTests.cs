@@ -147,6 +147,45 @@ public sealed class NavigationAgentTests : IDisposable
     }
 
     [Fact]
+    public void Resting_agents_are_pushed_out_after_others_leave_the_crowd_and_when_they_grow()
+    {
+        NavigationObstacle honeycomb = Obstacle(Vector3.Zero, 0.5f);
+        var agents = new List<NavigationAgent>();
+        for (int i = 0; i < 8; i++)
+        {
+            // Around the obstacle, all stopped: the first four far off, the last four near.
+            float angle = i * MathF.PI / 4f;
+            float distance = i < 4 ? 20f + i : 1f + 0.25f * i;
+            NavigationAgent agent = Agent(new Vector3(MathF.Cos(angle) * distance, 0, MathF.Sin(angle) * distance));
+            agent.Radius = 0.1f;
+            agent.IsStopped = true;
+            agents.Add(agent);
+        }
+        _engine.Step(Frame);
+        // Far ones leave from the middle of the crowd; near ones take their places in the loop.
+        agents[1].Enabled = false;
+        agents[2].GameObject.Destroy();
+        _engine.Step(Frame);
+
+        // One grows into the obstacle where it stands; then the obstacle grows over the near ones.
+        agents[4].Radius = 1.5f;
+        _engine.Step(Frame);
+        Assert.Equal(2f, Planar(agents[4].Transform.Position, honeycomb.WorldCenter), 3);
+        while (honeycomb.Radius < 4f)
+        {
+            honeycomb.Radius += 0.05f;
+            _engine.Step(Frame);
+        }
+
+        foreach (int i in new[] { 5, 6, 7 })
+        {
+            Assert.Equal(honeycomb.Radius + 0.1f, Planar(agents[i].Transform.Position, honeycomb.WorldCenter), 3);
+        }
+        Assert.Equal(honeycomb.Radius + 1.5f, Planar(agents[4].Transform.Position, honeycomb.WorldCenter), 3);
+        Assert.Equal(20f, Planar(agents[0].Transform.Position, honeycomb.WorldCenter), 3);
+    }
+
+    [Fact]
     public void An_agent_finds_its_way_around_an_obstacle_in_its_way()
     {
         Obstacle(new Vector3(0, 0, 5), 1.5f);
