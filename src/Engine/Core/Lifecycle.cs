@@ -41,6 +41,9 @@ internal sealed class Lifecycle
 
     public Lifecycle(EngineContext context) => _context = context;
 
+    /// <summary>The context's count of pose changes, shared by its transforms.</summary>
+    public PoseClock Poses { get; } = new();
+
     public bool Building => _batchDepth > 0;
 
     public int UpdateCount => _updates.Count - _deadUpdates;

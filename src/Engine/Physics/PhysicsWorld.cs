@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
     private int _syncedMoveStamp;
     private int _visit;
     private int _syncRigidbodyVersion;
+    private int _syncCount;
 
     internal PhysicsWorld(EngineContext context)
     {
@@ -167,8 +168,18 @@ public sealed partial class PhysicsWorld
     /// <summary>An object's tag changed: the nearest search tests its body's colliders by their tag now.</summary>
     internal void TagChanged(GameObject gameObject) => _tagIndex.Retagged(gameObject);
 
-    /// <summary>The transform of a collider changed (it, or an ancestor, moved) since it was last read.</summary>
-    internal void TransformMoved(Transform transform) => _tagIndex.Moved(transform);
+    /// <summary>The transform of a collider changed (it, or an ancestor, moved) since it was last read; listed once a step.</summary>
+    internal void TransformMoved(Transform transform)
+    {
+        if (transform.ReportedAt != _syncCount)
+        {
+            transform.ReportedAt = _syncCount;
+            _tagIndex.Moved(transform);
+        }
+    }
+
+    /// <summary>Whether the nearest search still lists moved colliders one by one: while it does not, nobody need report moves.</summary>
+    internal bool TracksMoves => _tagIndex.TracksMoves;
 
     /// <summary>Something moved colliders after the last rebuild (navigation does); the next query rebuilds.</summary>
     internal void MarkTransformsChanged() => _moveStamp++;
@@ -333,6 +344,7 @@ public sealed partial class PhysicsWorld
         _syncedFrame = _context.Time.FrameCount;
         _syncedMoveStamp = _moveStamp;
         _syncRigidbodyVersion = RigidbodyVersion;
+        _syncCount++;
         _tagIndex.Rebuilt();
     }
 
