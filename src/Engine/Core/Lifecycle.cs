@@ -249,6 +249,14 @@ internal sealed class Lifecycle
         }
         c.Destroyed = true;
         _pendingComponentDestroys.Add(c);
+        if (c is Physics.Collider { Registered: true } collider)
+        {
+            _context.Physics.SlotChanged(collider.Slot);
+        }
+        else if (c is Physics.Rigidbody)
+        {
+            _context.Physics.BodyDestroyed();
+        }
     }
 
     /// <summary>Objects that can be destroyed in one frame before a list grows.</summary>
@@ -430,6 +438,18 @@ internal sealed class Lifecycle
     private static void MarkSubtree(GameObject go)
     {
         go.IsDestroyed = true;
+        if (go.Transform.Watchers > 0)
+        {
+            // Its colliders leave at the next step.
+            List<Component> list = go.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Physics.Collider { Registered: true } c)
+                {
+                    go.Context.Physics.SlotChanged(c.Slot);
+                }
+            }
+        }
         IReadOnlyList<Transform> children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

@@ -36,6 +36,7 @@ public sealed class Transform
     private bool _detached;
     // The physics world's move count when this transform was last reported moved.
     private int _reportedAt = -1;
+    private int _stepReportedAt = -1;
     private readonly PoseClock _clock;
     // The clock's count when the world pose was last found current.
     private long _checkedAt = -1;
@@ -60,6 +61,13 @@ public sealed class Transform
             Refresh();
             return _poseVersion;
         }
+    }
+
+    /// <summary>The physics world's step count when it last heard of a change of this pose, so it lists it once a step.</summary>
+    internal int StepReportedAt
+    {
+        get => _stepReportedAt;
+        set => _stepReportedAt = value;
     }
 
     /// <summary>The physics world's move count at the last report of this transform, so it is listed once between two steps.</summary>
@@ -358,6 +366,7 @@ public sealed class Transform
     private void Detach()
     {
         _clock.Changes++;
+        GameObject.Context.Physics.PoseChanged(this);
         if (Stale())
         {
             _dirty = true;
@@ -389,6 +398,7 @@ public sealed class Transform
             return;
         }
         Physics.PhysicsWorld world = WatchedBy ?? GameObject.Context.Physics;
+        world.PoseChanged(this);
         if (world.TracksMoves)
         {
             ReportMoved(this, world);
