@@ -38,6 +38,7 @@ public sealed class Transform
     private int _reportedAt = -1;
     private int _stepReportedAt = -1;
     private readonly PoseClock _clock;
+    private const int EagerChildren = 8;
     // The clock's count when the world pose was last found current.
     private long _checkedAt = -1;
 
@@ -390,8 +391,12 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        _dirty = true;
-        _clock.Changes++;
+        if (!_dirty)
+        {
+            _dirty = true;
+            // Marked dirty before, its descendants are stale already and unread since.
+            StaleBelow();
+        }
         if (Watchers == 0 && _childCount == 0)
         {
             // A leaf without colliders: nobody to tell.
@@ -402,6 +407,28 @@ public sealed class Transform
         if (world.TracksMoves)
         {
             ReportMoved(this, world);
+        }
+    }
+
+    /// <summary>
+    /// Tells the descendants that their pose is stale: a few children are marked at once (a bee
+    /// moving its model); a crowd's parent moves the clock instead, which each compares when read.
+    /// </summary>
+    private void StaleBelow()
+    {
+        if (_childCount > EagerChildren)
+        {
+            _clock.Changes++;
+            return;
+        }
+        for (int i = 0; i < _childCount; i++)
+        {
+            Transform child = _children[i];
+            if (!child._dirty)
+            {
+                child._dirty = true;
+                child.StaleBelow();
+            }
         }
     }
 
@@ -425,8 +452,9 @@ public sealed class Transform
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        // Nothing anywhere changed since the last check: a crowd read many times a frame asks no ancestor.
-        if (_checkedAt != _clock.Changes)
+        // Not marked, and no crowd's parent changed since the last check: a crowd read many times
+        // a frame asks no ancestor.
+        if (_dirty || _checkedAt != _clock.Changes)
         {
             RefreshFromAncestors();
         }

@@ -15,13 +15,24 @@ public sealed class LazyPoseTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
-    [Fact]
-    public void Every_pose_read_equals_the_pose_composed_down_its_chain_after_random_moves_and_reparenting()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(40)]
+    public void Every_pose_read_equals_the_pose_composed_down_its_chain_after_random_moves_and_reparenting(int crowd)
     {
         var all = new List<Transform>();
         for (int i = 0; i < 14; i++)
         {
             all.Add(new GameObject(_engine, "t" + i).Transform);
+        }
+        // A crowd under one parent: its moves reach the crowd through the clock, not one by one.
+        for (int i = 0; i < crowd; i++)
+        {
+            Transform member = new GameObject(_engine, "m" + i).Transform;
+            member.SetParent(all[i % 2], worldPositionStays: false);
+            member.LocalPosition = RandomVector(3f);
+            all.Add(member);
         }
         for (int round = 0; round < 600; round++)
         {
