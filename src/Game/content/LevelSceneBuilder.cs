@@ -79,6 +79,7 @@ public static class LevelSceneBuilder
         int made = BeesMade(level, c.Store.GetInt(SaveController.AddBeesKey, 1));
         c.Prewarm(GameTemplates.Bee, made);
         ScoreText.Prepare(made, c.Store.GetInt(SaveController.IncomeKey, 1));
+        hub.GameObject.AddComponent<LevelStartSync>();
     }
 
     /// <summary>
