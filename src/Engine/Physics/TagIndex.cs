@@ -86,6 +86,9 @@ internal sealed class TagIndex
     private int _movedCount;
     private bool _trackingMoves;
 
+    // Positions read afresh once since the rebuild (too many moves to list): entries may lie off their cells by each grid's shift.
+    private bool _refreshed;
+
     public TagIndex(PhysicsWorld world) => _world = world;
 
     /// <summary>The number of a tag, given the first time it is used.</summary>
@@ -182,6 +185,7 @@ internal sealed class TagIndex
         Array.Clear(_moved, 0, _movedCount);
         _movedCount = 0;
         _trackingMoves = true;
+        _refreshed = false;
     }
 
     /// <summary>
@@ -202,9 +206,15 @@ internal sealed class TagIndex
             // No object has ever carried the tag.
             return true;
         }
+        // Too many moves to list: where every entry is now, read once (as the index is built, if it is
+        // built now), serves every search until the next rebuild. Too many again: the walk with margin.
         if (_stale)
         {
-            Build();
+            Build(readNow: !_trackingMoves && !_refreshed);
+        }
+        else if (!_trackingMoves && !_refreshed)
+        {
+            ReadPositionsNow();
         }
         bool exact = _trackingMoves;
         ConsiderChanged(exact, ref search);
@@ -247,8 +257,9 @@ internal sealed class TagIndex
     private void Walk(in TagGrid g, bool exact, ref NearestSearch search)
     {
         Vector3 center = search.Center;
-        // Positions within the radius and the tag's reach (plus the margin) can belong to shapes that touch the sphere.
-        float r = search.Radius + g.Bounds.Reach + _world.QueryMargin;
+        // Positions within the radius and the tag's reach (plus the margin) can belong to shapes that touch the sphere;
+        // entries read afresh may lie off their cells, and off the tag's box, by the grid's shift.
+        float r = search.Radius + g.Bounds.Reach + _world.QueryMargin + g.Shift;
         if (!(center.X - r <= g.Bounds.HighX && center.X + r >= g.Bounds.LowX && center.Z - r <= g.Bounds.HighZ && center.Z + r >= g.Bounds.LowZ))
         {
             // The whole tag is out of reach.
@@ -256,8 +267,8 @@ internal sealed class TagIndex
         }
         int x0 = g.Column(center.X - r), x1 = g.Column(center.X + r);
         int z0 = g.Row(center.Z - r), z1 = g.Row(center.Z + r);
-        // Cells are bounded up to rounding; unmoved colliders sit exactly where the index has them, others may be a margin off.
-        float rounding = 1e-4f * (g.CellSize + MathF.Abs(center.X) + MathF.Abs(center.Z) + MathF.Abs(g.OriginX) + MathF.Abs(g.OriginZ));
+        // Cells are bounded up to rounding and the shift; unmoved colliders sit exactly where the index has them, others may be a margin off.
+        float rounding = 1e-4f * (g.CellSize + MathF.Abs(center.X) + MathF.Abs(center.Z) + MathF.Abs(g.OriginX) + MathF.Abs(g.OriginZ)) + g.Shift;
         float slack = (exact ? 0f : _world.QueryMargin) + rounding;
         int cx = Math.Clamp(g.Column(center.X), x0, x1);
         int cz = Math.Clamp(g.Row(center.Z), z0, z1);
@@ -710,12 +721,87 @@ internal sealed class TagIndex
     }
 
     /// <summary>
+    /// Reads where every entry's collider is now into the entries, in place, and notes per grid how
+    /// far the farthest has moved since the rebuild; moves are listed again from here, so the exact
+    /// walk serves the searches until the next rebuild (past that, the walk with margin allows each
+    /// the margin and that shift). A crowd moved after the rebuild then costs one read per collider,
+    /// not one per candidate of every search.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ReadPositionsNow()
+    {
+        float[] xs = _x, ys = _y, zs = _z;
+        int[] slots = _entrySlots;
+        bool lost = false;
+        for (int t = 0; t < _grids.Length; t++)
+        {
+            ref TagGrid g = ref _grids[t];
+            if (g.Bounds.Count == 0)
+            {
+                continue;
+            }
+            float farthest = 0f;
+            for (int i = _cellStart[g.CellBase], end = _cellStart[g.CellBase + g.Width * g.Height]; i < end; i++)
+            {
+                Collider? c = _world.ColliderIn(slots[i]);
+                if (c is null)
+                {
+                    // Gone: never taken, wherever its entry says it is.
+                    continue;
+                }
+                var was = new Vector3(xs[i], ys[i], zs[i]);
+                Vector3 now = c.CachedTransform!.Position;
+                Widen(ref farthest, was, now, ref lost);
+                xs[i] = now.X;
+                ys[i] = now.Y;
+                zs[i] = now.Z;
+            }
+            g.Shift = MathF.Sqrt(farthest);
+        }
+        PositionsRead(lost);
+    }
+
+    /// <summary>
+    /// The positions were read afresh: the exact walk serves again, unless one came onto the plane
+    /// from off it (its cell says nothing of where it is), when the walk with margin must, by positions as of the rebuild.
+    /// </summary>
+    private void PositionsRead(bool lost)
+    {
+        _refreshed = true;
+        if (lost)
+        {
+            Build(readNow: false);
+            return;
+        }
+        _trackingMoves = true;
+    }
+
+    /// <summary>Widens the largest squared move by one entry's, from where the rebuild saw it (its cell was chosen by that) to where it is now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Widen(ref float farthest, Vector3 was, Vector3 now, ref bool lost)
+    {
+        if (!float.IsFinite(now.X) || !float.IsFinite(now.Z))
+        {
+            // Off the plane's numbers it is never admitted, so it bounds nothing.
+            return;
+        }
+        float dx = now.X - was.X, dy = now.Y - was.Y, dz = now.Z - was.Z;
+        float d2 = dx * dx + dy * dy + dz * dz;
+        if (!float.IsFinite(d2))
+        {
+            lost = true;
+            return;
+        }
+        farthest = MathF.Max(farthest, d2);
+    }
+
+    /// <summary>
     /// Counting sorts the live colliders with a body into their tags' grids, in slot order within a
     /// cell. The grids keep their cells from the last build while every entry still falls inside
     /// them, so the cells are counted in the same pass that copies the entries out of the slots.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Build()
+    private void Build(bool readNow)
     {
         ReadOnlySpan<SlotData> slots = _world.Slots;
         float baseSize = _world.CellSize * IndexCellRatio;
@@ -762,6 +848,7 @@ internal sealed class TagIndex
         for (int t = 0; t < grids.Length; t++)
         {
             grids[t].Bounds = bounds[t];
+            grids[t].Shift = 0f;
         }
         // Each cell's start is the end of its run for now; the backward pass below moves it to the run's first entry.
         starts = _cellStart.AsSpan(0, _cellCount);
@@ -773,6 +860,7 @@ internal sealed class TagIndex
         }
         Span<float> x = _x, y = _y, z = _z;
         Span<int> ids = _ids, entrySlots = _entrySlots;
+        bool lost = false;
         // Backwards over the slots again, so that each cell's run comes out in slot order.
         for (int slot = slots.Length - 1; slot >= 0; slot--)
         {
@@ -781,14 +869,31 @@ internal sealed class TagIndex
             {
                 continue;
             }
-            int at = --starts[grids[d.TagId].Cell(d.Position)];
-            x[at] = d.Position.X;
-            y[at] = d.Position.Y;
-            z[at] = d.Position.Z;
+            ref TagGrid g = ref grids[d.TagId];
+            int at = --starts[g.Cell(d.Position)];
+            Vector3 p = d.Position;
+            if (readNow && _world.ColliderIn(slot) is { } c)
+            {
+                // Shift holds the squared move until the pass ends.
+                Vector3 now = c.CachedTransform!.Position;
+                Widen(ref g.Shift, p, now, ref lost);
+                p = now;
+            }
+            x[at] = p.X;
+            y[at] = p.Y;
+            z[at] = p.Z;
             ids[at] = d.Id;
             entrySlots[at] = slot;
         }
         _stale = false;
+        if (readNow)
+        {
+            for (int t = 0; t < grids.Length; t++)
+            {
+                grids[t].Shift = MathF.Sqrt(grids[t].Shift);
+            }
+            PositionsRead(lost);
+        }
     }
 
     /// <summary>
@@ -886,6 +991,9 @@ internal sealed class TagIndex
         public int Height;
         public int CellBase;
         public TagBounds Bounds;
+
+        /// <summary>How far an entry read afresh may have moved since the rebuild (its cell was chosen by where it was then); 0 as built.</summary>
+        public float Shift;
 
         /// <summary>Sizes the cells from <paramref name="baseSize"/> up until the grid has at most <paramref name="maxCells"/>.</summary>
         public void Lay(in TagBounds b, float baseSize, int maxCells, int cellBase)
