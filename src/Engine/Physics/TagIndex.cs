@@ -46,6 +46,9 @@ internal sealed class TagIndex
     /// <summary>The fewest cells a grid is laid out with: three by three at least, around one spot.</summary>
     private const int MinCells = 16;
 
+    /// <summary>Cells reserved per grid beside those per slot: the fewest a grid has, and its closing cell.</summary>
+    private const int CellsPerGrid = MinCells + 1;
+
     /// <summary>A run of more entries than this is cut to the cells within reach of the best before it is read; shorter ones are read as they are.</summary>
     private const int LongRun = 16;
 
@@ -61,7 +64,7 @@ internal sealed class TagIndex
     // Each tag's grid, and all grids' cells: where each cell's entries start, a closing start after each grid's last cell.
     private TagGrid[] _grids = new TagGrid[8];
     private TagBounds[] _bounds = new TagBounds[8];
-    private int[] _cellStart = new int[64];
+    private int[] _cellStart = new int[CellsPerSlot * 64 + CellsPerGrid * 8];
     private int _cellCount;
     private float _layoutSize;
 
@@ -102,6 +105,13 @@ internal sealed class TagIndex
         {
             id = _tagIds.Count;
             _tagIds.Add(tag, id);
+            if (id >= _grids.Length)
+            {
+                // Room for the tag's grid now, as the object that first carries it is made, not at the tag's first search.
+                Array.Resize(ref _grids, _grids.Length * 2);
+                Array.Resize(ref _bounds, _grids.Length);
+                ReserveCells();
+            }
         }
         return id;
     }
@@ -171,9 +181,11 @@ internal sealed class TagIndex
         Array.Resize(ref _z, slots);
         Array.Resize(ref _ids, slots);
         Array.Resize(ref _entrySlots, slots);
-        // Two cells a slot: the grids share them out by their tags' numbers (see Layout).
-        EnsureCells(CellsPerSlot * slots + 17 * _grids.Length);
+        ReserveCells();
     }
+
+    /// <summary>Two cells a slot, and the least each grid needs: the grids share them out by their tags' numbers (see Layout), so a build never allocates.</summary>
+    private void ReserveCells() => EnsureCells(CellsPerSlot * _x.Length + CellsPerGrid * _grids.Length);
 
     /// <summary>The world has read every pose afresh: the index is built again at the next search, and the lists start empty.</summary>
     public void Rebuilt()
@@ -805,12 +817,6 @@ internal sealed class TagIndex
     {
         ReadOnlySpan<SlotData> slots = _world.Slots;
         float baseSize = _world.CellSize * IndexCellRatio;
-        if (_grids.Length < _tagIds.Count)
-        {
-            int size = Math.Max(_tagIds.Count, _grids.Length * 2);
-            Array.Resize(ref _grids, size);
-            Array.Resize(ref _bounds, size);
-        }
         Span<TagGrid> grids = _grids;
         Span<TagBounds> bounds = _bounds;
         bounds.Fill(TagBounds.None);
@@ -908,7 +914,7 @@ internal sealed class TagIndex
         {
             entries += _bounds[t].Count;
         }
-        long spare = Math.Max(0, _cellStart.Length - 17L * grids.Length);
+        long spare = Math.Max(0, _cellStart.Length - (long)CellsPerGrid * grids.Length);
         int cells = 0;
         for (int t = 0; t < grids.Length; t++)
         {
