@@ -17,7 +17,7 @@ namespace Swarmline.Engine.Physics;
 /// is offered. Past a few dozen moves the walk allows every collider the query margin and offers a
 /// ring's candidates nearest first; past a few dozen retags the plain grid answers.
 /// </summary>
-internal sealed class TagIndex
+internal sealed partial class TagIndex
 {
     /// <summary>The number of <see cref="GameObject.Untagged"/>; other tags are numbered as they first appear.</summary>
     public const int UntaggedId = 0;
@@ -92,7 +92,11 @@ internal sealed class TagIndex
     // Positions read afresh once since the rebuild (too many moves to list): entries may lie off their cells by each grid's shift.
     private bool _refreshed;
 
-    public TagIndex(PhysicsWorld world) => _world = world;
+    public TagIndex(PhysicsWorld world)
+    {
+        _world = world;
+        CompileAhead();
+    }
 
     /// <summary>The number of a tag, given the first time it is used.</summary>
     public int IdOf(string? tag)
@@ -906,6 +910,7 @@ internal sealed class TagIndex
     /// Lays every tag's grid out afresh around its entries, each within its share (by its number of
     /// entries) of the cells reserved, so that a build never allocates; then counts the slots' entries into the cells.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Layout(float baseSize, ReadOnlySpan<SlotData> slots)
     {
         Span<TagGrid> grids = _grids;

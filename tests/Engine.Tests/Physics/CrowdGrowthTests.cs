@@ -86,6 +86,18 @@ public sealed class CrowdGrowthTests : IDisposable
         Assert.NotNull(ally);
     }
 
+    [Fact]
+    public void The_search_compiled_ahead_covers_the_walks_for_every_visitor_and_the_build()
+    {
+        List<string> compiled = TagIndex.CompileOptimised();
+
+        foreach (string name in new[] { "FindNearest", "Consider", "TryFind", "Walk", "NearestByIndex", "NearestNow", "Build", "Layout", "ReadPositionsNow", "Wide", "OutsideSquareDistance" })
+        {
+            Assert.Contains(name, compiled);
+        }
+        Assert.Equal(3, compiled.Count(n => n.StartsWith("VisitRing<", StringComparison.Ordinal)));
+    }
+
     private void Body(string tag, Vector3 position)
     {
         var go = new GameObject(_engine, tag) { Tag = tag };
