@@ -306,18 +306,23 @@ internal sealed partial class TagIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool NearestByIndex(in RingWalk walk, int rings, float slack, ref NearestSearch search)
     {
-        var nearest = new NearestOfRuns(this, walk, search.DistanceSquared, search.Id);
-        for (int k = 0; k <= rings; k++)
+        if (!TryRecall(walk, search.TagId, search.DistanceSquared, search.Id, out int found))
         {
-            if (k > 0 && float.IsFinite(nearest.BestD2) && Beyond(walk.OutsideSquareDistance(k - 1), slack, nearest.BestD2))
+            var nearest = new NearestOfRuns(this, walk, search.DistanceSquared, search.Id);
+            for (int k = 0; k <= rings; k++)
             {
-                // Every cell from this ring outwards lies beyond the square of the rings inside it.
-                break;
+                if (k > 0 && float.IsFinite(nearest.BestD2) && Beyond(walk.OutsideSquareDistance(k - 1), slack, nearest.BestD2))
+                {
+                    // Every cell from this ring outwards lies beyond the square of the rings inside it.
+                    break;
+                }
+                VisitRing(walk, k, ref nearest);
             }
-            VisitRing(walk, k, ref nearest);
+            found = nearest.Best;
+            Remember(walk, search.TagId, search.DistanceSquared, search.Id, found);
         }
         // Taken, it settles the search: the others stand where the index has them, or have moved and were offered at their places already.
-        return nearest.Best < 0 || OfferedAndTaken(nearest.Best, ref search);
+        return found < 0 || OfferedAndTaken(found, ref search);
     }
 
     /// <summary>
@@ -746,6 +751,7 @@ internal sealed partial class TagIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadPositionsNow()
     {
+        _entriesVersion++;
         float[] xs = _x, ys = _y, zs = _z;
         int[] slots = _entrySlots;
         bool lost = false;
@@ -819,6 +825,7 @@ internal sealed partial class TagIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build(bool readNow)
     {
+        _entriesVersion++;
         ReadOnlySpan<SlotData> slots = _world.Slots;
         float baseSize = _world.CellSize * IndexCellRatio;
         Span<TagGrid> grids = _grids;
@@ -827,7 +834,11 @@ internal sealed partial class TagIndex
         Span<int> starts = _cellStart.AsSpan(0, _cellCount);
         starts.Clear();
         bool keep = _cellCount > 0 && _layoutSize == baseSize;
-        // One pass over the slots: each entry counted into its cell of the last build.
+        // One pass over the slots: each entry counted into its cell of the last build. A crowd's
+        // slots mostly run on with one tag: its box and grid are kept in locals while they do.
+        int runTag = -1;
+        TagBounds run = default;
+        TagGrid grid = default;
         for (int slot = 0; slot < slots.Length; slot++)
         {
             ref readonly SlotData d = ref slots[slot];
@@ -836,16 +847,26 @@ internal sealed partial class TagIndex
             {
                 continue;
             }
-            bounds[tag].Include(d.Position, d.Reach);
-            ref readonly TagGrid g = ref grids[tag];
-            if (keep && g.Width > 0)
+            if (tag != runTag)
             {
-                starts[g.Cell(d.Position)]++;
+                if (runTag >= 0)
+                {
+                    bounds[runTag] = run;
+                }
+                runTag = tag;
+                run = bounds[tag];
+                grid = grids[tag];
+                keep &= grid.Width > 0;
             }
-            else
+            run.Include(d.Position, d.Reach);
+            if (keep)
             {
-                keep = false;
+                starts[grid.Cell(d.Position)]++;
             }
+        }
+        if (runTag >= 0)
+        {
+            bounds[runTag] = run;
         }
         for (int t = 0; t < grids.Length && keep; t++)
         {

@@ -193,6 +193,34 @@ public sealed class NearestWalkTests : IDisposable
     }
 
     [Fact]
+    public void Asked_again_from_one_centre_as_colliders_move_go_and_come_the_search_follows()
+    {
+        Scatter(100, "Ally");
+        Rebuild(0);
+        var centre = new Vector3(0.2f, 0f, 0.1f);
+
+        // One moved onto the centre wins (a listed move, offered first); moved far away, the nearest of the others.
+        Collider other = _crowd[5];
+        other.Transform.Position = centre;
+        Assert.Same(other, AssertSameAsScan(centre, 6f, "Ally", exclude: null));
+        other.Transform.Position = centre + new Vector3(30f, 0f, 0f);
+        Collider nearest = AssertSameAsScan(centre, 6f, "Ally", exclude: null)!;
+        Assert.NotSame(other, nearest);
+        // The nearest moved out of reach, then the next switched off.
+        nearest.Transform.Position += new Vector3(30f, 0f, 0f);
+        Collider next = AssertSameAsScan(centre, 6f, "Ally", exclude: null)!;
+        next.Enabled = false;
+        Assert.NotSame(next, AssertSameAsScan(centre, 6f, "Ally", exclude: null));
+
+        // A build with one more entry early in cell order: what was found before says nothing of the new entries.
+        Rebuild(0);
+        Collider before = AssertSameAsScan(centre, 6f, "Ally", exclude: null)!;
+        _crowd.Add(Body(_engine, "early", new Vector3(-6.5f, 0f, -6.5f), radius: 0.2f, trigger: true, tag: "Ally"));
+        Rebuild(0);
+        Assert.Same(before, AssertSameAsScan(centre, 6f, "Ally", exclude: null));
+    }
+
+    [Fact]
     public void A_collider_moved_out_and_back_after_the_index_read_it_is_found_by_the_walk_with_margin()
     {
         // B stands in the centre's cell; A, a cell further, moves out after the rebuild (read there) and back past where it was.
