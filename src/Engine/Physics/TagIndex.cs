@@ -14,8 +14,10 @@ namespace Swarmline.Engine.Physics;
 /// stops once no cell left can hold a collider as near as the best so far. Objects retagged and
 /// colliders moved since the rebuild are listed and tested one by one; while nothing has moved,
 /// positions as of the rebuild are exact, so candidates are sifted by them and only a ring's nearest
-/// is offered. Past a few dozen moves the walk allows every collider the query margin and offers a
-/// ring's candidates nearest first; past a few dozen retags the plain grid answers.
+/// is offered. Past a few dozen moves, the next search reads where every entry is now, once, and the
+/// exact walk goes on, allowing the entries the farthest move since the rebuild; past a few dozen
+/// more, the walk allows every collider the query margin too and offers a ring's candidates nearest
+/// first. Past a few dozen retags the plain grid answers.
 /// </summary>
 internal sealed partial class TagIndex
 {
