@@ -12,17 +12,22 @@ internal sealed partial class TagIndex
     // its bees on its formation's places, so most of a fight's searches ask again from a centre asked from before.
     private readonly RecentWalk[] _recent = new RecentWalk[RecentWalks];
 
+    // Each remembered walk's full hash, beside the table and a tenth of its size: a question asked
+    // for the first time (every search of a crowd that moves apart) is turned away here, without reading the table.
+    private readonly uint[] _recentHashes = new uint[RecentWalks];
+
     // Bumped whenever the entries change (a build, positions read afresh): older walks say nothing of them.
     private int _entriesVersion = 1;
 
     /// <summary>The entry the exact walk found for the same question of the same entries (-1 for none), or false.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool TryRecall(in RingWalk walk, int tagId, float bestD2, int bestId, out int found)
+    private bool TryRecall(in RingWalk walk, int tagId, float bestD2, int bestId, out uint hash, out int found)
     {
-        ref RecentWalk w = ref _recent[RecentWalk.Hash(walk.Center, tagId)];
-        if (w.Matches(_entriesVersion, walk, tagId, bestD2, bestId))
+        hash = RecentWalk.Hash(_entriesVersion, walk.Center, tagId);
+        int at = (int)(hash & (RecentWalks - 1));
+        if (_recentHashes[at] == hash && _recent[at].Matches(_entriesVersion, walk, tagId, bestD2, bestId))
         {
-            found = w.Found;
+            found = _recent[at].Found;
             return true;
         }
         found = -1;
@@ -30,8 +35,12 @@ internal sealed partial class TagIndex
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Remember(in RingWalk walk, int tagId, float bestD2, int bestId, int found) =>
-        _recent[RecentWalk.Hash(walk.Center, tagId)] = new RecentWalk(_entriesVersion, walk, tagId, bestD2, bestId, found);
+    private void Remember(uint hash, in RingWalk walk, int tagId, float bestD2, int bestId, int found)
+    {
+        int at = (int)(hash & (RecentWalks - 1));
+        _recentHashes[at] = hash;
+        _recent[at] = new RecentWalk(_entriesVersion, walk, tagId, bestD2, bestId, found);
+    }
 
     /// <summary>
     /// One exact walk's question and answer. The walk depends on nothing else: its centre, its reach
@@ -62,12 +71,12 @@ internal sealed partial class TagIndex
 
         public int Found { get; }
 
-        public static int Hash(Vector3 center, int tagId)
+        public static uint Hash(int version, Vector3 center, int tagId)
         {
             uint h = BitConverter.SingleToUInt32Bits(center.X) * 0x9E3779B1u;
             h ^= BitConverter.SingleToUInt32Bits(center.Z) * 0x85EBCA77u;
-            h ^= BitConverter.SingleToUInt32Bits(center.Y) ^ (uint)tagId * 0xC2B2AE3Du;
-            return (int)((h ^ (h >> 15)) & (RecentWalks - 1));
+            h ^= (BitConverter.SingleToUInt32Bits(center.Y) ^ (uint)tagId ^ (uint)version) * 0xC2B2AE3Du;
+            return h ^ (h >> 15);
         }
 
         /// <summary>Bit for bit the same question of the same entries: equal numbers compared as bits, so that not-a-number matches itself.</summary>

@@ -308,7 +308,11 @@ internal sealed partial class TagIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool NearestByIndex(in RingWalk walk, int rings, float slack, ref NearestSearch search)
     {
-        if (!TryRecall(walk, search.TagId, search.DistanceSquared, search.Id, out int found))
+        // A search that leaves its own collider out is the only one to ask its question: nothing to recall, nothing worth remembering.
+        bool recall = walk.Exclude < 0;
+        uint hash = 0;
+        int found = -1;
+        if (!recall || !TryRecall(walk, search.TagId, search.DistanceSquared, search.Id, out hash, out found))
         {
             var nearest = new NearestOfRuns(this, walk, search.DistanceSquared, search.Id);
             for (int k = 0; k <= rings; k++)
@@ -321,7 +325,10 @@ internal sealed partial class TagIndex
                 VisitRing(walk, k, ref nearest);
             }
             found = nearest.Best;
-            Remember(walk, search.TagId, search.DistanceSquared, search.Id, found);
+            if (recall)
+            {
+                Remember(hash, walk, search.TagId, search.DistanceSquared, search.Id, found);
+            }
         }
         // Taken, it settles the search: the others stand where the index has them, or have moved and were offered at their places already.
         return found < 0 || OfferedAndTaken(found, ref search);
