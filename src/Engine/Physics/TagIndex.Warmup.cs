@@ -42,10 +42,25 @@ internal sealed partial class TagIndex
                 compiled.Add(method.Name);
                 continue;
             }
-            // The walks are generic over their run visitors: each is compiled as its own method.
+            // The walks are generic over their run visitors: each is compiled as its own method. A
+            // generic method of another kind is left to its first call: this runs on a pool thread, where a throw would end the process.
+            if (method.DeclaringType != typeof(TagIndex) || method.GetGenericArguments().Length != 1)
+            {
+                continue;
+            }
             foreach (Type visitor in visitors)
             {
-                RuntimeHelpers.PrepareMethod(method.MakeGenericMethod(visitor).MethodHandle);
+                MethodInfo walk;
+                try
+                {
+                    walk = method.MakeGenericMethod(visitor);
+                }
+                catch (ArgumentException)
+                {
+                    // Not one this method takes.
+                    continue;
+                }
+                RuntimeHelpers.PrepareMethod(walk.MethodHandle);
                 compiled.Add($"{method.Name}<{visitor.Name}>");
             }
         }
