@@ -1,4 +1,5 @@
 using Swarmline.Engine;
+using Swarmline.Engine.UI;
 using Swarmline.Game.Content;
 
 namespace Swarmline.Game.Tests;
@@ -86,6 +87,54 @@ public sealed class AllocationTests
         Assert.True(pendingAtCut >= 50, $"{pendingAtCut} deaths pending at most");
         Assert.Equal(0, engine.DelayedCalls.PendingCount);
         Assert.True(bytes == 0, $"{bytes} bytes in 240 frames, {collections} collections meanwhile");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_result_panel_shows_its_score_on_a_first_run_without_allocating(bool win)
+    {
+        // Once on a throwaway context first, so that the runtime has compiled the panel's code.
+        using (var warm = new EngineContext(2))
+        {
+            _ = ResultRun(warm, win);
+        }
+        using var engine = new EngineContext(2);
+        (string text, long bytes) = ResultRun(engine, win);
+
+        Assert.Equal(win ? "Score: 520" : "Score: 32", text);
+        Assert.True(bytes == 0, $"{bytes} bytes in the frames the panel showed and paid");
+    }
+
+    // A level of 300 bees at income 6, ended at once with 250 bees: the panel's text and what its frames allocated.
+    private static (string Text, long Bytes) ResultRun(EngineContext engine, bool win)
+    {
+        engine.Store.SetInt("AddBees", 300);
+        engine.Store.SetInt("Income", 6);
+        LevelData level = LevelLoader.Parse("Level_1.json", """{ "length": 400, "items": [ { "type": "finish", "z": 390 } ] }""");
+        engine.Scenes.Register(LevelSceneBuilder.Definition(level, 1, new LevelSettings()));
+        engine.Scenes.LoadScene("Level_1");
+        engine.Step(1f / 60f);
+        GameManager hub = GameManager.singleton!;
+        hub.BeesCount = 250;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (win)
+        {
+            hub.RaiseWinGame();
+        }
+        else
+        {
+            hub.RaiseLoseGame();
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        UiText? score = win
+            ? engine.FindObjectOfType<WinPanelController>()?._scoreText
+            : engine.FindObjectOfType<LosePanelController>()?._scoreText;
+        return (score?.Text ?? "(no panel)", bytes);
     }
 
     private static (int Cut, int PendingAtCut, long Bytes, int Collections) SawRun(EngineContext engine)

@@ -11,75 +11,25 @@ public sealed class BeeReuseTests
 {
     private const float Dt = 1f / 30f;
 
-    /// <summary>The trace, a hash of every bee's state at every frame, and how many of the second run's bees are objects of the first.</summary>
-    private sealed record Play(string Trace, List<int> Frames, int SecondRunBees, int SecondRunBeesFromFirst);
-
-    // The stress level through a whole run, its restart and the second run into its fight; with
-    // reuse off the leader makes its bees from a plain copy of the bee template.
-    private static Play PlayTwoRuns(int bees, bool reuse)
+    // The leader's bees; with reuse off the leader makes them from a plain copy of the bee template.
+    private static TwoRuns.Play PlayTwoRuns(int bees, bool reuse)
     {
-        using var engine = new EngineContext(5);
-        var trace = new MemoryStream();
-        engine.Trace.Open(trace);
-        SceneDefinition stress = StressScene.Definition(bees, new LevelSettings());
         var plain = new Template(GameTemplates.Bee.Name, GameTemplates.Bee.Build);
-        engine.Scenes.Register(stress with
-        {
-            Build = (c, scene) =>
-            {
-                stress.Build(c, scene);
-                if (!reuse)
-                {
-                    c.FindObjectOfType<PlayerController>()!._addBeePrefab = plain;
-                }
-            },
-        });
-        engine.Scenes.LoadScene(StressScene.SceneName);
-        var frames = new List<int>();
-        var firstRun = new HashSet<GameObject>(ReferenceEqualityComparer.Instance);
-        GameManager? hub = null;
-        int restarts = 0;
-        int secondRunBees = 0;
-        int fromFirst = 0;
-        int fighting = 0;
-        for (int frame = 0; frame < 4000; frame++)
-        {
-            engine.Step(Dt);
-            PlayerController leader = engine.FindObjectOfType<PlayerController>()!;
-            if (GameManager.singleton != hub)
-            {
-                if (hub is not null)
-                {
-                    restarts++;
-                }
-                hub = GameManager.singleton;
-            }
-            if (restarts == 0)
-            {
-                firstRun.UnionWith(leader._addBees);
-            }
-            else if (secondRunBees == 0 && leader._addBees.Count > 0)
-            {
-                secondRunBees = leader._addBees.Count;
-                fromFirst = leader._addBees.Count(firstRun.Contains);
-            }
-            frames.Add(Digest(leader));
-            if (restarts == 1 && GameManager.singleton!.FightState && ++fighting == 60)
-            {
-                break;
-            }
-        }
-        Assert.Equal(1, restarts);
-        engine.Trace.Close();
-        return new Play(System.Text.Encoding.UTF8.GetString(trace.ToArray()), frames, secondRunBees, fromFirst);
+        return TwoRuns.Run(
+            bees,
+            5,
+            reuse ? null : c => c.FindObjectOfType<PlayerController>()!._addBeePrefab = plain,
+            engine => engine.FindObjectOfType<PlayerController>()!._addBees,
+            Digest);
     }
 
-    private static int Digest(PlayerController leader)
+    private static int Digest(List<GameObject> bees)
     {
         var h = new HashCode();
-        h.Add(leader.Transform.Position);
-        h.Add(leader._addBees.Count);
-        foreach (GameObject bee in leader._addBees)
+        h.Add(bees.Count);
+        // The bees fly as the leader's children: its pose with theirs.
+        h.Add(bees.Count > 0 ? bees[0].Transform.Parent?.Position : null);
+        foreach (GameObject bee in bees)
         {
             h.Add(bee.Id);
             h.Add(bee.Tag);
@@ -108,18 +58,13 @@ public sealed class BeeReuseTests
     [InlineData(700)]
     public void A_restart_with_kept_bees_should_play_as_one_with_new_bees(int bees)
     {
-        Play kept = PlayTwoRuns(bees, reuse: true);
-        Play built = PlayTwoRuns(bees, reuse: false);
+        TwoRuns.Play kept = PlayTwoRuns(bees, reuse: true);
+        TwoRuns.Play built = PlayTwoRuns(bees, reuse: false);
 
-        Assert.Equal(bees, kept.SecondRunBees);
-        Assert.Equal(bees, kept.SecondRunBeesFromFirst);
-        Assert.Equal(0, built.SecondRunBeesFromFirst);
-        Assert.Equal(built.Trace, kept.Trace);
-        Assert.Equal(built.Frames.Count, kept.Frames.Count);
-        for (int i = 0; i < kept.Frames.Count; i++)
-        {
-            Assert.True(built.Frames[i] == kept.Frames[i], $"the swarm differs at frame {i} of {kept.Frames.Count}");
-        }
+        Assert.Equal(bees, kept.SecondRun);
+        Assert.Equal(bees, kept.SecondRunFromFirst);
+        Assert.Equal(0, built.SecondRunFromFirst);
+        TwoRuns.AssertSamePlay(built, kept);
     }
 
     [Fact]

@@ -30,8 +30,12 @@ public sealed class KeyValueStore
 
     private const string DamagedInfix = ".damaged-";
 
+    // Room for a game's settings and progress from the start, so that a key first written in play
+    // does not grow the table then.
+    private const int InitialKeys = 32;
+
     private readonly object _gate = new();
-    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredValue> _values = new(InitialKeys, StringComparer.Ordinal);
     private readonly Log _log;
     private readonly Trace _trace;
     private readonly string? _directory;

@@ -12,7 +12,8 @@ public sealed class UiEvent
 {
     private readonly Component? _owner;
     private readonly List<Action> _scene = new();
-    private readonly List<Action> _runtime = new();
+    // Room for one: a button's usual listener, added when its panel first shows, adds nothing then.
+    private readonly List<Action> _runtime = new(1);
     private Action[] _snapshot = new Action[4];
 
     /// <summary>An event without listeners; <paramref name="owner"/> names the component in the log when a listener fails, null for none.</summary>

@@ -18,7 +18,10 @@ public static class FightTemplates
 
     private static readonly AnimatorController BossAnimations = BuildBossAnimations();
 
-    /// <summary>An enemy bee: tagged "Enemy", a body the swarm's search finds, an agent, its model and death puff.</summary>
+    /// <summary>
+    /// An enemy bee: tagged "Enemy", a body the swarm's search finds, an agent, its model and death
+    /// puff. Reusable: a restart's areas wake the bees the last run's fight destroyed.
+    /// </summary>
     public static Template EnemyBee { get; } = new("EnemyBee", root =>
     {
         GameTemplates.Body(root, "Enemy", GameTemplates.EnemyLayer, 0.2f);
@@ -31,9 +34,9 @@ public static class FightTemplates
         EnemyController bee = root.AddComponent<EnemyController>();
         bee._model = model;
         bee._deathEffect = puff;
-    });
+    }, root => GameTemplates.Kept<EnemyController>(root)?.Renew() ?? false);
 
-    /// <summary>The boss: tagged "Boss", large, with its three animation states; its agent stays off in the fight.</summary>
+    /// <summary>The boss: tagged "Boss", large, with its three animation states; its agent stays off in the fight. Reusable, as the enemy bee is.</summary>
     public static Template Boss { get; } = new("Boss", root =>
     {
         GameTemplates.Body(root, "Boss", GameTemplates.EnemyLayer, 1.5f);
@@ -44,7 +47,7 @@ public static class FightTemplates
         GameTemplates.Model(root, GameMeshes.Boss, Color.FromBytes(255, 200, 210), 1.6f, 2.6f);
         BossController boss = root.AddComponent<BossController>();
         boss._animator = animator;
-    });
+    }, root => GameTemplates.Kept<BossController>(root)?.Renew() ?? false);
 
     private static AnimatorController BuildBossAnimations()
     {

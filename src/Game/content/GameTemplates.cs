@@ -47,18 +47,24 @@ public static class GameTemplates
         bee._deathEffect = puff;
     }, RenewBee);
 
-    // Called as a bee is kept: its components are torn down, so they are looked at directly.
-    private static bool RenewBee(GameObject root)
+    private static bool RenewBee(GameObject root) => Kept<AddBeeController>(root)?.Renew() ?? false;
+
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on a copy being kept, for its template's
+    /// renewer: the copy is torn down then, so its components are looked at directly.
+    /// </summary>
+    internal static T? Kept<T>(GameObject root)
+        where T : Component
     {
         IReadOnlyList<Component> components = root.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is AddBeeController bee)
+            if (components[i] is T found)
             {
-                return bee.Renew();
+                return found;
             }
         }
-        return false;
+        return null;
     }
 
     /// <summary>Tag, layer, kinematic body and trigger sphere: what searches and trigger pairs need of a bee.</summary>

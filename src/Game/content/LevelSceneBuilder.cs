@@ -76,7 +76,10 @@ public static class LevelSceneBuilder
         hub.LoseGame += audio.PlayLostGame;
         hub.StartGame += audio.PlayGameMusic;
         LevelScreen.Build(c, settings);
-        c.Prewarm(GameTemplates.Bee, BeesMade(level, c.Store.GetInt(SaveController.AddBeesKey, 1)));
+        int made = BeesMade(level, c.Store.GetInt(SaveController.AddBeesKey, 1));
+        c.Prewarm(GameTemplates.Bee, made);
+        ScoreText.Prepare(made, c.Store.GetInt(SaveController.IncomeKey, 1));
+        hub.GameObject.AddComponent<LevelStartSync>();
     }
 
     /// <summary>

@@ -20,19 +20,12 @@ public sealed class BossController : Bee
     private Vector3 _startPos;
     public float timer;
     private bool _rotationFlag = true;
-    private Action<GameObject>? _onAlly;
-    private Action? _deathDelay;
+    // Made with the boss, as the search's callback is: an invoke by name makes its delegate at the boss's death, and a kept boss's wake makes nothing.
+    private readonly Action<GameObject> _onAlly;
+    private readonly Action _deathDelay;
 
-    /// <summary>Where the boss stood when it started; the behaviour does not use it.</summary>
-    internal Vector3 StartPos => _startPos;
-
-    /// <summary>True once the death run has begun.</summary>
-    internal bool Running => !_rotationFlag;
-
-    protected override void Awake()
+    public BossController()
     {
-        base.Awake();
-        // Made now, as the search's callback is: an invoke by name makes its delegate at the boss's death.
         _deathDelay = DeathDelay;
         _onAlly = o =>
         {
@@ -42,6 +35,21 @@ public sealed class BossController : Bee
                 _animator?.Play(AttackState);
             }
         };
+    }
+
+    internal Vector3 StartPos => _startPos;
+
+    internal bool Running => !_rotationFlag;
+
+    /// <summary>Puts a kept boss's own state back as its template left it (the engine does its components, objects and animator); true, as a boss can always be reused.</summary>
+    internal bool Renew()
+    {
+        RenewBee();
+        HP = 0;
+        _startPos = Vector3.Zero;
+        timer = 0f;
+        _rotationFlag = true;
+        return true;
     }
 
     protected override void Start()
@@ -57,7 +65,7 @@ public sealed class BossController : Bee
         {
             return;
         }
-        SearchTarget(0.05f, "Ally", _onAlly!);
+        SearchTarget(0.05f, "Ally", _onAlly);
         if (!newTarget.IsAlive())
         {
             _animator?.Play(IdleState);
@@ -111,7 +119,7 @@ public sealed class BossController : Bee
             {
                 meshAgent.Enabled = false;
             }
-            Invoke(_deathDelay!, 1.75f);
+            Invoke(_deathDelay, 1.75f);
         }
         // The step is taken in the boss's own frame, so its forward direction is turned once more.
         Quaternion r = Transform.Rotation;

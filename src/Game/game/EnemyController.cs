@@ -8,17 +8,13 @@ public sealed class EnemyController : Bee
     public GameObject? _model;
     public ParticleEffect? _deathEffect;
     private Vector3 _startPos;
-    private Action? _deathDelay;
-    private Action<GameObject>? _onAlly;
+    // Made with the bee, so that a kept bee's wake makes nothing; the search's callback is cached so the per-frame search allocates nothing.
+    private readonly Action _deathDelay;
+    private readonly Action<GameObject> _onAlly;
 
-    /// <summary>The bee's home position in the area's formation.</summary>
-    public Vector3 StartPos => _startPos;
-
-    protected override void Awake()
+    public EnemyController()
     {
-        base.Awake();
         _deathDelay = DeathDelay;
-        // Cached once so the per-frame search allocates nothing.
         _onAlly = o =>
         {
             if (o != newTarget)
@@ -26,6 +22,17 @@ public sealed class EnemyController : Bee
                 newTarget = o;
             }
         };
+    }
+
+    /// <summary>The bee's home position in the area's formation.</summary>
+    public Vector3 StartPos => _startPos;
+
+    /// <summary>Puts a kept bee's own state back as its template left it (the engine does its components and objects); true, as an enemy bee can always be reused.</summary>
+    internal bool Renew()
+    {
+        RenewBee();
+        _startPos = Vector3.Zero;
+        return true;
     }
 
     protected override void Start() => _startPos = Transform.Position;
@@ -43,7 +50,7 @@ public sealed class EnemyController : Bee
         {
             return;
         }
-        SearchTarget(0.3f, "Ally", _onAlly!);
+        SearchTarget(0.3f, "Ally", _onAlly);
         if (meshAgent is null)
         {
             return;
@@ -71,7 +78,7 @@ public sealed class EnemyController : Bee
         _deathEffect?.Play();
         GameObject.Tag = GameObject.Untagged;
         _model?.SetActive(false);
-        Invoke(_deathDelay!, 0.4f);
+        Invoke(_deathDelay, 0.4f);
     }
 
     public void DeathDelay() => Destroy(GameObject);

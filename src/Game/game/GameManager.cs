@@ -94,19 +94,14 @@ public sealed class GameManager : Component
         LoadNextLevel();
     }
 
-    /// <summary>The level's metrics hook. The game has no analytics sink, so the map is built and dropped.</summary>
+    /// <summary>
+    /// The level's metrics hook. The game has no analytics sink, so nothing is gathered; one would
+    /// take the level's number, count and loop (<see cref="SaveController"/>) with the message.
+    /// </summary>
     public void SendMetricaEvent(string message, EventMessageType type)
     {
         _ = message;
         _ = type;
-        var parameters = new Dictionary<string, object>
-        {
-            ["level_number"] = SaveController.GetLevel(),
-            ["level_count"] = SaveController.GetLevelCount(),
-            ["level_loop"] = SaveController.GetLevelPassingCount(),
-            ["level_random"] = 0,
-        };
-        _ = parameters;
     }
 
     public void RaiseStartGame() => Raise(StartGame, nameof(StartGame));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.UI;
@@ -8,6 +7,10 @@ public sealed class LosePanelController : Component
 {
     public UiButton? _restartlButton;
     public UiText? _scoreText;
+
+    private readonly Action _nextLevel;
+
+    public LosePanelController() => _nextLevel = NextLevel;
 
     internal int Paid { get; private set; }
 
@@ -20,18 +23,19 @@ public sealed class LosePanelController : Component
 
     protected override void Start()
     {
-        Paid = Consolation(SaveController.GetIncome());
+        int income = SaveController.GetIncome();
+        Paid = Consolation(income);
         SaveController.SetCoins(Paid);
         AudioManager.Of(Engine)?.PlayCoins();
         if (_scoreText is not null)
         {
-            _scoreText.Text = "Score: " + Paid.ToString(CultureInfo.InvariantCulture);
+            _scoreText.Text = ScoreText.Loss(income);
         }
         Engine.Haptics.Pulse(HapticKind.Failure);
         if (_restartlButton is not null)
         {
             _restartlButton.OnClick.RemoveAllListeners();
-            _restartlButton.OnClick.AddListener(NextLevel);
+            _restartlButton.OnClick.AddListener(_nextLevel);
         }
         GameManager.Of(Engine)?.SendMetricaEvent("level_finish", EventMessageType.lose);
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Swarmline.Engine;
 using Swarmline.Engine.Platform;
 using Swarmline.Engine.UI;
@@ -8,6 +7,10 @@ public sealed class WinPanelController : Component
 {
     public UiButton? _winButton;
     public UiText? _scoreText;
+
+    private readonly Action _nextLevel;
+
+    public WinPanelController() => _nextLevel = NextLevel;
 
     /// <summary>The coins just paid.</summary>
     internal int Paid { get; private set; }
@@ -26,15 +29,17 @@ public sealed class WinPanelController : Component
         if (_winButton is not null)
         {
             _winButton.OnClick.RemoveAllListeners();
-            _winButton.OnClick.AddListener(NextLevel);
+            _winButton.OnClick.AddListener(_nextLevel);
         }
         var hub = GameManager.Of(Engine);
-        Paid = Reward(hub?.BeesCount ?? 0, SaveController.GetIncome());
+        int bees = hub?.BeesCount ?? 0;
+        int income = SaveController.GetIncome();
+        Paid = Reward(bees, income);
         SaveController.SetCoins(Paid);
         AudioManager.Of(Engine)?.PlayCoins();
         if (_scoreText is not null)
         {
-            _scoreText.Text = "Score: " + Paid.ToString(CultureInfo.InvariantCulture);
+            _scoreText.Text = ScoreText.Win(bees, income);
         }
         hub?.SendMetricaEvent("level_finish", EventMessageType.win);
         if (hub is not null)

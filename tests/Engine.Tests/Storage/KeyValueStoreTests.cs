@@ -27,6 +27,26 @@ public sealed class KeyValueStoreTests : IDisposable
 
     private string StorePath => _folder.File(KeyValueStore.FileName);
 
+    [Fact]
+    public void Keys_first_written_in_play_to_a_store_in_memory_allocate_nothing()
+    {
+        var store = new KeyValueStore(_engine.Log, _engine.Trace);
+        string[] keys = Enumerable.Range(0, 30).Select(i => "Key" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // The write path compiled first.
+        store.SetInt("Warm", 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (string key in keys)
+        {
+            store.SetInt(key, 7);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(31, store.Count);
+        Assert.Equal(7, store.GetInt("Key29", 0));
+        Assert.True(bytes == 0, $"{bytes} bytes for 30 new keys");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
