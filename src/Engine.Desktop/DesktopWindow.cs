@@ -273,16 +273,26 @@ public sealed class DesktopWindow : IDisposable
             return;
         }
         _swapPending = false;
+        long now = Stopwatch.GetTimestamp();
         if (_options.TargetFps > 0 && _lastSwap != 0)
         {
-            double wait = 1.0 / _options.TargetFps - Stopwatch.GetElapsedTime(_lastSwap).TotalSeconds;
-            if (wait > 0)
+            // Swaps are due one period after the last one was due, not after it started: the wait's
+            // oversleep and a frame a little late are made up by the next frames, so a game that
+            // keeps up shows the cap's rate, not a few frames less.
+            long period = Stopwatch.Frequency / _options.TargetFps;
+            long due = _lastSwap + period;
+            if (due > now)
             {
-                Raylib.WaitTime(wait);
+                Raylib.WaitTime((double)(due - now) / Stopwatch.Frequency);
+                now = due;
+            }
+            else if (now - due < period)
+            {
+                now = due;
             }
         }
         // Swaps start at the cap's pace; the swap's own time belongs to the frame it ends.
-        _lastSwap = Stopwatch.GetTimestamp();
+        _lastSwap = now;
         Raylib.SwapScreenBuffer();
         MarkPresented(_pendingScene);
     }

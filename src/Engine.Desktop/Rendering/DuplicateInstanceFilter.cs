@@ -16,6 +16,7 @@ internal sealed class DuplicateInstanceFilter
     // The poses in the order they were recorded; the table only holds their hashes and indices, so
     // a probe touches 12 bytes and a crowd's table stays small enough for the cache.
     private InstancePose[] _poses;
+    private int[] _owners;
     private Slot[] _slots;
     private int _generation = 1;
     private int _used;
@@ -26,6 +27,7 @@ internal sealed class DuplicateInstanceFilter
         int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, capacity * 2));
         _slots = new Slot[size];
         _poses = new InstancePose[size / 2];
+        _owners = new int[size / 2];
     }
 
     /// <summary>Makes room for <paramref name="instances"/> at once, so the table does not grow step by step while a frame fills it.</summary>
@@ -48,8 +50,11 @@ internal sealed class DuplicateInstanceFilter
         }
     }
 
-    /// <summary>True when <paramref name="pose"/> equals, bit for bit, one recorded earlier this frame; otherwise records it and returns false.</summary>
-    public bool IsDuplicate(in InstancePose pose)
+    /// <summary>
+    /// The owner given with a pose recorded earlier this frame that equals <paramref name="pose"/> bit
+    /// for bit; otherwise records it with <paramref name="owner"/> and returns -1.
+    /// </summary>
+    public int Record(in InstancePose pose, int owner)
     {
         if ((_used + 1) * 2 > _slots.Length)
         {
@@ -65,12 +70,13 @@ internal sealed class DuplicateInstanceFilter
                 slot.Stamp = _generation;
                 slot.Hash = hash;
                 slot.Index = _used;
+                _owners[_used] = owner;
                 _poses[_used++] = pose;
-                return false;
+                return -1;
             }
             if (slot.Hash == hash && SameBits(_poses[slot.Index], pose))
             {
-                return true;
+                return _owners[slot.Index];
             }
         }
     }
@@ -100,6 +106,7 @@ internal sealed class DuplicateInstanceFilter
         int size = old.Length * 2;
         _slots = new Slot[size];
         Array.Resize(ref _poses, size / 2);
+        Array.Resize(ref _owners, size / 2);
         int mask = size - 1;
         for (int i = 0; i < old.Length; i++)
         {

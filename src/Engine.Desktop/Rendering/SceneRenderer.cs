@@ -41,6 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int[] _requested = Array.Empty<int>();
     private float[] _farSquared = Array.Empty<float>();
     private readonly DuplicateInstanceFilter _duplicates = new();
+    private readonly StackedCopies _stacks = new();
+    private readonly ChunkedWork _helpers = new(Math.Clamp(Environment.ProcessorCount / 4, 0, 3), "Scene collection");
     private int _renderersThisFrame;
     private Camera3D _camera;
     private Vector3 _cameraForward;
@@ -194,14 +196,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         IReadOnlyList<MeshRenderer> renderers = engine.Rendering.Renderers;
         _renderersThisFrame = renderers.Count;
         _duplicates.EnsureCapacity(renderers.Count);
+        _stacks.BeginFrame(renderers.Count);
+        _stacks.CheckAll(renderers, _helpers);
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
-            int mesh = SlotOf(r);
+            // The whole crowd counts, copies too, so a big swarm keeps the look it had before they were left out.
+            if (_stacks.IsStillCopy(i, out int copySlot))
+            {
+                _requested[copySlot]++;
+                duplicates++;
+                continue;
+            }
+            int baseSlot = SlotOf(r);
+            int mesh = baseSlot;
             Transform t = r.Transform;
             Vector3 p = t.Position;
             LibraryMesh lm = _library[mesh];
-            // The whole crowd counts, copies too, so a big swarm keeps the look it had before they were left out.
             _requested[mesh]++;
             if (lm.FarSlot >= 0 && Vector3.DistanceSquared(p, eye) > _farSquared[mesh])
             {
@@ -210,7 +221,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var pose = new InstancePose(mesh, p, t.Rotation, t.LossyScale, r.Tint, r.CastsShadow);
             // A blended copy would blend twice, so only opaque kinds lose their copies.
-            if (!lm.Recipe.Translucent && _duplicates.IsDuplicate(pose))
+            bool opaque = !lm.Recipe.Translucent;
+            int copyOf = opaque ? _duplicates.Record(pose, i) : -1;
+            _stacks.Record(i, r, renderers, baseSlot, copyOf, opaque);
+            if (copyOf >= 0)
             {
                 duplicates++;
                 continue;
@@ -357,6 +371,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _helpers.Dispose();
         _sky.Dispose();
         _cards.Dispose();
         _shader.Dispose();

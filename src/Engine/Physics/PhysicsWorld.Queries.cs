@@ -185,6 +185,9 @@ public sealed partial class PhysicsWorld
         return float.IsNaN(d2) ? float.PositiveInfinity : d2;
     }
 
+    /// <summary>The collider in a slot now; null for an empty one.</summary>
+    internal Collider? ColliderIn(int slot) => _slots[slot];
+
     /// <summary>The colliders enabled since the rebuild, which no grid holds yet.</summary>
     internal void ConsiderPending(ref NearestSearch search)
     {

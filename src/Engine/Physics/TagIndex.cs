@@ -14,10 +14,12 @@ namespace Swarmline.Engine.Physics;
 /// stops once no cell left can hold a collider as near as the best so far. Objects retagged and
 /// colliders moved since the rebuild are listed and tested one by one; while nothing has moved,
 /// positions as of the rebuild are exact, so candidates are sifted by them and only a ring's nearest
-/// is offered. Past a few dozen moves the walk allows every collider the query margin and offers a
-/// ring's candidates nearest first; past a few dozen retags the plain grid answers.
+/// is offered. Past a few dozen moves, the next search reads where every entry is now, once, and the
+/// exact walk goes on, allowing the entries the farthest move since the rebuild; past a few dozen
+/// more, the walk allows every collider the query margin too and offers a ring's candidates nearest
+/// first. Past a few dozen retags the plain grid answers.
 /// </summary>
-internal sealed class TagIndex
+internal sealed partial class TagIndex
 {
     /// <summary>The number of <see cref="GameObject.Untagged"/>; other tags are numbered as they first appear.</summary>
     public const int UntaggedId = 0;
@@ -46,6 +48,9 @@ internal sealed class TagIndex
     /// <summary>The fewest cells a grid is laid out with: three by three at least, around one spot.</summary>
     private const int MinCells = 16;
 
+    /// <summary>Cells reserved per grid beside those per slot: the fewest a grid has, and its closing cell.</summary>
+    private const int CellsPerGrid = MinCells + 1;
+
     /// <summary>A run of more entries than this is cut to the cells within reach of the best before it is read; shorter ones are read as they are.</summary>
     private const int LongRun = 16;
 
@@ -61,7 +66,7 @@ internal sealed class TagIndex
     // Each tag's grid, and all grids' cells: where each cell's entries start, a closing start after each grid's last cell.
     private TagGrid[] _grids = new TagGrid[8];
     private TagBounds[] _bounds = new TagBounds[8];
-    private int[] _cellStart = new int[64];
+    private int[] _cellStart = new int[CellsPerSlot * 64 + CellsPerGrid * 8];
     private int _cellCount;
     private float _layoutSize;
 
@@ -86,7 +91,14 @@ internal sealed class TagIndex
     private int _movedCount;
     private bool _trackingMoves;
 
-    public TagIndex(PhysicsWorld world) => _world = world;
+    // Positions read afresh once since the rebuild (too many moves to list): entries may lie off their cells by each grid's shift.
+    private bool _refreshed;
+
+    public TagIndex(PhysicsWorld world)
+    {
+        _world = world;
+        CompileAhead();
+    }
 
     /// <summary>The number of a tag, given the first time it is used.</summary>
     public int IdOf(string? tag)
@@ -99,6 +111,13 @@ internal sealed class TagIndex
         {
             id = _tagIds.Count;
             _tagIds.Add(tag, id);
+            if (id >= _grids.Length)
+            {
+                // Room for the tag's grid now, as the object that first carries it is made, not at the tag's first search.
+                Array.Resize(ref _grids, _grids.Length * 2);
+                Array.Resize(ref _bounds, _grids.Length);
+                ReserveCells();
+            }
         }
         return id;
     }
@@ -171,9 +190,11 @@ internal sealed class TagIndex
         Array.Resize(ref _z, slots);
         Array.Resize(ref _ids, slots);
         Array.Resize(ref _entrySlots, slots);
-        // Two cells a slot: the grids share them out by their tags' numbers (see Layout).
-        EnsureCells(CellsPerSlot * slots + 17 * _grids.Length);
+        ReserveCells();
     }
+
+    /// <summary>Two cells a slot, and the least each grid needs: the grids share them out by their tags' numbers (see Layout), so a build never allocates.</summary>
+    private void ReserveCells() => EnsureCells(CellsPerSlot * _x.Length + CellsPerGrid * _grids.Length);
 
     /// <summary>The world has read every pose afresh: the index is built again at the next search, and the lists start empty.</summary>
     public void Rebuilt()
@@ -185,6 +206,7 @@ internal sealed class TagIndex
         Array.Clear(_moved, 0, _movedCount);
         _movedCount = 0;
         _trackingMoves = true;
+        _refreshed = false;
     }
 
     /// <summary>
@@ -205,9 +227,15 @@ internal sealed class TagIndex
             // No object has ever carried the tag.
             return true;
         }
+        // Too many moves to list: where every entry is now, read once (as the index is built, if it is
+        // built now), serves every search until the next rebuild. Too many again: the walk with margin.
         if (_stale)
         {
-            Build();
+            Build(readNow: !_trackingMoves && !_refreshed);
+        }
+        else if (!_trackingMoves && !_refreshed)
+        {
+            ReadPositionsNow();
         }
         bool exact = _trackingMoves;
         ConsiderChanged(exact, ref search);
@@ -250,8 +278,9 @@ internal sealed class TagIndex
     private void Walk(in TagGrid g, bool exact, ref NearestSearch search)
     {
         Vector3 center = search.Center;
-        // Positions within the radius and the tag's reach (plus the margin) can belong to shapes that touch the sphere.
-        float r = search.Radius + g.Bounds.Reach + _world.QueryMargin;
+        // Positions within the radius and the tag's reach (plus the margin) can belong to shapes that touch the sphere;
+        // entries read afresh may lie off their cells, and off the tag's box, by the grid's shift.
+        float r = search.Radius + g.Bounds.Reach + _world.QueryMargin + g.Shift;
         if (!(center.X - r <= g.Bounds.HighX && center.X + r >= g.Bounds.LowX && center.Z - r <= g.Bounds.HighZ && center.Z + r >= g.Bounds.LowZ))
         {
             // The whole tag is out of reach.
@@ -259,8 +288,8 @@ internal sealed class TagIndex
         }
         int x0 = g.Column(center.X - r), x1 = g.Column(center.X + r);
         int z0 = g.Row(center.Z - r), z1 = g.Row(center.Z + r);
-        // Cells are bounded up to rounding; unmoved colliders sit exactly where the index has them, others may be a margin off.
-        float rounding = 1e-4f * (g.CellSize + MathF.Abs(center.X) + MathF.Abs(center.Z) + MathF.Abs(g.OriginX) + MathF.Abs(g.OriginZ));
+        // Cells are bounded up to rounding and the shift; unmoved colliders sit exactly where the index has them, others may be a margin off.
+        float rounding = 1e-4f * (g.CellSize + MathF.Abs(center.X) + MathF.Abs(center.Z) + MathF.Abs(g.OriginX) + MathF.Abs(g.OriginZ)) + g.Shift;
         float slack = (exact ? 0f : _world.QueryMargin) + rounding;
         int cx = Math.Clamp(g.Column(center.X), x0, x1);
         int cz = Math.Clamp(g.Row(center.Z), z0, z1);
@@ -282,18 +311,30 @@ internal sealed class TagIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool NearestByIndex(in RingWalk walk, int rings, float slack, ref NearestSearch search)
     {
-        var nearest = new NearestOfRuns(this, walk, search.DistanceSquared, search.Id);
-        for (int k = 0; k <= rings; k++)
+        // A search that leaves its own collider out is the only one to ask its question: nothing to recall, nothing worth remembering.
+        bool recall = walk.Exclude < 0;
+        uint hash = 0;
+        int found = -1;
+        if (!recall || !TryRecall(walk, search.TagId, search.DistanceSquared, search.Id, out hash, out found))
         {
-            if (k > 0 && float.IsFinite(nearest.BestD2) && Beyond(walk.OutsideSquareDistance(k - 1), slack, nearest.BestD2))
+            var nearest = new NearestOfRuns(this, walk, search.DistanceSquared, search.Id);
+            for (int k = 0; k <= rings; k++)
             {
-                // Every cell from this ring outwards lies beyond the square of the rings inside it.
-                break;
+                if (k > 0 && float.IsFinite(nearest.BestD2) && Beyond(walk.OutsideSquareDistance(k - 1), slack, nearest.BestD2))
+                {
+                    // Every cell from this ring outwards lies beyond the square of the rings inside it.
+                    break;
+                }
+                VisitRing(walk, k, ref nearest);
             }
-            VisitRing(walk, k, ref nearest);
+            found = nearest.Best;
+            if (recall)
+            {
+                Remember(hash, walk, search.TagId, search.DistanceSquared, search.Id, found);
+            }
         }
         // Taken, it settles the search: the others stand where the index has them, or have moved and were offered at their places already.
-        return nearest.Best < 0 || OfferedAndTaken(nearest.Best, ref search);
+        return found < 0 || OfferedAndTaken(found, ref search);
     }
 
     /// <summary>
@@ -713,28 +754,103 @@ internal sealed class TagIndex
     }
 
     /// <summary>
+    /// Reads where every entry's collider is now into the entries, in place, and notes per grid how
+    /// far the farthest has moved since the rebuild; moves are listed again from here, so the exact
+    /// walk serves the searches until the next rebuild (past that, the walk with margin allows each
+    /// the margin and that shift). A crowd moved after the rebuild then costs one read per collider,
+    /// not one per candidate of every search.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ReadPositionsNow()
+    {
+        _entriesVersion++;
+        float[] xs = _x, ys = _y, zs = _z;
+        int[] slots = _entrySlots;
+        bool lost = false;
+        for (int t = 0; t < _grids.Length; t++)
+        {
+            ref TagGrid g = ref _grids[t];
+            if (g.Bounds.Count == 0)
+            {
+                continue;
+            }
+            float farthest = 0f;
+            for (int i = _cellStart[g.CellBase], end = _cellStart[g.CellBase + g.Width * g.Height]; i < end; i++)
+            {
+                Collider? c = _world.ColliderIn(slots[i]);
+                if (c is null)
+                {
+                    // Gone: never taken, wherever its entry says it is.
+                    continue;
+                }
+                var was = new Vector3(xs[i], ys[i], zs[i]);
+                Vector3 now = c.CachedTransform!.Position;
+                Widen(ref farthest, was, now, ref lost);
+                xs[i] = now.X;
+                ys[i] = now.Y;
+                zs[i] = now.Z;
+            }
+            g.Shift = MathF.Sqrt(farthest);
+        }
+        PositionsRead(lost);
+    }
+
+    /// <summary>
+    /// The positions were read afresh: the exact walk serves again, unless one came onto the plane
+    /// from off it (its cell says nothing of where it is), when the walk with margin must, by positions as of the rebuild.
+    /// </summary>
+    private void PositionsRead(bool lost)
+    {
+        _refreshed = true;
+        if (lost)
+        {
+            Build(readNow: false);
+            return;
+        }
+        _trackingMoves = true;
+    }
+
+    /// <summary>Widens the largest squared move by one entry's, from where the rebuild saw it (its cell was chosen by that) to where it is now.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Widen(ref float farthest, Vector3 was, Vector3 now, ref bool lost)
+    {
+        if (!float.IsFinite(now.X) || !float.IsFinite(now.Z))
+        {
+            // Off the plane's numbers it is never admitted, so it bounds nothing.
+            return;
+        }
+        float dx = now.X - was.X, dy = now.Y - was.Y, dz = now.Z - was.Z;
+        float d2 = dx * dx + dy * dy + dz * dz;
+        if (!float.IsFinite(d2))
+        {
+            lost = true;
+            return;
+        }
+        farthest = MathF.Max(farthest, d2);
+    }
+
+    /// <summary>
     /// Counting sorts the live colliders with a body into their tags' grids, in slot order within a
     /// cell. The grids keep their cells from the last build while every entry still falls inside
     /// them, so the cells are counted in the same pass that copies the entries out of the slots.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Build()
+    private void Build(bool readNow)
     {
+        _entriesVersion++;
         ReadOnlySpan<SlotData> slots = _world.Slots;
         float baseSize = _world.CellSize * IndexCellRatio;
-        if (_grids.Length < _tagIds.Count)
-        {
-            int size = Math.Max(_tagIds.Count, _grids.Length * 2);
-            Array.Resize(ref _grids, size);
-            Array.Resize(ref _bounds, size);
-        }
         Span<TagGrid> grids = _grids;
         Span<TagBounds> bounds = _bounds;
         bounds.Fill(TagBounds.None);
         Span<int> starts = _cellStart.AsSpan(0, _cellCount);
         starts.Clear();
         bool keep = _cellCount > 0 && _layoutSize == baseSize;
-        // One pass over the slots: each entry counted into its cell of the last build.
+        // One pass over the slots: each entry counted into its cell of the last build. A crowd's
+        // slots mostly run on with one tag: its box and grid are kept in locals while they do.
+        int runTag = -1;
+        TagBounds run = default;
+        TagGrid grid = default;
         for (int slot = 0; slot < slots.Length; slot++)
         {
             ref readonly SlotData d = ref slots[slot];
@@ -743,16 +859,26 @@ internal sealed class TagIndex
             {
                 continue;
             }
-            bounds[tag].Include(d.Position, d.Reach);
-            ref readonly TagGrid g = ref grids[tag];
-            if (keep && g.Width > 0)
+            if (tag != runTag)
             {
-                starts[g.Cell(d.Position)]++;
+                if (runTag >= 0)
+                {
+                    bounds[runTag] = run;
+                }
+                runTag = tag;
+                run = bounds[tag];
+                grid = grids[tag];
+                keep &= grid.Width > 0;
             }
-            else
+            run.Include(d.Position, d.Reach);
+            if (keep)
             {
-                keep = false;
+                starts[grid.Cell(d.Position)]++;
             }
+        }
+        if (runTag >= 0)
+        {
+            bounds[runTag] = run;
         }
         for (int t = 0; t < grids.Length && keep; t++)
         {
@@ -765,6 +891,7 @@ internal sealed class TagIndex
         for (int t = 0; t < grids.Length; t++)
         {
             grids[t].Bounds = bounds[t];
+            grids[t].Shift = 0f;
         }
         // Each cell's start is the end of its run for now; the backward pass below moves it to the run's first entry.
         starts = _cellStart.AsSpan(0, _cellCount);
@@ -776,6 +903,7 @@ internal sealed class TagIndex
         }
         Span<float> x = _x, y = _y, z = _z;
         Span<int> ids = _ids, entrySlots = _entrySlots;
+        bool lost = false;
         // Backwards over the slots again, so that each cell's run comes out in slot order.
         for (int slot = slots.Length - 1; slot >= 0; slot--)
         {
@@ -784,20 +912,38 @@ internal sealed class TagIndex
             {
                 continue;
             }
-            int at = --starts[grids[d.TagId].Cell(d.Position)];
-            x[at] = d.Position.X;
-            y[at] = d.Position.Y;
-            z[at] = d.Position.Z;
+            ref TagGrid g = ref grids[d.TagId];
+            int at = --starts[g.Cell(d.Position)];
+            Vector3 p = d.Position;
+            if (readNow && _world.ColliderIn(slot) is { } c)
+            {
+                // Shift holds the squared move until the pass ends.
+                Vector3 now = c.CachedTransform!.Position;
+                Widen(ref g.Shift, p, now, ref lost);
+                p = now;
+            }
+            x[at] = p.X;
+            y[at] = p.Y;
+            z[at] = p.Z;
             ids[at] = d.Id;
             entrySlots[at] = slot;
         }
         _stale = false;
+        if (readNow)
+        {
+            for (int t = 0; t < grids.Length; t++)
+            {
+                grids[t].Shift = MathF.Sqrt(grids[t].Shift);
+            }
+            PositionsRead(lost);
+        }
     }
 
     /// <summary>
     /// Lays every tag's grid out afresh around its entries, each within its share (by its number of
     /// entries) of the cells reserved, so that a build never allocates; then counts the slots' entries into the cells.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Layout(float baseSize, ReadOnlySpan<SlotData> slots)
     {
         Span<TagGrid> grids = _grids;
@@ -806,7 +952,7 @@ internal sealed class TagIndex
         {
             entries += _bounds[t].Count;
         }
-        long spare = Math.Max(0, _cellStart.Length - 17L * grids.Length);
+        long spare = Math.Max(0, _cellStart.Length - (long)CellsPerGrid * grids.Length);
         int cells = 0;
         for (int t = 0; t < grids.Length; t++)
         {
@@ -889,6 +1035,9 @@ internal sealed class TagIndex
         public int Height;
         public int CellBase;
         public TagBounds Bounds;
+
+        /// <summary>How far an entry read afresh may have moved since the rebuild (its cell was chosen by where it was then); 0 as built.</summary>
+        public float Shift;
 
         /// <summary>Sizes the cells from <paramref name="baseSize"/> up until the grid has at most <paramref name="maxCells"/>.</summary>
         public void Lay(in TagBounds b, float baseSize, int maxCells, int cellBase)

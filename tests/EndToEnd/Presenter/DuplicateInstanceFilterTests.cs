@@ -7,12 +7,13 @@ namespace Swarmline.EndToEnd.Tests.Presenter;
 public sealed class DuplicateInstanceFilterTests
 {
     private readonly DuplicateInstanceFilter _filter = new(capacity: 16);
+    private int _submitted;
 
     private static InstancePose Bee(float x, float z, float yaw = 0f, float alpha = 1f, bool shadow = true, int mesh = 0, float scale = 0.5f) =>
         new(mesh, new Vector3(x, 0.6f, z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw), new Vector3(scale), new Color(1f, 0.8f, 0.2f, alpha), shadow);
 
     // Submits as the scene renderer does: true when the instance is kept.
-    private bool Submit(InstancePose pose) => !_filter.IsDuplicate(pose);
+    private bool Submit(InstancePose pose) => _filter.Record(pose, _submitted++) < 0;
 
     [Fact]
     public void Bees_stacked_on_one_place_Should_be_drawn_once()

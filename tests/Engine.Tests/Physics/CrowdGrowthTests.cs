@@ -60,6 +60,52 @@ public sealed class CrowdGrowthTests : IDisposable
         Assert.Equal(600, _engine.Physics.PairCount);
     }
 
+    [Fact]
+    public void Tags_first_carried_after_the_index_was_built_allocate_nothing_at_their_first_search()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            Body("Ally", new Vector3(i * 0.5f, 0f, 0f));
+        }
+        _engine.Step(Frame);
+        Assert.NotNull(_engine.Physics.FindNearest(Vector3.Zero, 10f, "Ally"));
+        // More new tags than the index had grids for.
+        for (int t = 0; t < 12; t++)
+        {
+            Body("Tag" + t, new Vector3(t, 0f, 2f));
+        }
+        _engine.Step(Frame);
+
+        long made = GC.GetAllocatedBytesForCurrentThread();
+        Collider? found = _engine.Physics.FindNearest(Vector3.Zero, 20f, "Tag11");
+        Collider? ally = _engine.Physics.FindNearest(Vector3.Zero, 10f, "Ally");
+        long after = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.True(after == made, $"{after - made} bytes at the first searches after the new tags came");
+        Assert.Equal("Tag11", found?.GameObject.Tag);
+        Assert.NotNull(ally);
+    }
+
+    [Fact]
+    public void The_search_compiled_ahead_covers_the_walks_for_every_visitor_and_the_build()
+    {
+        List<string> compiled = TagIndex.CompileOptimised();
+
+        foreach (string name in new[] { "FindNearest", "Consider", "TryFind", "Walk", "NearestByIndex", "NearestNow", "Build", "Layout", "ReadPositionsNow", "Wide", "OutsideSquareDistance" })
+        {
+            Assert.Contains(name, compiled);
+        }
+        Assert.Equal(3, compiled.Count(n => n.StartsWith("VisitRing<", StringComparison.Ordinal)));
+    }
+
+    private void Body(string tag, Vector3 position)
+    {
+        var go = new GameObject(_engine, tag) { Tag = tag };
+        go.Transform.Position = position;
+        go.AddComponent<Rigidbody>().IsKinematic = true;
+        go.AddComponent<SphereCollider>().Radius = 0.2f;
+    }
+
     private BoxCollider Hazard(Vector3 position, Vector3 size)
     {
         var hazard = new GameObject(_engine, "hazard");

@@ -8,8 +8,9 @@ namespace Swarmline.Engine.Tests.Physics;
 /// The tag index's ring walk against the scan of every collider where the walk takes shortcuts:
 /// stacks of colliders on one spot (eight at a time, ties by id), the nearest turned down after the
 /// rebuild, colliders and centres on cell borders, and a crowd that left the cells of the last build.
-/// Each case runs on a standing crowd (positions as of the rebuild are exact) and on one that has
-/// moved within the query margin since (the walk allows each the margin and reads where it is now).
+/// Each case runs on a standing crowd (positions as of the rebuild are exact), on one that has
+/// moved since (the index reads where each is now, and entries lie off their cells), and on one that
+/// moved again after that, within the query margin (the walk allows each the margin and reads where it is now).
 /// </summary>
 public sealed class NearestWalkTests : IDisposable
 {
@@ -32,9 +33,10 @@ public sealed class NearestWalkTests : IDisposable
     private PhysicsWorld Physics => _engine.Physics;
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Stacks_on_one_spot_give_the_lowest_id_first_and_the_next_once_it_is_excluded_or_switched_off(bool moved)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Stacks_on_one_spot_give_the_lowest_id_first_and_the_next_once_it_is_excluded_or_switched_off(int moves)
     {
         // Three stacks of 40, 9 and 3 on one spot each, the lowest ids in the middle of each stack's slots.
         Vector3[] spots = [new(0.3f, 0f, 0.3f), new(2.2f, 0f, -1.1f), new(-1.9f, 0f, 1.6f)];
@@ -51,7 +53,7 @@ public sealed class NearestWalkTests : IDisposable
             }
         }
         Scatter(60, "Ally");
-        Rebuild(moved);
+        Rebuild(moves);
 
         foreach (List<SphereCollider> stack in stacks)
         {
@@ -75,9 +77,10 @@ public sealed class NearestWalkTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_field_of_stacks_is_searched_as_the_scan_finds_it(bool moved)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_field_of_stacks_is_searched_as_the_scan_finds_it(int moves)
     {
         // A stack of 20 on every spot of a loose lattice: long runs in most cells, near and far in every ring.
         for (int x = -4; x <= 4; x++)
@@ -91,15 +94,16 @@ public sealed class NearestWalkTests : IDisposable
                 }
             }
         }
-        Rebuild(moved);
+        Rebuild(moves);
         AskAround(300, "Ally");
         AskAround(150, "Enemy");
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Colliders_and_centres_on_cell_borders_are_found_as_the_scan_finds_them(bool moved)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Colliders_and_centres_on_cell_borders_are_found_as_the_scan_finds_them(int moves)
     {
         // The index's cells are half the world's: colliders on every border and corner of them.
         float cell = Physics.CellSize * 0.5f;
@@ -114,7 +118,7 @@ public sealed class NearestWalkTests : IDisposable
                 _crowd.Add(Body(_engine, $"b{x},{z}", new Vector3(x * cell, 0f, z * cell), radius: 0.25f, trigger: true, tag: (x + z) % 2 == 0 ? "Ally" : "Enemy"));
             }
         }
-        Rebuild(moved);
+        Rebuild(moves);
 
         for (int q = 0; q < 300; q++)
         {
@@ -126,9 +130,10 @@ public sealed class NearestWalkTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_crowd_that_left_the_cells_of_the_last_build_is_found_where_it_is_now(bool moved)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_crowd_that_left_the_cells_of_the_last_build_is_found_where_it_is_now(int moves)
     {
         Scatter(200, "Ally");
         Scatter(40, "Enemy");
@@ -142,7 +147,7 @@ public sealed class NearestWalkTests : IDisposable
         {
             c.Transform.Position += offset;
         }
-        Rebuild(moved);
+        Rebuild(moves);
         AskAround(150, "Ally", offset);
         AskAround(50, "Enemy", offset);
 
@@ -151,23 +156,116 @@ public sealed class NearestWalkTests : IDisposable
             c.GameObject.Destroy();
         }
         _crowd.RemoveRange(3, _crowd.Count - 3);
-        Rebuild(moved);
+        Rebuild(moves);
         AskAround(50, "Ally", offset);
     }
 
-    /// <summary>Steps (the rebuild the index is built after), searches once to build it, and, if asked, moves every collider a little within the margin.</summary>
-    private void Rebuild(bool moved)
+    /// <summary>
+    /// Steps and rebuilds; standing, searches once to build the index. Moved, every collider moves a
+    /// little before that search (more than the index lists one by one, so it reads where each is
+    /// now as it is built) and, for two moves, after it twice as far back (the walk allows each the
+    /// margin from where the rebuild saw it, and must go by that again).
+    /// </summary>
+    private void Rebuild(int moves)
     {
         _engine.Step(0.02f);
-        Physics.FindNearest(Vector3.Zero, 1f, "Ally");
-        if (!moved)
+        Physics.SyncTransforms();
+        if (moves == 0)
+        {
+            Physics.FindNearest(Vector3.Zero, 1f, "Ally");
+            return;
+        }
+        var all = _crowd.Concat(_fillers).ToList();
+        var steps = all.Select(_ => new Vector3(Next(-0.3f, 0.3f), 0f, Next(-0.3f, 0.3f))).ToList();
+        for (int i = 0; i < all.Count; i++)
+        {
+            all[i].Transform.Position += steps[i];
+        }
+        if (moves == 1)
         {
             return;
         }
-        // More than the index lists one by one, so it allows every collider the margin.
+        Physics.FindNearest(Vector3.Zero, 1f, "Ally");
+        for (int i = 0; i < all.Count; i++)
+        {
+            all[i].Transform.Position -= 2f * steps[i];
+        }
+    }
+
+    [Fact]
+    public void Asked_again_from_one_centre_as_colliders_move_go_and_come_the_search_follows()
+    {
+        Scatter(100, "Ally");
+        Rebuild(0);
+        var centre = new Vector3(0.2f, 0f, 0.1f);
+
+        // One moved onto the centre wins (a listed move, offered first); moved far away, the nearest of the others.
+        Collider other = _crowd[5];
+        other.Transform.Position = centre;
+        Assert.Same(other, AssertSameAsScan(centre, 6f, "Ally", exclude: null));
+        other.Transform.Position = centre + new Vector3(30f, 0f, 0f);
+        Collider nearest = AssertSameAsScan(centre, 6f, "Ally", exclude: null)!;
+        Assert.NotSame(other, nearest);
+        // The nearest moved out of reach, then the next switched off.
+        nearest.Transform.Position += new Vector3(30f, 0f, 0f);
+        Collider next = AssertSameAsScan(centre, 6f, "Ally", exclude: null)!;
+        next.Enabled = false;
+        Assert.NotSame(next, AssertSameAsScan(centre, 6f, "Ally", exclude: null));
+
+        // A build with one more entry early in cell order: what was found before says nothing of the new entries.
+        Rebuild(0);
+        Collider before = AssertSameAsScan(centre, 6f, "Ally", exclude: null)!;
+        _crowd.Add(Body(_engine, "early", new Vector3(-6.5f, 0f, -6.5f), radius: 0.2f, trigger: true, tag: "Ally"));
+        Rebuild(0);
+        Assert.Same(before, AssertSameAsScan(centre, 6f, "Ally", exclude: null));
+    }
+
+    [Fact]
+    public void A_collider_moved_out_and_back_after_the_index_read_it_is_found_by_the_walk_with_margin()
+    {
+        // B stands in the centre's cell; A, a cell further, moves out after the rebuild (read there) and back past where it was.
+        SphereCollider b = Body(_engine, "b", new Vector3(-0.6f, 0f, 0f), radius: 0.2f, trigger: true, tag: "Ally");
+        SphereCollider a = Body(_engine, "a", new Vector3(1f, 0f, 0f), radius: 0.2f, trigger: true, tag: "Ally");
+        _crowd.Add(a);
+        _crowd.Add(b);
+        Rebuild(0);
+        MoveWithFillers(a, new Vector3(1.45f, 0f, 0f));
+        Assert.Same(b, AssertSameAsScan(Vector3.Zero, 5f, "Ally", exclude: null));
+        MoveWithFillers(a, new Vector3(0.55f, 0f, 0f));
+
+        // Within the margin of where the rebuild saw it, but twice that from where the index read it.
+        Assert.Same(a, AssertSameAsScan(Vector3.Zero, 5f, "Ally", exclude: null));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crowd_moved_far_after_the_rebuild_is_found_where_it_is_now(bool builtBefore)
+    {
+        Scatter(200, "Ally");
+        Scatter(40, "Enemy");
+        _engine.Step(0.02f);
+        Physics.SyncTransforms();
+        if (builtBefore)
+        {
+            Physics.FindNearest(Vector3.Zero, 1f, "Ally");
+        }
+        // Up to three units each, far past the margin: read afresh, each is found where it is now.
         foreach (SphereCollider c in _crowd.Concat(_fillers))
         {
-            c.Transform.Position += new Vector3(Next(-0.3f, 0.3f), 0f, Next(-0.3f, 0.3f));
+            c.Transform.Position += new Vector3(Next(-3f, 3f), 0f, Next(-3f, 3f));
+        }
+        AskAround(150, "Ally");
+        AskAround(50, "Enemy");
+    }
+
+    /// <summary>Moves the collider, and the fillers a little: more moves than the index lists.</summary>
+    private void MoveWithFillers(Collider c, Vector3 position)
+    {
+        c.Transform.Position = position;
+        foreach (SphereCollider f in _fillers)
+        {
+            f.Transform.Position += new Vector3(0.01f, 0f, 0f);
         }
     }
 
