@@ -34,8 +34,6 @@ public sealed class Transform
     // Taken out of the parent's list by a destroy while still naming it: it no longer follows the
     // parent's moves (as a child the parent cannot reach would not), only its own.
     private bool _detached;
-    // The physics world's move count when this transform was last reported moved.
-    private int _reportedAt = -1;
     private int _stepReportedAt = -1;
     private readonly PoseClock _clock;
     private const int EagerChildren = 8;
@@ -71,12 +69,6 @@ public sealed class Transform
         set => _stepReportedAt = value;
     }
 
-    /// <summary>The physics world's move count at the last report of this transform, so it is listed once between two steps.</summary>
-    internal int ReportedAt
-    {
-        get => _reportedAt;
-        set => _reportedAt = value;
-    }
 
     /// <summary>The physics world of <see cref="GameObject"/>'s context, kept to save the hops on every change of pose.</summary>
     internal Physics.PhysicsWorld? WatchedBy { get; set; }

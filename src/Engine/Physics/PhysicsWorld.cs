@@ -180,15 +180,10 @@ public sealed partial class PhysicsWorld
         CollidersChangedBelow(gameObject.Transform);
     }
 
-    /// <summary>The transform of a collider changed (it, or an ancestor, moved) since it was last read; listed once a step.</summary>
-    internal void TransformMoved(Transform transform)
-    {
-        if (transform.ReportedAt != _syncCount)
-        {
-            transform.ReportedAt = _syncCount;
-            _tagIndex.Moved(transform);
-        }
-    }
+    /// <summary>The transform of a collider changed (it, or an ancestor, moved) since it was last read.</summary>
+    // Listed at every move, not once a step: the index may read every position afresh in the
+    // middle of a step and list moves again from there.
+    internal void TransformMoved(Transform transform) => _tagIndex.Moved(transform);
 
     /// <summary>Whether the nearest search still lists moved colliders one by one: while it does not, nobody need report moves.</summary>
     internal bool TracksMoves => _tagIndex.TracksMoves;

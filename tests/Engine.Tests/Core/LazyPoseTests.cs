@@ -135,6 +135,29 @@ public sealed class LazyPoseTests : IDisposable
         Assert.Null(AssertNearestAsScan(Physics, Vector3.Zero, 5f, "Enemy", exclude: null));
     }
 
+    [Fact]
+    public void A_crowd_moved_again_after_the_search_read_it_afresh_is_found_where_it_is_now()
+    {
+        var holder = new GameObject(_engine, "holder");
+        for (int i = 0; i < 100; i++)
+        {
+            SphereCollider c = Body(_engine, "kid" + i, new Vector3(Next(-2f, 2f), 0f, Next(-2f, 2f)), radius: 0.05f, tag: "Enemy");
+            c.Transform.SetParent(holder.Transform);
+        }
+        _engine.Step(0.02f);
+        _ = Physics.FindNearest(Vector3.Zero, 50f, "Enemy");
+
+        // Too many to list: the next search reads every position afresh, and lists moves again from there.
+        holder.Transform.Position = new Vector3(0.2f, 0f, 0f);
+        _ = AssertNearestAsScan(Physics, Vector3.Zero, 5f, "Enemy", exclude: null);
+        holder.Transform.Position = new Vector3(0.2f, 0f, 0.15f);
+
+        for (int q = 0; q < 60; q++)
+        {
+            _ = AssertNearestAsScan(Physics, new Vector3(Next(-2f, 2.2f), 0f, Next(-2f, 2.2f)), Next(0.2f, 2f), "Enemy", exclude: null);
+        }
+    }
+
     private PhysicsWorld Physics => _engine.Physics;
 
     private static bool IsInSubtree(Transform candidate, Transform root)
