@@ -90,6 +90,12 @@ public sealed class Animator : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Play(string stateName)
     {
+        // Names are unique in a controller and the current state is of the current one: a swarm
+        // asking each frame for the state it plays is answered without a lookup.
+        if (_current is not null && string.Equals(_current.Name, stateName, StringComparison.Ordinal))
+        {
+            return;
+        }
         AnimatorState? state = Find(stateName);
         if (state is null || state == _current)
         {

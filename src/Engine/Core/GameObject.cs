@@ -17,6 +17,7 @@ public sealed class GameObject
     private Component? _found;
     private bool _activeSelf = true;
     private string _tag = Untagged;
+    private int _layer;
 
     /// <summary>Creates an object in the current context's active scene.</summary>
     public GameObject(string name = "GameObject")
@@ -71,7 +72,18 @@ public sealed class GameObject
     internal int TagId { get; private set; } = Physics.PhysicsWorld.UntaggedId;
 
     /// <summary>The physics layer, 0 to 31 (higher bits are dropped); <see cref="Physics.PhysicsWorld.IgnoreLayerCollision"/> says which layers' triggers meet.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer != value)
+            {
+                _layer = value;
+                Context.Physics.LayerChanged();
+            }
+        }
+    }
 
     /// <summary>Position, rotation, scale and place in the hierarchy; every object has one.</summary>
     public Transform Transform { get; }

@@ -41,6 +41,9 @@ internal sealed class Lifecycle
 
     public Lifecycle(EngineContext context) => _context = context;
 
+    /// <summary>The context's count of pose changes, shared by its transforms.</summary>
+    public PoseClock Poses { get; } = new();
+
     public bool Building => _batchDepth > 0;
 
     public int UpdateCount => _updates.Count - _deadUpdates;
@@ -246,6 +249,14 @@ internal sealed class Lifecycle
         }
         c.Destroyed = true;
         _pendingComponentDestroys.Add(c);
+        if (c is Physics.Collider { Registered: true } collider)
+        {
+            _context.Physics.SlotChanged(collider.Slot);
+        }
+        else if (c is Physics.Rigidbody)
+        {
+            _context.Physics.BodyDestroyed();
+        }
     }
 
     /// <summary>Objects that can be destroyed in one frame before a list grows.</summary>
@@ -427,6 +438,18 @@ internal sealed class Lifecycle
     private static void MarkSubtree(GameObject go)
     {
         go.IsDestroyed = true;
+        if (go.Transform.Watchers > 0)
+        {
+            // Its colliders leave at the next step.
+            List<Component> list = go.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Physics.Collider { Registered: true } c)
+                {
+                    go.Context.Physics.SlotChanged(c.Slot);
+                }
+            }
+        }
         IReadOnlyList<Transform> children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

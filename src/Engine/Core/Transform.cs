@@ -7,6 +7,12 @@ namespace Swarmline.Engine;
 /// Position, rotation and scale of a game object, local to its parent, with the world pose cached
 /// until the object or one of its ancestors changes.
 /// </summary>
+/// <remarks>
+/// A move writes nothing into the descendants: each compares, when read, the version of its
+/// parent's pose it last computed from, so a leader moving a crowd costs one write, not one a
+/// member. The colliders below a moved transform are still reported to the physics world's
+/// search as they would be when dirtied one by one, while it tracks moves.
+/// </remarks>
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
@@ -20,9 +26,25 @@ public sealed class Transform
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
+    // The local pose changed since the world pose was last computed.
     private bool _dirty;
+    // Bumped each time the world pose is computed; a child compares it with what it computed from.
+    private int _poseVersion;
+    private int _parentVersion;
+    // Taken out of the parent's list by a destroy while still naming it: it no longer follows the
+    // parent's moves (as a child the parent cannot reach would not), only its own.
+    private bool _detached;
+    private int _stepReportedAt = -1;
+    private readonly PoseClock _clock;
+    private const int EagerChildren = 8;
+    // The clock's count when the world pose was last found current.
+    private long _checkedAt = -1;
 
-    internal Transform(GameObject gameObject) => GameObject = gameObject;
+    internal Transform(GameObject gameObject)
+    {
+        GameObject = gameObject;
+        _clock = gameObject.Context.Lifecycle.Poses;
+    }
 
     /// <summary>The object this transform belongs to.</summary>
     public GameObject GameObject { get; }
@@ -30,8 +52,23 @@ public sealed class Transform
     /// <summary>Registered colliders on this object; the physics world hears of every change of pose while there are any.</summary>
     internal int Watchers { get; set; }
 
-    /// <summary>Bumped whenever the world pose goes stale: equal numbers mean the same pose, so a reader can keep what it computed from it.</summary>
-    internal int PoseVersion { get; private set; }
+    /// <summary>Bumped whenever the world pose is computed afresh: equal numbers mean the same pose, so a reader can keep what it computed from it.</summary>
+    internal int PoseVersion
+    {
+        get
+        {
+            Refresh();
+            return _poseVersion;
+        }
+    }
+
+    /// <summary>The physics world's step count when it last heard of a change of this pose, so it lists it once a step.</summary>
+    internal int StepReportedAt
+    {
+        get => _stepReportedAt;
+        set => _stepReportedAt = value;
+    }
+
 
     /// <summary>The physics world of <see cref="GameObject"/>'s context, kept to save the hops on every change of pose.</summary>
     internal Physics.PhysicsWorld? WatchedBy { get; set; }
@@ -54,6 +91,10 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            if (SameBits(value, _localPosition))
+            {
+                return;
+            }
             _localPosition = value;
             MarkDirty();
         }
@@ -65,7 +106,12 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (SameBits(q, _localRotation))
+            {
+                return;
+            }
+            _localRotation = q;
             MarkDirty();
         }
     }
@@ -76,6 +122,10 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (SameBits(value, _localScale))
+            {
+                return;
+            }
             _localScale = value;
             MarkDirty();
         }
@@ -211,6 +261,7 @@ public sealed class Transform
         Parent?.RemoveChild(this);
         Transform? oldParent = Parent;
         Parent = parent;
+        _detached = false;
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -277,7 +328,11 @@ public sealed class Transform
         return null;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => RemoveChild(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        RemoveChild(child);
+        child.Detach();
+    }
 
     // By reference: List.Remove makes the type's default comparer at the first removal, in the middle of play.
     private void RemoveChild(Transform child)
@@ -294,46 +349,147 @@ public sealed class Transform
     }
 
     /// <summary>Forgets the parent of a kept template copy's root, leaving the parent's list alone: the destroy took it out of there already, or the parent died with it.</summary>
-    internal void ForgetParent() => Parent = null;
+    internal void ForgetParent()
+    {
+        Detach();
+        Parent = null;
+    }
+
+    /// <summary>Stops following the parent's moves; a pose gone stale by one of them is computed afresh at the next read, as before.</summary>
+    private void Detach()
+    {
+        _clock.Changes++;
+        GameObject.Context.Physics.PoseChanged(this);
+        if (Stale())
+        {
+            _dirty = true;
+        }
+        _detached = true;
+    }
+
+    /// <summary>Whether the world pose must be computed afresh: this transform or one of the ancestors it follows changed since.</summary>
+    private bool Stale()
+    {
+        if (_dirty)
+        {
+            return true;
+        }
+        if (Parent is null || _detached)
+        {
+            return false;
+        }
+        return _parentVersion != Parent._poseVersion || Parent.Stale();
+    }
 
     private void MarkDirty()
     {
-        // A dirty transform's descendants are always dirty too, since refreshing one refreshes its ancestors first.
-        if (_dirty)
+        if (!_dirty)
         {
+            _dirty = true;
+            // Marked dirty before, its descendants are stale already and unread since.
+            StaleBelow();
+        }
+        if (Watchers == 0 && _childCount == 0)
+        {
+            // A leaf without colliders: nobody to tell.
             return;
         }
-        _dirty = true;
-        PoseVersion++;
-        if (Watchers > 0)
+        Physics.PhysicsWorld world = WatchedBy ?? GameObject.Context.Physics;
+        world.PoseChanged(this);
+        if (world.TracksMoves)
         {
-            WatchedBy!.TransformMoved(this);
-        }
-        for (int i = 0; i < _childCount; i++)
-        {
-            _children[i].MarkDirty();
+            ReportMoved(this, world);
         }
     }
 
-    private void Refresh()
+    /// <summary>
+    /// Tells the descendants that their pose is stale: a few children are marked at once (a bee
+    /// moving its model); a crowd's parent moves the clock instead, which each compares when read.
+    /// </summary>
+    private void StaleBelow()
     {
-        if (!_dirty)
+        if (_childCount > EagerChildren)
         {
+            _clock.Changes++;
             return;
         }
-        if (Parent is null)
+        for (int i = 0; i < _childCount; i++)
         {
+            Transform child = _children[i];
+            if (!child._dirty)
+            {
+                child._dirty = true;
+                child.StaleBelow();
+            }
+        }
+    }
+
+    /// <summary>Reports every collider's transform from <paramref name="t"/> down, while the search still lists them one by one.</summary>
+    private static void ReportMoved(Transform t, Physics.PhysicsWorld world)
+    {
+        if (t.Watchers > 0)
+        {
+            world.TransformMoved(t);
+        }
+        for (int i = 0; i < t._childCount; i++)
+        {
+            if (!world.TracksMoves)
+            {
+                return;
+            }
+            ReportMoved(t._children[i], world);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Refresh()
+    {
+        // Not marked, and no crowd's parent changed since the last check: a crowd read many times
+        // a frame asks no ancestor.
+        if (_dirty || _checkedAt != _clock.Changes)
+        {
+            RefreshFromAncestors();
+        }
+    }
+
+    private void RefreshFromAncestors()
+    {
+        long now = _clock.Changes;
+        Transform? parent = Parent;
+        if (parent is null)
+        {
+            _checkedAt = now;
+            if (!_dirty)
+            {
+                return;
+            }
             _worldPosition = _localPosition;
             _worldRotation = _localRotation;
             _lossyScale = _localScale;
         }
         else
         {
-            Parent.Refresh();
-            _worldRotation = Quaternion.Normalize(Parent._worldRotation * _localRotation);
-            _lossyScale = Parent._lossyScale * _localScale;
-            _worldPosition = Parent._worldPosition + Vector3.Transform(_localPosition * Parent._lossyScale, Parent._worldRotation);
+            parent.Refresh();
+            _checkedAt = now;
+            if (!_dirty && (_detached || _parentVersion == parent._poseVersion))
+            {
+                return;
+            }
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _lossyScale = parent._lossyScale * _localScale;
+            _worldPosition = parent._worldPosition + Vector3.Transform(_localPosition * parent._lossyScale, parent._worldRotation);
+            _parentVersion = parent._poseVersion;
         }
         _dirty = false;
+        _poseVersion++;
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }

@@ -23,7 +23,7 @@ public sealed class BoxCollider : Collider
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"Box size of {this} must have finite edges, zero or more.");
             }
             _size = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 

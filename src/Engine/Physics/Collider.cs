@@ -15,13 +15,25 @@ public abstract class Collider : Component
     private Transform? _rigidbodyParent;
     private int _syncBodyAddVersion = -1;
     private int _syncHierarchyVersion = -1;
+    private bool _isTrigger;
 
     private protected Collider()
     {
     }
 
     /// <summary>A trigger reports overlaps through the trigger callbacks; a pair needs at least one trigger.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                ShapeChanged();
+            }
+        }
+    }
 
     /// <summary>Offset of the shape from the object's origin, in the object's local space.</summary>
     public Vector3 Center
@@ -30,7 +42,7 @@ public abstract class Collider : Component
         set
         {
             _center = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 
@@ -75,6 +87,16 @@ public abstract class Collider : Component
     internal Transform? CachedTransform { get; set; }
 
     internal abstract ColliderShape ComputeShape();
+
+    /// <summary>A setting the step reads changed: bumps the shape's version and has the next step read this collider.</summary>
+    private protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        if (Registered)
+        {
+            Engine.Physics.SlotChanged(Slot);
+        }
+    }
 
     /// <summary>Looks the attached rigid body up again, whatever the cache says.</summary>
     internal Rigidbody? RefreshRigidbody(PhysicsWorld world)

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
     private int _syncedMoveStamp;
     private int _visit;
     private int _syncRigidbodyVersion;
+    private int _syncCount;
 
     internal PhysicsWorld(EngineContext context)
     {
@@ -59,6 +60,7 @@ public sealed partial class PhysicsWorld
         // The pair sort's helper is made at the first sort of two or more: made here, not in the
         // middle of play, the first frame where two pairs meet.
         Array.Sort(_curKeys, _curPairs, 0, 2);
+        Array.Sort(_changedSlots, 0, 2);
     }
 
     /// <summary>Edge of a grid cell in world units; 2.5 by default. Query radii of a few cells suit it best.</summary>
@@ -158,6 +160,12 @@ public sealed partial class PhysicsWorld
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>An object's layer changed: any collider may stand on another layer now.</summary>
+    internal void LayerChanged() => _readAll = true;
+
+    /// <summary>A body is to be destroyed: the colliders that belonged to it belong elsewhere or nowhere now.</summary>
+    internal void BodyDestroyed() => _readAll = true;
+
     /// <summary>The number of <see cref="GameObject.Untagged"/>.</summary>
     internal const int UntaggedId = TagIndex.UntaggedId;
 
@@ -165,10 +173,20 @@ public sealed partial class PhysicsWorld
     internal int TagId(string? tag) => _tagIndex.IdOf(tag);
 
     /// <summary>An object's tag changed: the nearest search tests its body's colliders by their tag now.</summary>
-    internal void TagChanged(GameObject gameObject) => _tagIndex.Retagged(gameObject);
+    internal void TagChanged(GameObject gameObject)
+    {
+        _tagIndex.Retagged(gameObject);
+        // The colliders that belong to its body, if it has one: on it, or below it.
+        CollidersChangedBelow(gameObject.Transform);
+    }
 
     /// <summary>The transform of a collider changed (it, or an ancestor, moved) since it was last read.</summary>
+    // Listed at every move, not once a step: the index may read every position afresh in the
+    // middle of a step and list moves again from there.
     internal void TransformMoved(Transform transform) => _tagIndex.Moved(transform);
+
+    /// <summary>Whether the nearest search still lists moved colliders one by one: while it does not, nobody need report moves.</summary>
+    internal bool TracksMoves => _tagIndex.TracksMoves;
 
     /// <summary>Something moved colliders after the last rebuild (navigation does); the next query rebuilds.</summary>
     internal void MarkTransformsChanged() => _moveStamp++;
@@ -197,6 +215,10 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref _slots, size);
                 Array.Resize(ref _data, size);
                 Array.Resize(ref _visitStamp, size);
+                Array.Resize(ref _changedStamp, size);
+                // Listed changes never outgrow half the slots, nor moved transforms the walk's bound.
+                Array.Resize(ref _changedSlots, size);
+                Array.Resize(ref _movedRoots, Math.Min(size, MaxWalk));
                 _tagIndex.Grow(size);
                 // Every slot can be free at once: sized now, the lists never grow while crowds die.
                 Array.Resize(ref _freeSlots, size);
@@ -215,6 +237,7 @@ public sealed partial class PhysicsWorld
         c.CachedTransform.Watchers++;
         c.CachedTransform.WatchedBy = this;
         ColliderCount++;
+        SlotChanged(slot);
         if (_pendingCount < MaxPendingBeforeRebuild)
         {
             Append(ref _pendingSlots, ref _pendingCount, slot);
@@ -234,6 +257,7 @@ public sealed partial class PhysicsWorld
         c.Registered = false;
         c.Generation++;
         c.CachedTransform!.Watchers--;
+        SlotChanged(c.Slot);
         _slots[c.Slot] = null;
         _data[c.Slot].Vacate();
         // The grid may still name the slot; it is reused only after the next step takes it out.
@@ -259,57 +283,20 @@ public sealed partial class PhysicsWorld
         // afresh costs less than merging the changes in: measured, near one in six.
         int budget = Math.Max(MaxPendingBeforeRebuild, ColliderCount * 3 / 20);
         int moved = 0;
-        for (int slot = 0; slot < _slotCount; slot++)
+        if (full || !CollectChangedSlots())
         {
-            Collider? c = _slots[slot];
-            ref SlotData d = ref _data[slot];
-            if (c is null || !c.IsActiveAndEnabled)
+            for (int slot = 0; slot < _slotCount; slot++)
             {
-                // Gone, or destroyed this frame and not yet torn down.
-                if (d.InGrid && !rebuild)
-                {
-                    rebuild = !TakeOut(slot, ref d) || ++moved > budget;
-                }
-                d.Live = false;
-                continue;
+                SyncSlot(slot, ref rebuild, ref moved, budget);
             }
-            Transform t = c.CachedTransform!;
-            bool wasLive = d.Live;
-            bool reshaped = !wasLive || d.PoseVersion != t.PoseVersion || d.ShapeVersion != c.ShapeVersion;
-            if (reshaped)
+        }
+        else
+        {
+            // In slot order, as a pass over every slot stages them.
+            Array.Sort(_changedSlots, 0, _changedCount);
+            for (int i = 0; i < _changedCount; i++)
             {
-                ColliderShape shape = c.ComputeShape();
-                d.Shape = shape;
-                // How far from the shape's box the object's position can be, over the ground plane.
-                Vector3 position = t.Position;
-                Vector3 offset = position - shape.Center;
-                d.Position = position;
-                d.Reach = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z)
-                    + MathF.Sqrt(shape.Extents.X * shape.Extents.X + shape.Extents.Z * shape.Extents.Z);
-                d.PoseVersion = t.PoseVersion;
-                d.ShapeVersion = c.ShapeVersion;
-            }
-            Rigidbody? body = c.SyncRigidbody(this);
-            if (body != d.Rigidbody)
-            {
-                // Written only when it changes: a reference store pays the collector's write barrier.
-                d.Rigidbody = body;
-            }
-            int layer = c.GameObject.Layer & 31;
-            if (!rebuild && (reshaped || layer != d.Layer || !d.InGrid))
-            {
-                rebuild = !Regrid(slot, ref d, layer, ref moved) || moved > budget;
-            }
-            bool trigger = c.IsTrigger;
-            int tagId = body is null ? TagIndex.NoTagId : body.GameObject.TagId;
-            // Written only when something changed: a standing crowd's slots stay clean in the cache.
-            if (!d.Live || d.IsTrigger != trigger || d.Layer != layer || d.Id != c.Id || d.TagId != tagId)
-            {
-                d.IsTrigger = trigger;
-                d.Layer = layer;
-                d.Id = c.Id;
-                d.Live = true;
-                d.TagId = tagId;
+                SyncSlot(_changedSlots[i], ref rebuild, ref moved, budget);
             }
         }
         if (rebuild)
@@ -333,7 +320,64 @@ public sealed partial class PhysicsWorld
         _syncedFrame = _context.Time.FrameCount;
         _syncedMoveStamp = _moveStamp;
         _syncRigidbodyVersion = RigidbodyVersion;
+        ForgetChanges();
+        _syncCount++;
         _tagIndex.Rebuilt();
+    }
+
+    /// <summary>Reads one slot's collider afresh, staging its move in the grid unless a rebuild is due.</summary>
+    private void SyncSlot(int slot, ref bool rebuild, ref int moved, int budget)
+    {
+        Collider? c = _slots[slot];
+        ref SlotData d = ref _data[slot];
+        if (c is null || !c.IsActiveAndEnabled)
+        {
+            // Gone, or destroyed this frame and not yet torn down.
+            if (d.InGrid && !rebuild)
+            {
+                rebuild = !TakeOut(slot, ref d) || ++moved > budget;
+            }
+            d.Live = false;
+            return;
+        }
+        Transform t = c.CachedTransform!;
+        bool wasLive = d.Live;
+        bool reshaped = !wasLive || d.PoseVersion != t.PoseVersion || d.ShapeVersion != c.ShapeVersion;
+        if (reshaped)
+        {
+            ColliderShape shape = c.ComputeShape();
+            d.Shape = shape;
+            // How far from the shape's box the object's position can be, over the ground plane.
+            Vector3 position = t.Position;
+            Vector3 offset = position - shape.Center;
+            d.Position = position;
+            d.Reach = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z)
+                + MathF.Sqrt(shape.Extents.X * shape.Extents.X + shape.Extents.Z * shape.Extents.Z);
+            d.PoseVersion = t.PoseVersion;
+            d.ShapeVersion = c.ShapeVersion;
+        }
+        Rigidbody? body = c.SyncRigidbody(this);
+        if (body != d.Rigidbody)
+        {
+            // Written only when it changes: a reference store pays the collector's write barrier.
+            d.Rigidbody = body;
+        }
+        int layer = c.GameObject.Layer & 31;
+        if (!rebuild && (reshaped || layer != d.Layer || !d.InGrid))
+        {
+            rebuild = !Regrid(slot, ref d, layer, ref moved) || moved > budget;
+        }
+        bool trigger = c.IsTrigger;
+        int tagId = body is null ? TagIndex.NoTagId : body.GameObject.TagId;
+        // Written only when something changed: a standing crowd's slots stay clean in the cache.
+        if (!d.Live || d.IsTrigger != trigger || d.Layer != layer || d.Id != c.Id || d.TagId != tagId)
+        {
+            d.IsTrigger = trigger;
+            d.Layer = layer;
+            d.Id = c.Id;
+            d.Live = true;
+            d.TagId = tagId;
+        }
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ public sealed class SphereCollider : Collider
                 throw new ArgumentOutOfRangeException(nameof(value), value, $"Sphere radius of {this} must be a finite number, zero or more.");
             }
             _radius = value;
-            ShapeVersion++;
+            ShapeChanged();
         }
     }
 

@@ -159,6 +159,9 @@ internal sealed partial class TagIndex
         }
     }
 
+    /// <summary>Whether moved colliders are still listed one by one (not too many since the rebuild).</summary>
+    public bool TracksMoves => _trackingMoves;
+
     /// <summary>The transform of a collider changed (it, or an ancestor, moved) since it was last read.</summary>
     public void Moved(Transform transform)
     {
