@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Swarmline.Engine.Rendering;
@@ -131,7 +130,7 @@ internal sealed class StackedCopies
     {
         for (int depth = 0; depth < MaxDepth; depth++)
         {
-            if (!SameBits(a.LocalPosition, b.LocalPosition) || !SameBits(a.LocalRotation, b.LocalRotation) || !SameBits(a.LocalScale, b.LocalScale))
+            if (!MathUtil.SameBits(a.LocalPosition, b.LocalPosition) || !MathUtil.SameBits(a.LocalRotation, b.LocalRotation) || !MathUtil.SameBits(a.LocalScale, b.LocalScale))
             {
                 return false;
             }
@@ -150,10 +149,6 @@ internal sealed class StackedCopies
         }
         return false;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) => Vector128.AsVector128(a).AsUInt32() == Vector128.AsVector128(b).AsUInt32();
-
-    private static bool SameBits(Quaternion a, Quaternion b) => Vector128.AsVector128(a).AsUInt32() == Vector128.AsVector128(b).AsUInt32();
 
     private static bool SameBits(Color a, Color b) =>
         Unsafe.BitCast<Color, Vector128<uint>>(a) == Unsafe.BitCast<Color, Vector128<uint>>(b);

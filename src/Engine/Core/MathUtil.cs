@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Swarmline.Engine;
 
@@ -8,6 +9,15 @@ namespace Swarmline.Engine;
 /// </summary>
 public static class MathUtil
 {
+    /// <summary>
+    /// True when both hold the same bits in every component: unlike <c>==</c>, 0 and -0 differ and a
+    /// NaN equals itself, so equal values compute equal results everywhere.
+    /// </summary>
+    public static bool SameBits(Vector3 a, Vector3 b) => Vector128.AsVector128(a).AsUInt32() == Vector128.AsVector128(b).AsUInt32();
+
+    /// <summary>True when both hold the same bits in every component; see <see cref="SameBits(Vector3, Vector3)"/>.</summary>
+    public static bool SameBits(Quaternion a, Quaternion b) => Vector128.AsVector128(a).AsUInt32() == Vector128.AsVector128(b).AsUInt32();
+
     /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
 

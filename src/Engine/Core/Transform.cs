@@ -69,7 +69,6 @@ public sealed class Transform
         set => _stepReportedAt = value;
     }
 
-
     /// <summary>The physics world of <see cref="GameObject"/>'s context, kept to save the hops on every change of pose.</summary>
     internal Physics.PhysicsWorld? WatchedBy { get; set; }
 
@@ -91,7 +90,7 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            if (SameBits(value, _localPosition))
+            if (MathUtil.SameBits(value, _localPosition))
             {
                 return;
             }
@@ -107,7 +106,7 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
-            if (SameBits(q, _localRotation))
+            if (MathUtil.SameBits(q, _localRotation))
             {
                 return;
             }
@@ -122,7 +121,7 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (SameBits(value, _localScale))
+            if (MathUtil.SameBits(value, _localScale))
             {
                 return;
             }
@@ -483,13 +482,4 @@ public sealed class Transform
         _dirty = false;
         _poseVersion++;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z))
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 }
