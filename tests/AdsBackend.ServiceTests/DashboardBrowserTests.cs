@@ -89,8 +89,10 @@ public sealed class DashboardBrowserTests
         // The range form, filled and sent as a user would: only the day two days ago is left.
         await page.FillAsync("input[name='from']", twoDaysAgo);
         await page.FillAsync("input[name='to']", twoDaysAgo);
-        await page.ClickAsync("button[type='submit']");
-        await page.WaitForURLAsync($"**/?from={twoDaysAgo}&to={twoDaysAgo}");
+        // The wait is set before the click: set after it, a navigation that ends in between is missed.
+        await Task.WhenAll(
+            page.WaitForURLAsync($"**/?from={twoDaysAgo}&to={twoDaysAgo}"),
+            page.ClickAsync("button[type='submit']"));
         Assert.Equal(Money(rewardedRevenue + interstitialRevenue), await game.Locator("dd[data-total='revenue']").InnerTextAsync());
         Assert.Equal(0, await page.Locator($"section[data-bundle='{Other}']").CountAsync());
         await server.StopAsync();
